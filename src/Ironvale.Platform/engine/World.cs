@@ -173,6 +173,8 @@ public sealed partial class World : IDisposable
         float step = Clock.fixedDeltaTime;
         if (step <= 0f) return;
         Clock.accumulator += scaled;
+        // New components start before their first physics step as well as before their first Update.
+        if (startQueue.Count > 0 && Clock.accumulator + 1e-6 >= step) RunStarts();
         int steps = 0;
         while (Clock.accumulator + 1e-6 >= step && steps < Clock.maxPhysicsStepsPerFrame)
         {
