@@ -427,6 +427,23 @@ public sealed partial class World : IDisposable
         return root;
     }
 
+    /// <summary>
+    /// Copies a live object tree under <paramref name="parent"/> (local pose kept). References inside the
+    /// tree point at the copies; Awake and OnEnable of the copy run once it is complete.
+    /// </summary>
+    public GameObject Clone(GameObject original, Transform? parent = null)
+    {
+        var previous = current;
+        current = this;
+        BeginBuild();
+        try { return ObjectCloner.Clone(this, original, parent); }
+        finally
+        {
+            EndBuild();
+            current = previous;
+        }
+    }
+
     /// <summary>Instantiates the template registered under a resource path; an unknown path gives null.</summary>
     public GameObject? Instantiate(string path, Vector3 position, Quaternion rotation)
     {
