@@ -67,6 +67,23 @@ public sealed class UserDataLimitTests
         Assert.Contains("key68", keys);
     }
 
+    [Fact]
+    public async Task Concurrent_updates_of_one_player_cannot_pass_the_key_limit()
+    {
+        await using var svc = await TestAccountService.StartAsync();
+        string ticket = await svc.NewPlayer();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+        {
+            var data = new JsonObject();
+            for (int k = 0; k < 10; k++) data[$"b{i}-{k}"] = "v";
+            return svc.Update(ticket, data);
+        }));
+
+        Assert.Equal(6, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal("TooManyKeys", r.Error));
+        Assert.Equal(60, (await svc.GetData(ticket)).Values().Count);
+    }
+
     [Theory]
     [InlineData("{not json", "InvalidRequest")]
     [InlineData("""{"data":["Money","1"]}""", "InvalidRequest")]
