@@ -74,6 +74,12 @@ public sealed class SqlAccountStore : IAccountStore
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
             else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            // An empty file is an empty database; made here so that it, and the journal files SQLite
+            // derives from it, are the owner's only.
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite })) { }
+        }
         string cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,

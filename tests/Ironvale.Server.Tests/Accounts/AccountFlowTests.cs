@@ -157,7 +157,32 @@ public sealed class AccountFlowTests
             Assert.Contains("visible-marker-value", everything);
             foreach (var hidden in new[] { secret, code, ticket, unused })
                 Assert.DoesNotContain(hidden, everything);
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var file in Directory.GetFiles(folder))
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
         }
+    }
+
+    [Fact]
+    public async Task Secrets_codes_and_tickets_never_reach_the_log()
+    {
+        await using var svc = await TestAccountService.StartAsync();
+        string secret = "plain-secret-" + Guid.NewGuid().ToString("N");
+        string code = (await svc.Register("device-l1", secret)).Text("serverAuthCode");
+        (await svc.Authenticate("device-l1", secret + "-wrong")).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
+        string ticket = (await svc.Login(code)).Text("sessionTicket");
+        (await svc.Login(code)).AssertError(HttpStatusCode.Unauthorized, "InvalidAuthCode");
+        (await svc.Update(ticket, new JsonObject { ["k"] = "v" })).AssertOk();
+        (await svc.Update(ticket + "x", new JsonObject { ["k"] = "v" })).AssertError(HttpStatusCode.Unauthorized, "InvalidTicket");
+        (await svc.PostRaw("/v1/devices/authenticate", "{\"deviceId\":\"device-l1\",\"secret\":\"" + secret + "\"", null))
+            .AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+
+        string log = string.Join("\n", svc.Logs.Lines);
+        Assert.Contains("device-l1", log);
+        foreach (var hidden in new[] { secret, code, ticket })
+            Assert.DoesNotContain(hidden, log);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ironvale.Server.Accounts;
+using Microsoft.Extensions.Logging;
 
 namespace Ironvale.Server.Tests.Accounts;
 
@@ -15,8 +16,14 @@ public sealed class TestAccountService : IAsyncDisposable
     {
         Options = options;
         Folder = folder;
-        Host = new AccountServiceHost(options);
+        Host = NewHost();
     }
+
+    /// <summary>Everything the service and the web server under it logged, at every level.</summary>
+    public CapturingLoggerProvider Logs { get; } = new();
+
+    private AccountServiceHost NewHost()
+        => new(Options, logging => logging.AddProvider(Logs).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace));
 
     public AccountServiceOptions Options { get; }
     public string Folder { get; }
@@ -40,7 +47,7 @@ public sealed class TestAccountService : IAsyncDisposable
     {
         await Host.StopAsync();
         Http.Dispose();
-        Host = new AccountServiceHost(Options);
+        Host = NewHost();
         await Host.StartAsync();
         Http = new HttpClient { BaseAddress = Host.BaseAddress };
     }

@@ -116,6 +116,7 @@ public sealed class UserDataLimitTests
     [InlineData("Robert\"); DELETE FROM players; --", "\"; UPDATE tickets SET expires_at = 0; --")]
     [InlineData("key % _ \\ ` $1 @p", "?, ?, ?")]
     [InlineData("Ключ 🎯", "value with ' \" ; -- /* */")]
+    [InlineData("money", "keys differ by case")]
     public async Task Keys_and_values_that_look_like_sql_are_stored_verbatim(string key, string value)
     {
         await using var svc = await TestAccountService.StartAsync();
