@@ -18,7 +18,8 @@ internal static class JsonHttp
         // Relative paths resolve below the base only when it ends in a slash.
         client.BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         client.Timeout = TimeSpan.FromSeconds(20);
-        client.MaxResponseContentBufferSize = 1024 * 1024;
+        // A full player record with every character escaped stays well below this.
+        client.MaxResponseContentBufferSize = 8 * 1024 * 1024;
         return client;
     }
 

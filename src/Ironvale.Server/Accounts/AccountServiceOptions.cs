@@ -30,8 +30,9 @@ public sealed class AccountServiceOptions
     /// <summary>Largest value, in UTF-8 bytes.</summary>
     public int MaxValueBytes { get; set; } = 4096;
 
-    /// <summary>Largest request body; anything bigger is refused before it is parsed.</summary>
-    public int MaxRequestBytes { get; set; } = 320 * 1024;
+    /// <summary>Largest request body; anything bigger is refused before it is parsed. The default fits a full
+    /// update (every key at its largest value) even when JSON escaping makes each byte six.</summary>
+    public int MaxRequestBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>Requests one client address may make per minute (a burst of the same size is allowed).</summary>
     public int RequestsPerMinute { get; set; } = 1200;

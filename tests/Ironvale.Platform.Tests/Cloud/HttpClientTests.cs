@@ -71,6 +71,28 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void The_largest_record_a_player_may_keep_goes_there_and_back()
+    {
+        var world = service.NewWorld();
+        LiveAccountService.SignInAndLogIn(world);
+        var cloud = world.FindSystem<ICloudService>()!;
+        // Control characters and non-ASCII text are what JSON escaping makes longest.
+        var full = Enumerable.Range(0, 64).ToDictionary(i => $"key{i}".PadRight(64, '_'),
+            i => (string?)(i % 2 == 0 ? new string('\u0001', 4096) : new string('é', 2048)));
+        CloudError? error = null;
+        bool stored = false;
+        cloud.UpdateUserData(full, _ => stored = true, e => error = e);
+        LiveAccountService.StepUntil(world, () => stored || error != null);
+        Assert.Null(error);
+
+        GetUserDataResult? read = null;
+        cloud.GetUserData(r => read = r, e => error = e);
+        LiveAccountService.StepUntil(world, () => read != null || error != null);
+        Assert.Null(error);
+        Assert.Equal(full, read!.Data!.ToDictionary(kv => kv.Key, kv => (string?)kv.Value.Value));
+    }
+
+    [Fact]
     public void Refusals_reach_the_error_callback_with_a_report()
     {
         var world = service.NewWorld();
