@@ -234,8 +234,9 @@ public sealed partial class World : IDisposable
         return AddSystem(new T());
     }
 
-    public T? FindSystem<T>() where T : WorldSystem
-        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : systems.OfType<T>().FirstOrDefault();
+    /// <summary>The system of type T, or the first one that derives from or implements T (a service interface); null when none.</summary>
+    public T? FindSystem<T>() where T : class
+        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)(object)s : systems.OfType<T>().FirstOrDefault();
 
     public T AddSystem<T>(T system) where T : WorldSystem
     {
