@@ -120,10 +120,12 @@ public sealed class ServiceContractTests : IDisposable
         LiveAccountService.SignInAndLogIn(world);
         var cloud = world.FindSystem<ICloudService>()!;
         int later = 0;
-        cloud.GetUserData(_ => throw new InvalidOperationException("game bug"), _ => { });
+        bool threw = false;
+        cloud.GetUserData(_ => { threw = true; throw new InvalidOperationException("game bug"); }, _ => { });
         cloud.GetUserData(_ => later++, _ => { });
 
-        LiveAccountService.StepUntil(world, () => later == 1);
+        // The two requests may complete in either order.
+        LiveAccountService.StepUntil(world, () => later == 1 && threw);
 
         Assert.True(world.Log.Contains("game bug", LogLevel.Error));
     }
