@@ -1,0 +1,25 @@
+namespace Ironvale.Platform.UI;
+
+/// <summary>A <see cref="UIEvent"/> that passes a value (a slider's value, a dropdown's index, a field's text).</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public int listenerCount => listeners.Count;
+
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (listeners.Count == 0) return;
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { UIEventLog.Report(e); }
+        }
+    }
+}
