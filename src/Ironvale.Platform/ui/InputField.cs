@@ -17,6 +17,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private string value = "";
     private int caret;
+    private long focusFrame = -1;
 
     /// <summary>Shows the text; kept in step by the field.</summary>
     public Text? textComponent;
@@ -110,6 +111,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (isFocused) return;
         isFocused = true;
         caret = value.Length;
+        // Keys of the frame that brought the focus were meant for whatever had it before.
+        focusFrame = gameObject.world.Clock.frameCount;
     }
 
     public void DeactivateInputField()
@@ -134,6 +137,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!isFocused) return;
         if (!IsInteractable() || readOnly) { DeactivateInputField(); return; }
+        if (gameObject.world.Clock.frameCount == focusFrame) return;
         var input = gameObject.world.GetSystem<InputSystem>();
         string typed = input.typedText;
         if (typed.Length > 0)
