@@ -34,7 +34,7 @@ public sealed class UISystem : WorldSystem
 
     public int screenHeight { get; private set; } = 720;
 
-    /// <summary>Pixels a pressed pointer must move before it drags (and no longer clicks).</summary>
+    /// <summary>Pixels a pressed pointer must move before a drag reaches an object other than the pressed one (and no longer clicks).</summary>
     public float dragThreshold { get; set; } = 10f;
 
     public IReadOnlyList<ImmediateLabel> ImmediateLabels => labels;
@@ -237,7 +237,10 @@ public sealed class UISystem : WorldSystem
         }
         else if (s.down && held && d.delta != Vector2.Zero && d.pointerDrag != null)
         {
-            if (!d.dragging && (position - d.pressPosition).Length() >= dragThreshold)
+            // A control that takes both the press and the drag (a slider, a stick) follows at once;
+            // a scroll area behind a button waits for the threshold so a shaky tap still clicks.
+            bool sameTarget = d.pointerDrag == d.pointerPress;
+            if (!d.dragging && (sameTarget || (position - d.pressPosition).Length() >= dragThreshold))
             {
                 d.dragging = true;
                 d.eligibleForClick = false;

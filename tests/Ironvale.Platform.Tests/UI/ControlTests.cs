@@ -210,4 +210,22 @@ public class ControlTests
         f.Frame();
         Assert.Equal(0f, rect.anchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void A_stick_follows_the_finger_within_its_range_and_centres_when_let_go()
+    {
+        using var f = new UIFixture();
+        var stick = f.ImageBox("moveJoystick", 100, 100, 200, 200).AddComponent<VirtualJoystick>();
+        stick.range = 50;
+        stick.handle = f.Box("knob", 0, 0, 40, 40, stick.gameObject).GetComponent<UIRect>();
+
+        f.Down(1, 200, 200);
+        f.Move(1, 225, 200);
+        Assert.Equal(new Vector2(0.5f, 0f), stick.value);
+        f.Move(1, 200, 400);
+        Assert.Equal(new Vector2(0f, 1f), stick.value);
+        Assert.Equal(new Vector2(0f, 50f), stick.handle!.anchoredPosition);
+        f.Up(1);
+        Assert.Equal(Vector2.Zero, stick.value);
+    }
 }
