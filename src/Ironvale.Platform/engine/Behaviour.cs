@@ -28,6 +28,13 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => live;
 
+    internal void ResetForClone()
+    {
+        live = false;
+        started = false;
+        queuedForStart = false;
+    }
+
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

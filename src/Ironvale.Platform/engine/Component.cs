@@ -25,6 +25,18 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>A field-by-field copy with the engine's bookkeeping reset, for cloning live objects.</summary>
+    internal Component CopyForClone()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = null;
+        copy.awakened = false;
+        copy.destroyed = false;
+        copy.sequence = 0;
+        if (copy is Behaviour b) b.ResetForClone();
+        return copy;
+    }
+
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

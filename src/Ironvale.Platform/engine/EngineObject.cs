@@ -58,6 +58,10 @@ public abstract class EngineObject
     public static GameObject? Instantiate(Template? template)
         => template == null ? null : World.RequireCurrent().Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
 
+    /// <summary>Copies a live object (and its children) under a parent, keeping its local pose.</summary>
+    public static GameObject? Instantiate(GameObject? original, Transform? parent)
+        => original == null ? null : original.world.Clone(original, parent);
+
     public static T[] FindObjectsOfType<T>() where T : class => World.RequireCurrent().FindObjectsOfType<T>();
 
     public static T? FindObjectOfType<T>() where T : class => World.RequireCurrent().FindObjectOfType<T>();

@@ -173,6 +173,8 @@ public sealed partial class World : IDisposable
         float step = Clock.fixedDeltaTime;
         if (step <= 0f) return;
         Clock.accumulator += scaled;
+        // New components start before their first physics step as well as before their first Update.
+        if (startQueue.Count > 0 && Clock.accumulator + 1e-6 >= step) RunStarts();
         int steps = 0;
         while (Clock.accumulator + 1e-6 >= step && steps < Clock.maxPhysicsStepsPerFrame)
         {
@@ -232,8 +234,9 @@ public sealed partial class World : IDisposable
         return AddSystem(new T());
     }
 
-    public T? FindSystem<T>() where T : WorldSystem
-        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : systems.OfType<T>().FirstOrDefault();
+    /// <summary>The system of type T, or the first one that derives from or implements T (a service interface); null when none.</summary>
+    public T? FindSystem<T>() where T : class
+        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)(object)s : systems.OfType<T>().FirstOrDefault();
 
     public T AddSystem<T>(T system) where T : WorldSystem
     {
@@ -423,6 +426,23 @@ public sealed partial class World : IDisposable
             current = previous;
         }
         return root;
+    }
+
+    /// <summary>
+    /// Copies a live object tree under <paramref name="parent"/> (local pose kept). References inside the
+    /// tree point at the copies; Awake and OnEnable of the copy run once it is complete.
+    /// </summary>
+    public GameObject Clone(GameObject original, Transform? parent = null)
+    {
+        var previous = current;
+        current = this;
+        BeginBuild();
+        try { return ObjectCloner.Clone(this, original, parent); }
+        finally
+        {
+            EndBuild();
+            current = previous;
+        }
     }
 
     /// <summary>Instantiates the template registered under a resource path; an unknown path gives null.</summary>

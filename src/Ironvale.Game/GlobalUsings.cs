@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Ironvale.Platform.Engine;
+global using Ironvale.Platform.Settings;

@@ -1,0 +1,21 @@
+namespace Brennic.Ironvale;
+
+/// <summary>Start values of an object created locally for a shot or an effect, delivered by calling Init by name.</summary>
+public sealed class InitData
+{
+    public InitData(int playerID, string instanceID, float damageMP)
+    {
+        this.playerID = playerID;
+        this.instanceID = instanceID;
+        this.damageMP = damageMP;
+    }
+
+    /// <summary>Player ID of the participant on whose behalf the object was created.</summary>
+    public int playerID;
+    /// <summary>Shared by every participant's copy of the same shot; "empty" for objects that need no identity.</summary>
+    public string instanceID;
+    /// <summary>Damage multiplier of the weapon that fired (1.0 for ragdolls).</summary>
+    public float damageMP;
+
+    public const string NoInstance = "empty";
+}

@@ -1,0 +1,140 @@
+using System.Text;
+using Ironvale.Platform.Engine;
+
+namespace Ironvale.Platform.Cloud;
+
+/// <summary>
+/// An in-process cloud client for tests: one player's data in a dictionary, the same limits as the
+/// real service, and answers delivered in the next frame's Deliver phase, as over the network.
+/// </summary>
+public sealed class FakeCloudService : WorldSystem, ICloudService
+{
+    public const int MaxKeys = 64;
+    public const int MaxKeyLength = 64;
+    public const int MaxValueBytes = 4096;
+
+    private readonly List<Action> pending = new();
+    private readonly Queue<CloudError> failures = new();
+    private bool loggedIn;
+
+    public FakeCloudService(string titleId = "ironvale") => TitleId = titleId;
+
+    public string TitleId { get; }
+
+    /// <summary>The player's stored data; tests seed and inspect it directly.</summary>
+    public Dictionary<string, UserDataRecord> Data { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the player account exists (a login without account creation needs it).</summary>
+    public bool HasAccount { get; set; }
+
+    /// <summary>Which authorisation codes log in; by default any non-empty one.</summary>
+    public Func<string, bool> AcceptsCode { get; set; } = code => code.Length > 0;
+
+    /// <summary>The clock for <see cref="UserDataRecord.LastUpdated"/>.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>Every update sent, in order, as the game sent it.</summary>
+    public List<IReadOnlyDictionary<string, string?>> Updates { get; } = new();
+
+    public int Logins { get; private set; }
+
+    public int Reads { get; private set; }
+
+    /// <summary>Answers that are waiting for the next frame.</summary>
+    public int Pending => pending.Count;
+
+    /// <summary>Makes the next request, whatever it is, fail with this error.</summary>
+    public void FailNext(string error = "ServiceUnavailable", string message = "The cloud service failed on purpose.")
+        => failures.Enqueue(new CloudError(error, message));
+
+    public bool IsClientLoggedIn() => loggedIn;
+
+    public void Logout() => loggedIn = false;
+
+    public void LoginWithServerAuthCode(string serverAuthCode, string titleId, bool createAccount,
+        Action<LoginResult> onSuccess, Action<CloudError> onError)
+    {
+        Logins++;
+        Answer(onError, () =>
+        {
+            if (string.IsNullOrEmpty(serverAuthCode) || !AcceptsCode(serverAuthCode))
+                return new CloudError("InvalidAuthCode", "The authorisation code is unknown, used or expired.", 401);
+            if (titleId != TitleId) return new CloudError("AccountNotFound", "This device has no player account in this title.", 404);
+            if (!HasAccount && !createAccount) return new CloudError("AccountNotFound", "This device has no player account in this title.", 404);
+            bool created = !HasAccount;
+            HasAccount = true;
+            loggedIn = true;
+            onSuccess(new LoginResult("FAKEPLAYER", created));
+            return null;
+        });
+    }
+
+    public void GetUserData(Action<GetUserDataResult> onSuccess, Action<CloudError> onError)
+    {
+        Reads++;
+        Answer(onError, () =>
+        {
+            if (!loggedIn) return NotLoggedIn();
+            onSuccess(new GetUserDataResult(new Dictionary<string, UserDataRecord>(Data, StringComparer.Ordinal)));
+            return null;
+        });
+    }
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string?> data,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var copy = new Dictionary<string, string?>(data, StringComparer.Ordinal);
+        Updates.Add(copy);
+        Answer(onError, () =>
+        {
+            if (!loggedIn) return NotLoggedIn();
+            foreach (var (key, value) in copy)
+            {
+                if (key.Length == 0 || key.Any(char.IsControl)) return new CloudError("InvalidKey", "Keys must be non-empty text without control characters.", 400);
+                if (key.Length > MaxKeyLength) return new CloudError("KeyTooLong", $"Keys are at most {MaxKeyLength} characters long.", 400);
+                if (value != null && Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+                    return new CloudError("ValueTooLarge", $"Values are at most {MaxValueBytes} bytes of UTF-8.", 400);
+            }
+            var keys = new HashSet<string>(Data.Keys, StringComparer.Ordinal);
+            foreach (var (key, value) in copy)
+            {
+                if (value == null) keys.Remove(key);
+                else keys.Add(key);
+            }
+            if (keys.Count > MaxKeys) return new CloudError("TooManyKeys", $"A player keeps at most {MaxKeys} keys.", 400);
+            var now = Now();
+            foreach (var (key, value) in copy)
+            {
+                if (value == null) Data.Remove(key);
+                else Data[key] = new UserDataRecord(value, now);
+            }
+            onSuccess(new UpdateUserDataResult(now));
+            return null;
+        });
+    }
+
+    protected internal override void Deliver()
+    {
+        var due = pending.ToArray();
+        pending.Clear();
+        foreach (var answer in due)
+        {
+            try { answer(); }
+            catch (Exception e) { World.Log.Write(LogLevel.Error, $"A service callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Queues the request's outcome: a forced failure, the error <paramref name="run"/> gives, or its success.</summary>
+    private void Answer(Action<CloudError> onError, Func<CloudError?> run)
+    {
+        var forced = failures.Count > 0 ? failures.Dequeue() : null;
+        pending.Add(() =>
+        {
+            var error = forced ?? run();
+            if (error != null) onError(error);
+        });
+    }
+
+    private static CloudError NotLoggedIn() => new(CloudError.NotLoggedIn, "The cloud client is not logged in.");
+}

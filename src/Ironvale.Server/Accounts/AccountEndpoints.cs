@@ -1,0 +1,159 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ironvale.Server.Accounts;
+
+/// <summary>
+/// The HTTP face of <see cref="AccountService"/>: JSON bodies, the session ticket as a bearer token,
+/// errors as {"error": code, "message": text}.
+/// </summary>
+public static class AccountEndpoints
+{
+    public const string Prefix = "/v1";
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private sealed record DeviceBody(string? DeviceId, string? Secret, string? DisplayName);
+
+    private sealed record LoginBody(string? ServerAuthCode, string? TitleId, bool CreateAccount);
+
+    private sealed record UpdateBody(Dictionary<string, string?>? Data);
+
+    /// <summary>Maps the service's routes under /v1 onto an application (the embedded host or the standalone server).</summary>
+    public static RouteGroupBuilder MapAccountEndpoints(this IEndpointRouteBuilder routes, AccountService service)
+    {
+        var logger = routes.ServiceProvider.GetService<ILoggerFactory>()?.CreateLogger(typeof(AccountEndpoints).FullName!)
+                     ?? NullLogger.Instance;
+        int maxBody = service.Options.MaxRequestBytes;
+        var group = routes.MapGroup(Prefix);
+
+        group.MapPost("/devices/register", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
+        {
+            var body = await ReadBody<DeviceBody>(ctx, maxBody);
+            var result = service.Register(body.DeviceId, body.Secret, body.DisplayName);
+            return Results.Json(new { displayName = result.DisplayName, serverAuthCode = result.ServerAuthCode }, Json);
+        }));
+
+        group.MapPost("/devices/authenticate", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
+        {
+            var body = await ReadBody<DeviceBody>(ctx, maxBody);
+            var result = service.Authenticate(body.DeviceId, body.Secret);
+            return Results.Json(new { displayName = result.DisplayName, serverAuthCode = result.ServerAuthCode }, Json);
+        }));
+
+        group.MapPost("/players/login", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
+        {
+            var body = await ReadBody<LoginBody>(ctx, maxBody);
+            var login = service.Login(body.ServerAuthCode, body.TitleId, body.CreateAccount);
+            return Results.Json(new
+            {
+                sessionTicket = login.SessionTicket,
+                playerId = login.PlayerId,
+                newlyCreated = login.NewlyCreated,
+                ticketExpires = login.TicketExpires.UtcDateTime,
+            }, Json);
+        }));
+
+        group.MapGet("/players/data", (HttpContext ctx) => HandleNow(ctx, service, logger, () => UserData(service, ctx)));
+
+        group.MapPost("/players/data", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
+        {
+            string? ticket = Ticket(ctx);
+            service.RequirePlayer(ticket); // a bad ticket is refused before its body is read
+            var body = await ReadBody<UpdateBody>(ctx, maxBody);
+            var stamp = service.UpdateUserData(ticket, body.Data);
+            return Results.Json(new { lastUpdated = stamp.UtcDateTime }, Json);
+        }));
+
+        return group;
+    }
+
+    private static IResult UserData(AccountService service, HttpContext ctx)
+    {
+        var entries = service.GetUserData(Ticket(ctx));
+        var data = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var e in entries) data[e.Key] = new { value = e.Value, lastUpdated = e.LastUpdated.UtcDateTime };
+        return Results.Json(new { data }, Json);
+    }
+
+    private static Task HandleNow(HttpContext ctx, AccountService service, ILogger logger, Func<IResult> action)
+        => Handle(ctx, service, logger, () => Task.FromResult(action()));
+
+    private static async Task Handle(HttpContext ctx, AccountService service, ILogger logger, Func<Task<IResult>> action)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        IResult result;
+        string client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!service.TryAdmit(client))
+            result = Error(AccountError.TooManyRequests, "Too many requests; try again in a minute.");
+        else
+        {
+            try
+            {
+                result = await action();
+            }
+            catch (AccountServiceException e)
+            {
+                result = Error(e.Error, e.Message);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Only the type and message: request bodies, which may carry secrets, never reach the log.
+                logger.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+                result = Error(AccountError.InternalError, "The service could not complete the request.");
+            }
+        }
+        await result.ExecuteAsync(ctx);
+    }
+
+    private static IResult Error(string error, string message)
+        => Results.Json(new { error, message }, Json, statusCode: AccountError.StatusOf(error));
+
+    private static string? Ticket(HttpContext ctx)
+    {
+        string? header = ctx.Request.Headers.Authorization;
+        const string bearer = "Bearer ";
+        return header != null && header.StartsWith(bearer, StringComparison.OrdinalIgnoreCase) ? header[bearer.Length..].Trim() : null;
+    }
+
+    /// <summary>Reads at most <paramref name="max"/> bytes of JSON; more is refused without being buffered.</summary>
+    private static async Task<T> ReadBody<T>(HttpContext ctx, int max) where T : class
+    {
+        if (ctx.Request.ContentLength > max) throw TooLarge(max);
+        var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = max + 1L;
+        var buffer = new byte[Math.Min(max + 1, 16 * 1024)];
+        using var content = new MemoryStream();
+        int read;
+        try
+        {
+            while ((read = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+            {
+                content.Write(buffer, 0, read);
+                if (content.Length > max) throw TooLarge(max);
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            throw TooLarge(max);
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(content.GetBuffer().AsSpan(0, (int)content.Length), Json)
+                   ?? throw new AccountServiceException(AccountError.InvalidRequest, "The request body must be a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new AccountServiceException(AccountError.InvalidRequest, $"The request body is not valid JSON for this call ({e.Path}).");
+        }
+    }
+
+    private static AccountServiceException TooLarge(int max)
+        => new(AccountError.RequestTooLarge, $"Request bodies are at most {max} bytes.");
+}

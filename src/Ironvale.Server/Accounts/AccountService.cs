@@ -1,0 +1,225 @@
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ironvale.Server.Accounts;
+
+/// <summary>
+/// What the service does, apart from HTTP: device accounts, one-time authorisation codes, session
+/// tickets and each player's key-value data. Every refusal is an <see cref="AccountServiceException"/>.
+/// Nothing here logs a secret, a code or a ticket.
+/// </summary>
+public sealed class AccountService : IDisposable
+{
+    public const int MaxDeviceIdLength = 64;
+    public const int MinSecretLength = 16;
+    public const int MaxSecretLength = 256;
+    public const int MaxDisplayNameLength = 32;
+    public const int MaxTitleIdLength = 32;
+    public const int MaxTokenLength = 128;
+
+    private static readonly TimeSpan PurgeInterval = TimeSpan.FromMinutes(1);
+
+    private readonly IAccountStore store;
+    private readonly AccountServiceOptions options;
+    private readonly ILogger logger;
+    private readonly PartitionedRateLimiter<string> limiter;
+    private long nextPurgeMs;
+
+    public AccountService(IAccountStore store, AccountServiceOptions options, ILogger<AccountService>? logger = null)
+    {
+        options.Validate();
+        this.store = store;
+        this.options = options;
+        this.logger = (ILogger?)logger ?? NullLogger.Instance;
+        limiter = PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetTokenBucketLimiter(client,
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.RequestsPerMinute,
+                TokensPerPeriod = options.RequestsPerMinute,
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        store.EnsureSchema();
+    }
+
+    /// <summary>Takes one request from a client's allowance; false when it has used it up.</summary>
+    public bool TryAdmit(string client)
+    {
+        using var lease = limiter.AttemptAcquire(client);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose()
+    {
+        limiter.Dispose();
+        store.Dispose();
+    }
+
+    public AccountServiceOptions Options => options;
+
+    private DateTimeOffset Now => options.Time.GetUtcNow();
+
+    /// <summary>Creates a device account and signs it in.</summary>
+    public DeviceSignIn Register(string? deviceId, string? secret, string? displayName)
+    {
+        string id = RequireDeviceId(deviceId);
+        string key = RequireSecret(secret);
+        string name = RequireDisplayName(displayName);
+        var device = new DeviceRecord(id, Secrets.HashSecret(key, options.SecretHashIterations), name);
+        if (!store.TryAddDevice(device, Now))
+            throw new AccountServiceException(AccountError.DeviceExists, "A device account with this id exists already.");
+        logger.LogInformation("Device {DeviceId} registered", id);
+        return new DeviceSignIn(name, IssueAuthCode(id));
+    }
+
+    /// <summary>Checks a device's secret and hands out a fresh one-time authorisation code.</summary>
+    public DeviceSignIn Authenticate(string? deviceId, string? secret)
+    {
+        string id = RequireDeviceId(deviceId);
+        string key = RequireSecret(secret);
+        var device = store.FindDevice(id)
+            ?? throw new AccountServiceException(AccountError.DeviceNotFound, "No device account has this id.");
+        if (!Secrets.VerifySecret(key, device.SecretHash))
+        {
+            logger.LogWarning("Device {DeviceId} failed to authenticate", id);
+            throw new AccountServiceException(AccountError.InvalidCredentials, "The device secret is wrong.");
+        }
+        return new DeviceSignIn(device.DisplayName, IssueAuthCode(id));
+    }
+
+    /// <summary>Exchanges an authorisation code for a session ticket of the device's player in a title.</summary>
+    public PlayerLogin Login(string? serverAuthCode, string? titleId, bool createAccount)
+    {
+        string title = RequireTitleId(titleId);
+        string code = RequireToken(serverAuthCode, "serverAuthCode");
+        PurgeNowAndThen();
+        var now = Now;
+        string device = store.TakeAuthCode(Secrets.HashToken(code), now)
+            ?? throw new AccountServiceException(AccountError.InvalidAuthCode, "The authorisation code is unknown, used or expired.");
+        string? player = store.FindPlayer(title, device);
+        bool created = false;
+        if (player == null)
+        {
+            if (!createAccount)
+                throw new AccountServiceException(AccountError.AccountNotFound, "This device has no player account in this title.");
+            player = store.AddPlayer(title, device, Secrets.NewId(), now);
+            created = true;
+            logger.LogInformation("Player {PlayerId} created for device {DeviceId} in {TitleId}", player, device, title);
+        }
+        string ticket = Secrets.NewToken();
+        var expires = now + options.TicketLifetime;
+        store.AddTicket(Secrets.HashToken(ticket), player, expires);
+        return new PlayerLogin(ticket, player, created, expires);
+    }
+
+    /// <summary>The player a ticket belongs to.</summary>
+    public string RequirePlayer(string? sessionTicket)
+    {
+        if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > MaxTokenLength)
+            throw new AccountServiceException(AccountError.InvalidTicket, "A valid session ticket is required.");
+        return store.FindTicketPlayer(Secrets.HashToken(sessionTicket), Now)
+            ?? throw new AccountServiceException(AccountError.InvalidTicket, "The session ticket is unknown or expired.");
+    }
+
+    public IReadOnlyList<UserDataEntry> GetUserData(string? sessionTicket) => store.GetUserData(RequirePlayer(sessionTicket));
+
+    /// <summary>Sets keys (null removes one), all or nothing, within the key, length and size limits.</summary>
+    public DateTimeOffset UpdateUserData(string? sessionTicket, IReadOnlyDictionary<string, string?>? changes)
+    {
+        string player = RequirePlayer(sessionTicket);
+        if (changes == null) throw new AccountServiceException(AccountError.InvalidRequest, "The request needs a 'data' object.");
+        if (changes.Count > options.MaxKeysPerPlayer)
+            throw TooManyKeys();
+        foreach (var (key, value) in changes)
+        {
+            if (string.IsNullOrEmpty(key) || HasControlOrBrokenChars(key))
+                throw new AccountServiceException(AccountError.InvalidKey, "Keys must be non-empty text without control characters.");
+            if (key.Length > options.MaxKeyLength)
+                throw new AccountServiceException(AccountError.KeyTooLong, $"Keys are at most {options.MaxKeyLength} characters long.");
+            if (value == null) continue;
+            if (value.Contains('\0') || !IsWellFormed(value))
+                throw new AccountServiceException(AccountError.InvalidRequest, "Values must be well-formed text without NUL characters.");
+            if (Encoding.UTF8.GetByteCount(value) > options.MaxValueBytes)
+                throw new AccountServiceException(AccountError.ValueTooLarge, $"Values are at most {options.MaxValueBytes} bytes of UTF-8.");
+        }
+        var now = Now;
+        if (!store.UpdateUserData(player, changes, now, options.MaxKeysPerPlayer)) throw TooManyKeys();
+        return now;
+    }
+
+    private AccountServiceException TooManyKeys()
+        => new(AccountError.TooManyKeys, $"A player keeps at most {options.MaxKeysPerPlayer} keys.");
+
+    private string IssueAuthCode(string deviceId)
+    {
+        string code = Secrets.NewToken();
+        store.AddAuthCode(Secrets.HashToken(code), deviceId, Now + options.AuthCodeLifetime);
+        return code;
+    }
+
+    private void PurgeNowAndThen()
+    {
+        long now = Now.ToUnixTimeMilliseconds();
+        long due = Interlocked.Read(ref nextPurgeMs);
+        if (now < due || Interlocked.CompareExchange(ref nextPurgeMs, now + (long)PurgeInterval.TotalMilliseconds, due) != due) return;
+        store.PurgeExpired(Now);
+    }
+
+    private static string RequireDeviceId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxDeviceIdLength || !id.All(IsIdChar))
+            throw new AccountServiceException(AccountError.InvalidRequest, $"A device id is 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'.");
+        return id;
+    }
+
+    private static string RequireTitleId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxTitleIdLength || !id.All(IsIdChar))
+            throw new AccountServiceException(AccountError.InvalidRequest, $"A title id is 1 to {MaxTitleIdLength} letters, digits, '-' or '_'.");
+        return id;
+    }
+
+    private static string RequireSecret(string? secret)
+    {
+        if (secret == null || secret.Length < MinSecretLength || secret.Length > MaxSecretLength || HasControlOrBrokenChars(secret))
+            throw new AccountServiceException(AccountError.InvalidRequest, $"A device secret is {MinSecretLength} to {MaxSecretLength} characters of text.");
+        return secret;
+    }
+
+    private static string RequireDisplayName(string? name)
+    {
+        string trimmed = name?.Trim() ?? "";
+        if (trimmed.Length == 0 || trimmed.Length > MaxDisplayNameLength || HasControlOrBrokenChars(trimmed))
+            throw new AccountServiceException(AccountError.InvalidRequest, $"A display name is 1 to {MaxDisplayNameLength} characters without control characters.");
+        return trimmed;
+    }
+
+    private static string RequireToken(string? token, string what)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
+            throw new AccountServiceException(AccountError.InvalidRequest, $"'{what}' is required.");
+        return token;
+    }
+
+    private static bool IsIdChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_';
+
+    private static bool HasControlOrBrokenChars(string s) => s.Any(char.IsControl) || !IsWellFormed(s);
+
+    /// <summary>False for lone surrogates, which would not survive the trip through UTF-8.</summary>
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+}

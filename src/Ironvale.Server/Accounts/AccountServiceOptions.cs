@@ -1,0 +1,57 @@
+namespace Ironvale.Server.Accounts;
+
+/// <summary>Settings of the account and player-data service.</summary>
+public sealed class AccountServiceOptions
+{
+    public const int DefaultPort = 27017;
+
+    /// <summary>Loopback port the embedded host listens on; 0 picks a free one.</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Folder of the SQLite database file (created when missing).</summary>
+    public string DataFolder { get; set; } = "data";
+
+    /// <summary>SQLite file name inside <see cref="DataFolder"/>.</summary>
+    public string DatabaseFileName { get; set; } = "accounts.db";
+
+    /// <summary>When set, player data lives in this PostgreSQL database instead of the SQLite file.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How long a server authorisation code can be exchanged for a ticket.</summary>
+    public TimeSpan AuthCodeLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long a session ticket stays valid after login.</summary>
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    public int MaxKeysPerPlayer { get; set; } = 64;
+
+    public int MaxKeyLength { get; set; } = 64;
+
+    /// <summary>Largest value, in UTF-8 bytes.</summary>
+    public int MaxValueBytes { get; set; } = 4096;
+
+    /// <summary>Largest request body; anything bigger is refused before it is parsed. The default fits a full
+    /// update (every key at its largest value) even when JSON escaping makes each byte six.</summary>
+    public int MaxRequestBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Requests one client address may make per minute (a burst of the same size is allowed).</summary>
+    public int RequestsPerMinute { get; set; } = 1200;
+
+    /// <summary>PBKDF2 iterations for device secrets.</summary>
+    public int SecretHashIterations { get; set; } = 100_000;
+
+    /// <summary>Clock for expiry; tests replace it.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be 0 to 65535.");
+        if (string.IsNullOrWhiteSpace(DataFolder) && string.IsNullOrWhiteSpace(PostgresConnectionString))
+            throw new ArgumentException("A data folder or a PostgreSQL connection string is required.", nameof(DataFolder));
+        if (AuthCodeLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthCodeLifetime));
+        if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TicketLifetime));
+        if (MaxKeysPerPlayer < 1 || MaxKeyLength < 1 || MaxValueBytes < 1 || MaxRequestBytes < 1024 || RequestsPerMinute < 1)
+            throw new ArgumentOutOfRangeException(nameof(MaxKeysPerPlayer), "Limits must be positive.");
+        if (SecretHashIterations < 10_000) throw new ArgumentOutOfRangeException(nameof(SecretHashIterations));
+    }
+}

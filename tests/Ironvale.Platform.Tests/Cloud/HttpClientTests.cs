@@ -1,0 +1,226 @@
+using Ironvale.Platform.Cloud;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.SignIn;
+
+namespace Ironvale.Platform.Tests.Cloud;
+
+public sealed class HttpClientTests : IDisposable
+{
+    private readonly LiveAccountService service = new();
+
+    public void Dispose() => service.Dispose();
+
+    [Fact]
+    public void Sign_in_and_login_answer_only_inside_a_world_step()
+    {
+        var world = service.NewWorld();
+        var signIn = world.FindSystem<HttpSignInService>()!;
+        var cloud = world.FindSystem<HttpCloudService>()!;
+        var seen = new List<(string What, World? Current)>();
+
+        world.Run(() =>
+        {
+            signIn.InitializeInstance(SignInConfiguration.Default);
+            signIn.Activate();
+            signIn.Authenticate(ok => seen.Add(($"auth {ok}", World.Current)));
+        });
+        LiveAccountService.WaitForAnswer(() => signIn.RequestsInFlight, () => signIn.CompletionsWaiting);
+        Assert.Empty(seen);
+        Assert.False(signIn.IsAuthenticated);
+
+        world.Step(0.02f);
+        Assert.Equal([("auth True", (World?)world)], seen);
+        Assert.True(signIn.IsAuthenticated);
+        Assert.StartsWith("Soldier", signIn.LocalUserName);
+        string code = signIn.GetServerAuthCode()!;
+
+        cloud.LoginWithServerAuthCode(code, cloud.TitleId, true, r => seen.Add(($"login {r.NewlyCreated}", World.Current)), e => seen.Add((e.ErrorReport, World.Current)));
+        LiveAccountService.WaitForAnswer(() => cloud.RequestsInFlight, () => cloud.CompletionsWaiting);
+        Assert.Single(seen);
+        Assert.False(cloud.IsClientLoggedIn());
+
+        world.Step(0.02f);
+        Assert.Equal(("login True", (World?)world), seen[1]);
+        Assert.True(cloud.IsClientLoggedIn());
+    }
+
+    [Fact]
+    public void Player_data_written_is_read_back_with_removals_applied()
+    {
+        var world = service.NewWorld();
+        LiveAccountService.SignInAndLogIn(world);
+        var cloud = world.FindSystem<ICloudService>()!;
+        var log = new List<string>();
+
+        cloud.UpdateUserData(new Dictionary<string, string?> { ["Money"] = "250", ["Weapon3"] = "1000", ["Weapon3Exp"] = "1.7673E+09" },
+            _ => log.Add("first"), e => log.Add(e.ErrorReport));
+        cloud.UpdateUserData(new Dictionary<string, string?> { ["xp"] = "40" }, _ => log.Add("second"), e => log.Add(e.ErrorReport));
+        LiveAccountService.StepUntil(world, () => log.Count == 2);
+        cloud.UpdateUserData(new Dictionary<string, string?> { ["Weapon3"] = null }, _ => log.Add("removed"), e => log.Add(e.ErrorReport));
+        LiveAccountService.StepUntil(world, () => log.Count == 3);
+
+        GetUserDataResult? read = null;
+        cloud.GetUserData(r => read = r, e => log.Add(e.ErrorReport));
+        LiveAccountService.StepUntil(world, () => read != null || log.Count > 3);
+
+        Assert.Equal(["first", "removed", "second"], log.Order());
+        Assert.Equal(new Dictionary<string, string> { ["Money"] = "250", ["Weapon3Exp"] = "1.7673E+09", ["xp"] = "40" },
+            read!.Data!.ToDictionary(kv => kv.Key, kv => kv.Value.Value));
+        Assert.Equal(service.Clock.GetUtcNow().UtcDateTime, read.Data!["xp"].LastUpdated);
+        Assert.Equal(DateTimeKind.Utc, read.Data!["xp"].LastUpdated.Kind);
+    }
+
+    [Fact]
+    public void The_largest_record_a_player_may_keep_goes_there_and_back()
+    {
+        var world = service.NewWorld();
+        LiveAccountService.SignInAndLogIn(world);
+        var cloud = world.FindSystem<ICloudService>()!;
+        // Control characters and non-ASCII text are what JSON escaping makes longest.
+        var full = Enumerable.Range(0, 64).ToDictionary(i => $"key{i}".PadRight(64, '_'),
+            i => (string?)(i % 2 == 0 ? new string('\u0001', 4096) : new string('é', 2048)));
+        CloudError? error = null;
+        bool stored = false;
+        cloud.UpdateUserData(full, _ => stored = true, e => error = e);
+        LiveAccountService.StepUntil(world, () => stored || error != null);
+        Assert.Null(error);
+
+        GetUserDataResult? read = null;
+        cloud.GetUserData(r => read = r, e => error = e);
+        LiveAccountService.StepUntil(world, () => read != null || error != null);
+        Assert.Null(error);
+        Assert.Equal(full, read!.Data!.ToDictionary(kv => kv.Key, kv => (string?)kv.Value.Value));
+    }
+
+    [Fact]
+    public void Refusals_reach_the_error_callback_with_a_report()
+    {
+        var world = service.NewWorld();
+        var cloud = world.FindSystem<HttpCloudService>()!;
+        var errors = new List<CloudError>();
+
+        cloud.GetUserData(_ => Assert.Fail("read without a session"), errors.Add);
+        Assert.Empty(errors);
+        world.Step(0.02f);
+        Assert.Equal(CloudError.NotLoggedIn, Assert.Single(errors).Error);
+
+        cloud.LoginWithServerAuthCode("not-a-code", cloud.TitleId, true, _ => Assert.Fail("logged in with a made-up code"), errors.Add);
+        LiveAccountService.StepUntil(world, () => errors.Count == 2);
+        Assert.Equal("InvalidAuthCode", errors[1].Error);
+        Assert.Equal(401, errors[1].HttpStatus);
+        Assert.False(cloud.IsClientLoggedIn());
+
+        LiveAccountService.SignInAndLogIn(world);
+        cloud.UpdateUserData(new Dictionary<string, string?> { [new string('k', 65)] = "v" }, _ => Assert.Fail("stored a long key"), errors.Add);
+        LiveAccountService.StepUntil(world, () => errors.Count == 3);
+        Assert.Equal("KeyTooLong", errors[2].Error);
+        Assert.Contains("KeyTooLong", errors[2].ErrorReport);
+        Assert.Contains("64", errors[2].ErrorReport);
+        Assert.True(cloud.IsClientLoggedIn());
+    }
+
+    [Fact]
+    public void An_expired_ticket_ends_the_session()
+    {
+        var world = service.NewWorld();
+        LiveAccountService.SignInAndLogIn(world);
+        var cloud = world.FindSystem<ICloudService>()!;
+        service.Clock.Advance(TimeSpan.FromHours(25));
+
+        CloudError? error = null;
+        cloud.UpdateUserData(new Dictionary<string, string?> { ["Money"] = "1" }, _ => Assert.Fail("stored with an expired ticket"), e => error = e);
+        LiveAccountService.StepUntil(world, () => error != null);
+
+        Assert.Equal("InvalidTicket", error!.Error);
+        Assert.False(cloud.IsClientLoggedIn());
+    }
+
+    [Fact]
+    public void A_profile_keeps_its_device_account_and_so_its_player()
+    {
+        var first = service.NewWorld("veteran");
+        LiveAccountService.SignInAndLogIn(first);
+        var firstSignIn = first.FindSystem<HttpSignInService>()!;
+        string player = first.FindSystem<HttpCloudService>()!.PlayerId!;
+        string file = DeviceAccountFile.PathIn(service.ProfileFolder("veteran"));
+        Assert.True(File.Exists(file));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        var again = service.NewWorld("veteran");
+        LiveAccountService.SignInAndLogIn(again);
+        Assert.Equal(firstSignIn.DeviceId, again.FindSystem<HttpSignInService>()!.DeviceId);
+        Assert.Equal(firstSignIn.LocalUserName, again.FindSystem<HttpSignInService>()!.LocalUserName);
+        Assert.Equal(player, again.FindSystem<HttpCloudService>()!.PlayerId);
+
+        var other = service.NewWorld("recruit");
+        LiveAccountService.SignInAndLogIn(other);
+        Assert.NotEqual(player, other.FindSystem<HttpCloudService>()!.PlayerId);
+    }
+
+    [Fact]
+    public void A_damaged_device_account_file_is_set_aside_and_replaced()
+    {
+        string folder = service.ProfileFolder("damaged");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(DeviceAccountFile.PathIn(folder), "{ half a file");
+        var world = service.NewWorld("damaged");
+
+        LiveAccountService.SignInAndLogIn(world);
+
+        Assert.True(world.Log.Contains("could not be read", LogLevel.Warning));
+        Assert.Single(Directory.GetFiles(folder, DeviceAccountFile.FileName + ".damaged-*"));
+        Assert.NotNull(world.FindSystem<HttpSignInService>()!.DeviceId);
+    }
+
+    [Fact]
+    public void A_wrong_device_secret_fails_the_authentication()
+    {
+        string folder = service.ProfileFolder("stolen");
+        var world = service.NewWorld("stolen");
+        LiveAccountService.SignInAndLogIn(world);
+        var account = DeviceAccountFile.LoadOrCreate(folder);
+        DeviceAccountFile.Save(folder, account with { Secret = "guessed-secret-of-the-device" });
+
+        var thief = service.NewWorld("stolen");
+        var signIn = thief.FindSystem<ISignInService>()!;
+        bool? ok = null;
+        thief.Run(() => { signIn.Activate(); signIn.Authenticate(r => ok = r); });
+        LiveAccountService.StepUntil(thief, () => ok != null);
+
+        Assert.False(ok);
+        Assert.False(signIn.IsAuthenticated);
+        Assert.Null(signIn.GetServerAuthCode());
+        Assert.True(thief.Log.Contains("InvalidCredentials"));
+        Assert.False(thief.Log.Contains("guessed-secret"));
+    }
+
+    [Fact]
+    public void Without_activation_or_without_a_service_authentication_fails()
+    {
+        using var idle = new World();
+        var notActivated = idle.AddSystem(new HttpSignInService(service.Host.BaseAddress, service.ProfileFolder("idle")));
+        bool? first = null;
+        idle.Run(() => notActivated.Authenticate(r => first = r));
+        idle.Step(0.02f);
+        Assert.False(first);
+
+        // A port that nothing listens on: the one of a service that has stopped.
+        var stopped = new Server.Accounts.AccountServiceHost(new Server.Accounts.AccountServiceOptions
+        { Port = 0, DataFolder = service.ProfileFolder("stopped-server") });
+        stopped.Start();
+        var address = stopped.BaseAddress;
+        stopped.Stop();
+        using var offline = new World();
+        var signIn = offline.AddSystem(new HttpSignInService(address, service.ProfileFolder("offline")));
+        var cloud = offline.AddSystem(new HttpCloudService(address, "ironvale"));
+        bool? second = null;
+        CloudError? error = null;
+        offline.Run(() => { signIn.Activate(); signIn.Authenticate(r => second = r); });
+        cloud.LoginWithServerAuthCode("some-code", "ironvale", true, _ => { }, e => error = e);
+        LiveAccountService.StepUntil(offline, () => second != null && error != null);
+
+        Assert.False(second);
+        Assert.Equal("ServiceUnavailable", error!.Error);
+    }
+}

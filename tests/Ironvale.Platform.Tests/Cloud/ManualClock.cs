@@ -1,0 +1,11 @@
+namespace Ironvale.Platform.Tests.Cloud;
+
+/// <summary>The service's clock, moved only by the test.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
+}

@@ -1,0 +1,11 @@
+namespace Ironvale.Server.Tests.Accounts;
+
+/// <summary>A clock that moves only when a test moves it.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
+}
