@@ -36,6 +36,13 @@ public class CustomAudioSource : Behaviour
     /// <summary>The source this player drives, once it has one.</summary>
     public AudioSource? Source => audioSource;
 
+    protected override void OnCloned()
+    {
+        // Copies keep the configuration but not the original's queue.
+        playQueue = playQueue == null ? null : new List<SoundEffect>();
+        isPaused = false;
+    }
+
     protected override void OnEnable()
     {
         if (audioSource == null)

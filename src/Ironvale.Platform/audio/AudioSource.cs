@@ -71,6 +71,13 @@ public sealed class AudioSource : Behaviour
         system.Register(this);
     }
 
+    protected internal override void OnCloned()
+    {
+        // A copy starts silent and registers with its own world when it wakes.
+        system = null;
+        Stop();
+    }
+
     protected internal override void OnEnable()
     {
         if (playOnAwake && clip != null) Play();

@@ -11,9 +11,9 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
     private int? holder;
     private int? clickArmedFor;
 
-    public readonly UIEvent onClick = new();
-    public readonly UIEvent onPress = new();
-    public readonly UIEvent onRelease = new();
+    public UIEvent onClick { get; private set; } = new();
+    public UIEvent onPress { get; private set; } = new();
+    public UIEvent onRelease { get; private set; } = new();
 
     public override bool isPressed => holder != null;
 
@@ -38,6 +38,15 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
         if (clickArmedFor != eventData.pointerId) return;
         clickArmedFor = null;
         if (IsInteractable()) onClick.Invoke();
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        holder = clickArmedFor = null;
+        onClick = onClick.Copy();
+        onPress = onPress.Copy();
+        onRelease = onRelease.Copy();
     }
 
     protected internal override void OnDisable()

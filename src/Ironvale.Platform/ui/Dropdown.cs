@@ -12,9 +12,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     private int index;
 
-    public readonly List<OptionData> options = new();
+    public List<OptionData> options { get; private set; } = new();
 
-    public readonly UIEvent<int> onValueChanged = new();
+    public UIEvent<int> onValueChanged { get; private set; } = new();
 
     /// <summary>Shows the selected option's text.</summary>
     public Text? captionText;
@@ -125,6 +125,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (list == null) return;
         list.SetActive(false);
         Destroy(list);
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        listObject = null;
+        options = new List<OptionData>(options);
+        onValueChanged = onValueChanged.Copy();
     }
 
     protected internal override void OnDisable()

@@ -32,9 +32,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool readOnly;
 
-    public readonly UIEvent<string> onValueChanged = new();
+    public UIEvent<string> onValueChanged { get; private set; } = new();
 
-    public readonly UIEvent<string> onEndEdit = new();
+    public UIEvent<string> onEndEdit { get; private set; } = new();
 
     public bool isFocused { get; private set; }
 
@@ -174,6 +174,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         Refresh();
         onValueChanged.Invoke(value);
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        isFocused = false;
+        onValueChanged = onValueChanged.Copy();
+        onEndEdit = onEndEdit.Copy();
     }
 
     protected internal override void OnDisable()

@@ -6,11 +6,20 @@ namespace Ironvale.Platform.UI;
 /// </summary>
 public sealed class PointerEvents : Engine.Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public readonly UIEvent<PointerEventData> onPointerDown = new();
-    public readonly UIEvent<PointerEventData> onPointerUp = new();
-    public readonly UIEvent<PointerEventData> onPointerClick = new();
-    public readonly UIEvent<PointerEventData> onPointerEnter = new();
-    public readonly UIEvent<PointerEventData> onPointerExit = new();
+    public UIEvent<PointerEventData> onPointerDown { get; private set; } = new();
+    public UIEvent<PointerEventData> onPointerUp { get; private set; } = new();
+    public UIEvent<PointerEventData> onPointerClick { get; private set; } = new();
+    public UIEvent<PointerEventData> onPointerEnter { get; private set; } = new();
+    public UIEvent<PointerEventData> onPointerExit { get; private set; } = new();
+
+    protected internal override void OnCloned()
+    {
+        onPointerDown = onPointerDown.Copy();
+        onPointerUp = onPointerUp.Copy();
+        onPointerClick = onPointerClick.Copy();
+        onPointerEnter = onPointerEnter.Copy();
+        onPointerExit = onPointerExit.Copy();
+    }
 
     public void OnPointerDown(PointerEventData eventData) => onPointerDown.Invoke(eventData);
     public void OnPointerUp(PointerEventData eventData) => onPointerUp.Invoke(eventData);

@@ -47,6 +47,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         targetGraphic ??= GetComponent<Graphic>();
     }
 
+    protected internal override void OnCloned() => hoverCount = 0;
+
     protected internal override void OnDisable()
     {
         hoverCount = 0;

@@ -15,7 +15,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
     private bool whole;
     private int? holder;
 
-    public readonly UIEvent<float> onValueChanged = new();
+    public UIEvent<float> onValueChanged { get; private set; } = new();
 
     public SliderDirection direction = SliderDirection.LeftToRight;
 
@@ -128,6 +128,13 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
     public void OnPointerUp(PointerEventData eventData)
     {
         if (holder == eventData.pointerId) holder = null;
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        holder = null;
+        onValueChanged = onValueChanged.Copy();
     }
 
     protected internal override void OnDisable()

@@ -19,6 +19,14 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>A separate list with the same listeners, for a cloned control.</summary>
+    internal UIEvent Copy()
+    {
+        var copy = new UIEvent();
+        copy.listeners.AddRange(listeners);
+        return copy;
+    }
+
     public void Invoke()
     {
         if (listeners.Count == 0) return;

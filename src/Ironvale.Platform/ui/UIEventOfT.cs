@@ -13,6 +13,14 @@ public sealed class UIEvent<T>
 
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>A separate list with the same listeners, for a cloned control.</summary>
+    internal UIEvent<T> Copy()
+    {
+        var copy = new UIEvent<T>();
+        copy.listeners.AddRange(listeners);
+        return copy;
+    }
+
     public void Invoke(T value)
     {
         if (listeners.Count == 0) return;

@@ -47,6 +47,12 @@ public sealed class VirtualJoystick : Engine.Behaviour, IPointerDownHandler, IDr
 
     protected internal override void OnDisable() => Release();
 
+    protected internal override void OnCloned()
+    {
+        holder = null;
+        value = Vector2.Zero;
+    }
+
     private void Follow(PointerEventData e)
     {
         float r = MathF.Max(range, 1e-3f);

@@ -130,4 +130,27 @@ public class ButtonTests
         Assert.Contains("after", log);
         Assert.True(f.world.Log.Contains("boom"));
     }
+
+    [Fact]
+    public void A_copy_of_a_button_template_keeps_the_layouts_listeners_but_gets_its_own_list()
+    {
+        using var f = new UIFixture();
+        var list = f.Box("list", 0, 0, 400, 400);
+        var template = f.ButtonBox("roomListItem", 0, 300, 400, 50, list);
+        var log = new List<string>();
+        template.onClick.AddListener(() => log.Add("sound"));
+        template.gameObject.SetActive(false);
+
+        var entry = f.world.Clone(template.gameObject, list.transform);
+        entry.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, 100);
+        entry.GetComponent<Button>()!.onClick.AddListener(() => log.Add("join A"));
+        entry.SetActive(true);
+        template.gameObject.SetActive(true);
+
+        f.Tap(200, 120);
+        Assert.Equal(new[] { "sound", "join A" }, log);
+        log.Clear();
+        f.Tap(200, 320);
+        Assert.Equal(new[] { "sound" }, log);
+    }
 }
