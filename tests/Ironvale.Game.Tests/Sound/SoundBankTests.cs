@@ -112,24 +112,33 @@ public class SoundBankTests
         }
     }
 
-    /// <summary>Writes every clip to WAV and, where sox is installed, prints its statistics for a listen and a look.</summary>
+    /// <summary>
+    /// Writes every clip to WAV in a fresh temporary folder and, where sox is installed, prints its
+    /// statistics. Set IRONVALE_KEEP_SOUNDS=1 to keep the files for listening.
+    /// </summary>
     [Fact]
     public void Clips_write_as_wav_files()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ironvale-sounds");
-        Directory.CreateDirectory(dir);
-        foreach (var kind in Enum.GetValues<SoundKind>())
+        var dir = Directory.CreateTempSubdirectory("ironvale-sounds-");
+        try
         {
-            var clips = SoundBank.Clips(kind);
-            for (int i = 0; i < clips.Count; i++)
+            foreach (var kind in Enum.GetValues<SoundKind>())
             {
-                string path = Path.Combine(dir, $"{kind}_{i}.wav");
-                WavFile.Write(path, clips[i]);
-                Assert.Equal(44 + clips[i].samples * 2, new FileInfo(path).Length);
-                if (i == 0) output.WriteLine($"{kind,-13} {Describe(path)}");
+                var clips = SoundBank.Clips(kind);
+                for (int i = 0; i < clips.Count; i++)
+                {
+                    string path = Path.Combine(dir.FullName, $"{kind}_{i}.wav");
+                    WavFile.Write(path, clips[i]);
+                    Assert.Equal(44 + clips[i].samples * 2, new FileInfo(path).Length);
+                    if (i == 0) output.WriteLine($"{kind,-13} {Describe(path)}");
+                }
             }
+            output.WriteLine($"written to {dir.FullName}");
         }
-        output.WriteLine($"written to {dir}");
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("IRONVALE_KEEP_SOUNDS") != "1") dir.Delete(true);
+        }
     }
 
     private static string Describe(string path)
