@@ -7,6 +7,7 @@ namespace Ironvale.Platform.Audio;
 /// between frames, starts a new id at the given time, resyncs when its cursor drifts from the
 /// reported time by more than a frame or two, and lets a voice go (with a short fade) once it is
 /// missing from a frame. The frame object is reused; copy what must outlive the call.
+/// <see cref="SoftwareMixer"/> does all of this; a speaker output only has to feed its samples to the device.
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
