@@ -34,8 +34,16 @@ public abstract class Component : EngineObject
         copy.destroyed = false;
         copy.sequence = 0;
         if (copy is Behaviour b) b.ResetForClone();
+        copy.OnCloned();
         return copy;
     }
+
+    /// <summary>
+    /// Called on a fresh copy made by cloning a live object, before it joins its object: replace the
+    /// mutable state the field-by-field copy shares with the original (listener lists, queues) with the
+    /// copy's own, and forget per-instance state such as a held pointer.
+    /// </summary>
+    protected internal virtual void OnCloned() { }
 
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 

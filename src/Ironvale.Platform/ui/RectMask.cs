@@ -1,0 +1,6 @@
+namespace Ironvale.Platform.UI;
+
+/// <summary>Clips the object's subtree to its rectangle, for drawing and for the pointer query.</summary>
+public sealed class RectMask : Engine.Component
+{
+}

@@ -1,0 +1,9 @@
+namespace Ironvale.Platform.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
