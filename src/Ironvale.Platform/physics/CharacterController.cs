@@ -127,15 +127,13 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         float groundY = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Rotation.Deg2Rad);
         float up = step + MathF.Max(0f, vertical);
-        float climbed = 0f;
-        if (up > 0f)
-        {
-            float before = centre.Y;
-            centre = Slide(centre, new Vector3(0f, up, 0f), halfAxis, r, groundY, solids, ref flags);
-            climbed = MathF.Max(0f, centre.Y - before);
-        }
+        float startY = centre.Y;
+        if (up > 0f) centre = Slide(centre, new Vector3(0f, up, 0f), halfAxis, r, groundY, solids, ref flags);
         if (sideways) centre = Slide(centre, horizontal, halfAxis, r, groundY, solids, ref flags);
-        float down = MathF.Min(step, climbed) + MathF.Max(0f, -vertical);
+        // Give back every bit of height the step and the sideways pass gained beyond the move's own
+        // upward part: the capsule only keeps height where it came down on something.
+        float gained = step > 0f ? MathF.Max(0f, centre.Y - startY - MathF.Max(0f, vertical)) : 0f;
+        float down = gained + MathF.Max(0f, -vertical);
         if (down > 0f) centre = Slide(centre, new Vector3(0f, -down, 0f), halfAxis, r, groundY, solids, ref flags);
         solids.Clear();
 
