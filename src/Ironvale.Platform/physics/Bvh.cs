@@ -52,6 +52,8 @@ internal sealed class Bvh
         BuildNode(0, count);
     }
 
+    private const int Bins = 16;
+
     private int BuildNode(int start, int count)
     {
         int index = nodeCount++;
@@ -68,26 +70,104 @@ internal sealed class Bvh
         }
         nodes[index].Min = min;
         nodes[index].Max = max;
-        if (count <= LeafSize)
+        int mid = count <= 2 ? -1 : SplitBySurfaceArea(start, count, cmin, cmax, Area(min, max));
+        if (mid < 0 && count > LeafSize) mid = SplitAtMedian(start, count, cmin, cmax);
+        if (mid < 0)
         {
             nodes[index].Start = start;
             nodes[index].Count = count;
             return index;
         }
+        BuildNode(start, mid - start);
+        nodes[index].Start = BuildNode(mid, start + count - mid);
+        nodes[index].Count = 0;
+        return index;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(max - min, Vector3.Zero);
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>
+    /// Binned surface-area split: a ray's chance of entering a child grows with the child's surface, so
+    /// the best split keeps big and small items apart (the ground apart from the crates on it). Returns
+    /// the first index of the right half, or -1 when a leaf is cheaper.
+    /// </summary>
+    private int SplitBySurfaceArea(int start, int count, Vector3 cmin, Vector3 cmax, float nodeArea)
+    {
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        Span<int> rightCount = stackalloc int[Bins];
+        float bestCost = float.PositiveInfinity;
+        int bestAxis = -1, bestBin = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = Axis(cmin, axis), ext = Axis(cmax, axis) - lo;
+            if (ext < 1e-6f) continue;
+            float scale = Bins / ext;
+            binCount.Clear();
+            for (int b = 0; b < Bins; b++) { binMin[b] = new Vector3(float.PositiveInfinity); binMax[b] = new Vector3(float.NegativeInfinity); }
+            for (int i = start; i < start + count; i++)
+            {
+                int it = items[i];
+                int b = Math.Min(Bins - 1, (int)((Axis(mins[it] + maxs[it], axis) * 0.5f - lo) * scale));
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], mins[it]);
+                binMax[b] = Vector3.Max(binMax[b], maxs[it]);
+            }
+            Vector3 rmin = new(float.PositiveInfinity), rmax = new(float.NegativeInfinity);
+            int rc = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                rc += binCount[b];
+                rmin = Vector3.Min(rmin, binMin[b]);
+                rmax = Vector3.Max(rmax, binMax[b]);
+                rightCount[b] = rc;
+                rightArea[b] = Area(rmin, rmax);
+            }
+            Vector3 lmin = new(float.PositiveInfinity), lmax = new(float.NegativeInfinity);
+            int lc = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                lc += binCount[b];
+                lmin = Vector3.Min(lmin, binMin[b]);
+                lmax = Vector3.Max(lmax, binMax[b]);
+                if (lc == 0 || rightCount[b + 1] == 0) continue;
+                float cost = Area(lmin, lmax) * lc + rightArea[b + 1] * rightCount[b + 1];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = b; }
+            }
+        }
+        // A node test costs about as much as one item test.
+        if (bestAxis < 0 || (count <= LeafSize && nodeArea + bestCost >= nodeArea * count)) return -1;
+        float blo = Axis(cmin, bestAxis), bscale = Bins / (Axis(cmax, bestAxis) - blo);
+        int left = start, right = start + count - 1;
+        while (left <= right)
+        {
+            int it = items[left];
+            int b = Math.Min(Bins - 1, (int)((Axis(mins[it] + maxs[it], bestAxis) * 0.5f - blo) * bscale));
+            if (b <= bestBin) left++;
+            else { items[left] = items[right]; items[right] = it; right--; }
+        }
+        return left > start && left < start + count ? left : -1;
+    }
+
+    private int SplitAtMedian(int start, int count, Vector3 cmin, Vector3 cmax)
+    {
         var ext = cmax - cmin;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         for (int i = start; i < start + count; i++)
         {
             int it = items[i];
-            var c = mins[it] + maxs[it];
-            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            keys[i] = Axis(mins[it] + maxs[it], axis);
         }
         Array.Sort(keys, items, start, count);
-        int half = count / 2;
-        BuildNode(start, half);
-        nodes[index].Start = BuildNode(start + half, count - half);
-        nodes[index].Count = 0;
-        return index;
+        return start + count / 2;
     }
 
     /// <summary>Visits the items whose boxes, grown by <paramref name="inflate"/>, the ray reaches, nearest first.</summary>
@@ -97,32 +177,36 @@ internal sealed class Bvh
         var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
         var grow = new Vector3(inflate);
         Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int top = 0;
-        if (!Enter(origin, inv, nodes[0].Min - grow, nodes[0].Max + grow, maxDistance, out _)) return;
-        stack[top++] = 0;
+        if (!Enter(origin, inv, nodes[0].Min - grow, nodes[0].Max + grow, maxDistance, out float t0)) return;
+        stack[top] = 0;
+        entry[top++] = t0;
         while (top > 0)
         {
-            int index = stack[--top];
+            --top;
+            // The node was entered when it was pushed; a nearer hit found since may rule it out.
+            if (entry[top] > maxDistance) continue;
+            int index = stack[top];
             ref var node = ref nodes[index];
-            if (!Enter(origin, inv, node.Min - grow, node.Max + grow, maxDistance, out _)) continue;
             if (node.Count > 0)
             {
                 for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
                     visitor.Visit(items[i], ref maxDistance);
                 continue;
             }
-            // A balanced tree over any realistic map is far shallower than the stack.
+            // A tree over any realistic map is far shallower than the stack.
             int left = index + 1, right = node.Start;
             bool hl = Enter(origin, inv, nodes[left].Min - grow, nodes[left].Max + grow, maxDistance, out float tl);
             bool hr = Enter(origin, inv, nodes[right].Min - grow, nodes[right].Max + grow, maxDistance, out float tr);
             if (hl && hr)
             {
                 // Push the farther child first so the nearer one is tested first.
-                if (tl <= tr) { stack[top++] = right; stack[top++] = left; }
-                else { stack[top++] = left; stack[top++] = right; }
+                if (tl <= tr) { stack[top] = right; entry[top++] = tr; stack[top] = left; entry[top++] = tl; }
+                else { stack[top] = left; entry[top++] = tl; stack[top] = right; entry[top++] = tr; }
             }
-            else if (hl) stack[top++] = left;
-            else if (hr) stack[top++] = right;
+            else if (hl) { stack[top] = left; entry[top++] = tl; }
+            else if (hr) { stack[top] = right; entry[top++] = tr; }
         }
     }
 
