@@ -107,6 +107,24 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(int parameterIndex) => Valid(parameterIndex) && bools[parameterIndex];
 
+    public void SetFloat(int parameterIndex, float value)
+    {
+        if (Valid(parameterIndex) && parameters[parameterIndex].type == AnimatorControllerParameterType.Float && float.IsFinite(value))
+            floats[parameterIndex] = value;
+    }
+
+    public void SetInteger(int parameterIndex, int value)
+    {
+        if (Valid(parameterIndex) && parameters[parameterIndex].type == AnimatorControllerParameterType.Int) ints[parameterIndex] = value;
+    }
+
+    /// <summary>Sets a bool, or sets or clears a trigger.</summary>
+    public void SetBool(int parameterIndex, bool value)
+    {
+        if (Valid(parameterIndex) && parameters[parameterIndex].type is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger)
+            bools[parameterIndex] = value;
+    }
+
     private bool Valid(int i)
     {
         Sync();
@@ -341,9 +359,9 @@ public sealed class Animator : Behaviour
             if (!t.hasExitTime) continue;
             float c0 = t.exitTime * len;
             float c;
-            if (st.loop && t.exitTime < 1f && len > 0f)
+            if (st.loop && len > 0f)
             {
-                // Due on every loop, at the same point of the loop.
+                // Due at the exit time and then on every later loop, at the same point of the loop.
                 float lower = MathF.Max(from, last);
                 float k = MathF.Ceiling((lower - c0) / len);
                 if (k < 0) k = 0;
@@ -469,13 +487,23 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < layerDefs.Count; i++)
         {
             if (!layerDefs[i].ikPass) continue;
-            foreach (var b in gameObject.GetComponents<Behaviour>())
+            var components = gameObject.components;
+            for (int c = 0; c < components.Count; c++)
             {
-                if (!b.live) continue;
+                if (components[c] is not Behaviour b || !b.live || !WantsIK(b.GetType())) continue;
                 try { b.OnAnimatorIK(i); }
                 catch (Exception e) { gameObject.world.Report(b, "OnAnimatorIK", e); }
+                if (!Alive()) return;
             }
-            if (!Alive()) return;
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ikTypes = new();
+
+    // Most behaviours do not take part in the look-at pass; find out once per type.
+    private static bool WantsIK(Type t) => ikTypes.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod(nameof(OnAnimatorIK), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, new[] { typeof(int) });
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    });
 }

@@ -3,8 +3,8 @@ namespace Ironvale.Platform.Animation;
 /// <summary>
 /// A move from one state (or from any state) to <see cref="destinationState"/>, taken at once when all
 /// conditions hold. With <see cref="hasExitTime"/> it is taken only when the state's normalised time
-/// reaches <see cref="exitTime"/> (on every loop of a looping state when the exit time is below 1), or,
-/// in a state that does not loop, at any later moment at which the conditions hold.
+/// reaches <see cref="exitTime"/> with the conditions holding: in a looping state at that point of every
+/// later loop too, in a state that does not loop at any later moment at which the conditions hold.
 /// </summary>
 public sealed class AnimatorStateTransition
 {

@@ -167,8 +167,10 @@ public class AnimatorTests
         Assert.Equal(new[] { "AnimMagazine", "AnimEvent:AnimReloadSound", "AnimDone", "AnimIdle", "AnimIdle" }, log.calls);
     }
 
-    [Fact]
-    public void A_looping_reload_runs_until_an_event_clears_its_bool()
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(1f)]
+    public void A_looping_reload_runs_until_an_event_clears_its_bool_and_leaves_at_its_exit_time(float exitTime)
     {
         var c = new AnimatorController("shotgun");
         c.AddParameter("Reload", AnimatorControllerParameterType.Bool);
@@ -176,12 +178,16 @@ public class AnimatorTests
         var idle = layer.AddState("Idle", 1f, loop: true, tag: "Ready");
         var loop = layer.AddState("ReloadLoop", 0.5f, loop: true).AddEvent(0.25f, "AnimReload");
         idle.AddTransition(loop).When("Reload");
-        loop.AddTransition(idle).AtExitTime(0.9f).WhenNot("Reload");
+        loop.AddTransition(idle).AtExitTime(exitTime).WhenNot("Reload");
         var (animator, log) = Build(c);
         log.reloadRounds = 3;
 
         animator.SetBool("Reload", true);
-        world.Step(0.1f, 30);
+        world.Step(0.1f, 14); // rounds at 0.25, 0.75 and 1.25 s; the loop is left at 1.45 or 1.5 s
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("ReloadLoop"));
+        world.Step(0.1f, 2);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsTag("Ready"));
+        world.Step(0.1f, 10);
 
         Assert.Equal(3, log.calls.Count);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsTag("Ready"));
@@ -268,5 +274,29 @@ public class AnimatorTests
 
         Assert.Single(log.calls);
         Assert.Equal(0.3f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.001f);
+    }
+
+    [Fact]
+    public void Copying_parameters_by_index_makes_a_mirrored_animator_follow()
+    {
+        var (owner, _) = Build(Weapon());
+        var (mirror, mirrorLog) = Build(Weapon());
+        owner.SetFloat("Speed", 0.75f);
+        owner.SetTrigger("Fire");
+
+        for (int i = 0; i < owner.parameterCount; i++)
+        {
+            switch (owner.GetParameter(i).type)
+            {
+                case AnimatorControllerParameterType.Float: mirror.SetFloat(i, owner.GetFloat(i)); break;
+                case AnimatorControllerParameterType.Int: mirror.SetInteger(i, owner.GetInteger(i)); break;
+                default: mirror.SetBool(i, owner.GetBool(i)); break;
+            }
+        }
+        world.Step(0.02f, 10);
+
+        Assert.Equal(0.75f, mirror.GetFloat("Speed"));
+        Assert.True(mirror.GetCurrentAnimatorStateInfo(0).IsName("Fire"));
+        Assert.Equal(new[] { "AnimFire" }, mirrorLog.calls);
     }
 }

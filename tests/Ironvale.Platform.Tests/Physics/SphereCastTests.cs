@@ -78,4 +78,18 @@ public class SphereCastTests
         Assert.Equal(struck, physics.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out _, maxDistance, 1 << 4));
         Assert.False(physics.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out _, 100f, 1 << 5));
     }
+
+    [Fact]
+    public void OverlapSphere_lists_the_solid_colliders_within_reach()
+    {
+        var near = Box(world, new Vector3(0, 0, 1.4f), Vector3.One);            // face at 0.9
+        var touching = Sphere(world, new Vector3(1.9f, 0, 0), 1f);               // surface at 0.9
+        Box(world, new Vector3(0, 0, -2f), Vector3.One);                        // face at 1.5: out of reach
+        Box(world, Vector3.Zero, new Vector3(3, 3, 3), trigger: true);          // a trigger
+
+        var found = physics.OverlapSphere(Vector3.Zero, 1f);
+
+        Assert.Equal(new[] { near, touching }.ToHashSet(), found.Select(c => c.gameObject).ToHashSet());
+        Assert.Equal(3, physics.OverlapSphere(Vector3.Zero, 1f, includeTriggers: true).Length);
+    }
 }
