@@ -192,7 +192,10 @@ internal sealed class Bvh
             if (node.Count > 0)
             {
                 for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
-                    visitor.Visit(items[i], ref maxDistance);
+                {
+                    int it = items[i];
+                    if (Enter(origin, inv, mins[it] - grow, maxs[it] + grow, maxDistance, out _)) visitor.Visit(it, ref maxDistance);
+                }
                 continue;
             }
             // A tree over any realistic map is far shallower than the stack.

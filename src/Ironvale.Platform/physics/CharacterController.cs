@@ -25,20 +25,20 @@ public sealed class CharacterController : Collider
     public float height
     {
         get => heightValue;
-        set => heightValue = MathF.Max(0f, value);
+        set { heightValue = MathF.Max(0f, value); ShapeChanged(); }
     }
 
     public float radius
     {
         get => radiusValue;
-        set => radiusValue = MathF.Max(0f, value);
+        set { radiusValue = MathF.Max(0f, value); ShapeChanged(); }
     }
 
     /// <summary>The capsule's centre relative to the object.</summary>
     public Vector3 center
     {
         get => centerValue;
-        set => centerValue = value;
+        set { centerValue = value; ShapeChanged(); }
     }
 
     /// <summary>The highest ledge the capsule walks up without jumping.</summary>
@@ -62,6 +62,8 @@ public sealed class CharacterController : Collider
     public Vector3 velocity { get; private set; }
 
     internal override bool WantsMoverList => true;
+
+    internal override bool Enters => true;
 
     internal override void RefreshShape()
     {

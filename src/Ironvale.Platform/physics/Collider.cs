@@ -8,10 +8,10 @@ namespace Ironvale.Platform.Physics;
 /// and leaves it when destroyed; it takes part in queries while it is enabled and its object is
 /// active, on the object's layer.
 /// <para>
-/// Level geometry is taken to stand still: its pose is read when it joins the broad phase (at the
-/// next physics step or query after it was added or changed); call <see cref="PhysicsWorld.SyncTransforms"/>
-/// after moving level geometry. Colliders that move every frame set <see cref="moving"/>: they follow
-/// their transform at every query. Character controllers and every collider below one do so by themselves.
+/// Still colliders (level geometry, pick-ups) sit in the broad phase; one that code moves is put right
+/// at the next physics step, or at once with <see cref="PhysicsWorld.SyncTransforms"/>. Moving colliders
+/// follow their transform at every query: character controllers and every collider below one, colliders
+/// with <see cref="moving"/> set, and still ones that were seen to move twice.
 /// </para>
 /// </summary>
 public abstract class Collider : Component
@@ -24,6 +24,13 @@ public abstract class Collider : Component
     internal WorldShape shape;
     internal ColliderList list;
     internal int slot = -1;
+    internal int timesMoved;
+    private int checkedEpoch = -1;
+    private bool shapeDirty = true;
+    // The transforms from this collider's node up to the root, with their change counts when the shape was read.
+    private Transform[] chain = Array.Empty<Transform>();
+    private int[] chainVersions = Array.Empty<int>();
+    private int chainLength;
 
     public bool enabled
     {
@@ -38,7 +45,10 @@ public abstract class Collider : Component
         set { if (triggerFlag != value) { triggerFlag = value; Changed(); } }
     }
 
-    /// <summary>Follows its transform at every query instead of sitting in the broad phase.</summary>
+    /// <summary>
+    /// Follows its transform at every query instead of sitting in the broad phase. A still collider
+    /// that is seen to move a second time becomes moving by itself.
+    /// </summary>
     public bool moving
     {
         get => movingFlag || list == ColliderList.Movers;
@@ -52,19 +62,72 @@ public abstract class Collider : Component
     {
         get
         {
-            RefreshShape();
+            Refresh();
             return (shape.Min, shape.Max);
         }
     }
 
     internal bool IsQueryable => enabledFlag && !destroyed && gameObject.activeInHierarchyFlag;
 
-    internal virtual bool WantsMoverList => movingFlag || gameObject.GetComponentInParent<CharacterController>() != null;
+    /// <summary>Whether trigger contacts are looked for on this collider's behalf: capsules and colliders marked moving.</summary>
+    internal virtual bool Enters => movingFlag;
+
+    internal virtual bool WantsMoverList => movingFlag || timesMoved >= 2 || gameObject.GetComponentInParent<CharacterController>() != null;
+
+    /// <summary>Re-reads the world shape if the collider or any node above it changed since the last read.</summary>
+    internal void Refresh() => Refresh(gameObject.world.transformEpoch);
+
+    /// <summary>As <see cref="Refresh()"/>, with no look at the transforms if none in the world changed since the last check.</summary>
+    internal void Refresh(int epoch)
+    {
+        if (!shapeDirty && checkedEpoch == epoch) return;
+        checkedEpoch = epoch;
+        if (shapeDirty || PoseChanged()) ForceRefresh();
+    }
+
+    internal void ForceRefresh()
+    {
+        RefreshShape();
+        RememberPose();
+        shapeDirty = false;
+    }
+
+    internal bool PoseChanged()
+    {
+        int i = 0;
+        for (Transform? t = transform; t != null; t = t.parent, i++)
+            if (i >= chainLength || !ReferenceEquals(chain[i], t) || chainVersions[i] != t.version) return true;
+        return i != chainLength;
+    }
+
+    private void RememberPose()
+    {
+        int i = 0;
+        for (Transform? t = transform; t != null; t = t.parent, i++)
+        {
+            if (i >= chain.Length)
+            {
+                Array.Resize(ref chain, Math.Max(4, chain.Length * 2));
+                Array.Resize(ref chainVersions, chain.Length);
+            }
+            chain[i] = t;
+            chainVersions[i] = t.version;
+        }
+        chainLength = i;
+    }
+
+    /// <summary>The shape's own values changed: read it again at the next use.</summary>
+    protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        // Cached boxes around moving colliders hold only while nothing in the world changes.
+        if (!destroyed && system != null) gameObject.world.transformEpoch++;
+    }
 
     /// <summary>This collider alone against a ray; the world's other colliders play no part.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
-        RefreshShape();
+        Refresh();
         if (ShapeQueries.Raycast(shape, ray.origin, ray.direction, maxDistance, out float t, out var n))
         {
             hit = new RaycastHit(this, ray.origin + ray.direction * t, n, t);
@@ -78,7 +141,11 @@ public abstract class Collider : Component
     internal abstract void RefreshShape();
 
     /// <summary>Shape fields changed: the physics world re-files the collider.</summary>
-    protected void Changed() => system?.OnColliderChanged(this);
+    protected void Changed()
+    {
+        ShapeChanged();
+        system?.OnColliderChanged(this);
+    }
 
     protected internal override void Awake() => gameObject.world.GetSystem<PhysicsWorld>().Register(this);
 

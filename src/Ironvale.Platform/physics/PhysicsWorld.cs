@@ -20,17 +20,27 @@ public sealed class PhysicsWorld : WorldSystem
     private int removedStatics;
     private readonly List<Collider> pending = new();
     private readonly List<Collider> movers = new();
+    private const int ChunkSize = 8;
+    private int[] chunkEpoch = Array.Empty<int>();
+    private Vector3[] chunkMin = Array.Empty<Vector3>();
+    private Vector3[] chunkMax = Array.Empty<Vector3>();
+    private bool chunksStale = true;
     private readonly Bvh tree = new();
     private HashSet<(long, long)> contacts = new();
     private HashSet<(long, long)> nextContacts = new();
     private readonly List<(Collider Mover, Collider Trigger)> entered = new();
     private readonly List<Collider> scratch = new();
+    private readonly List<Collider> found = new();
+    private readonly List<Collider> movingTriggers = new();
 
     /// <summary>Acceleration of character capsules moved with SimpleMove, in units per second squared.</summary>
     public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Colliders known to this world, whether or not they currently take part.</summary>
     public int colliderCount => staticCount - removedStatics + pending.Count + movers.Count;
+
+    // Transforms of the world changed since this count: colliders re-check their pose only then.
+    private int epoch => World.transformEpoch;
 
     // ---- membership ----
 
@@ -61,6 +71,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             c.list = ColliderList.Movers;
             movers.Add(c);
+            chunksStale = true;
         }
         else
         {
@@ -82,6 +93,7 @@ public sealed class PhysicsWorld : WorldSystem
                 break;
             case ColliderList.Movers:
                 movers.Remove(c);
+                chunksStale = true;
                 break;
         }
         c.list = ColliderList.None;
@@ -90,6 +102,27 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Re-reads the pose of every still collider, after level geometry was moved by code.</summary>
     public void SyncTransforms() => Rebuild();
+
+    /// <summary>
+    /// Still colliders that code has moved go back through the pending list into a rebuilt tree; one
+    /// that moves again is taken for a moving collider from then on, so a door or a lift costs no rebuilds.
+    /// </summary>
+    private void FindMovedStatics()
+    {
+        List<Collider>? moved = null;
+        for (int i = 0; i < staticCount; i++)
+        {
+            var c = statics[i];
+            if (c is not null && c.PoseChanged()) (moved ??= new List<Collider>()).Add(c);
+        }
+        if (moved == null) return;
+        foreach (var c in moved)
+        {
+            c.timesMoved++;
+            Unfile(c);
+            File(c);
+        }
+    }
 
     private void Settle(bool force)
     {
@@ -110,7 +143,7 @@ public sealed class PhysicsWorld : WorldSystem
         for (int i = 0; i < n; i++)
         {
             var c = all[i]!;
-            c.RefreshShape();
+            c.ForceRefresh();
             c.list = ColliderList.Static;
             c.slot = i;
             mins[i] = c.shape.Min;
@@ -158,8 +191,8 @@ public sealed class PhysicsWorld : WorldSystem
         var v = new CastVisitor(statics, origin, direction, 0f, false, layerMask, includeTriggers) { All = new List<RaycastHit>() };
         tree.Ray(origin, direction, maxDistance, 0f, ref v);
         float max = maxDistance;
-        foreach (var c in pending) if (v.Accepts(c)) { c.RefreshShape(); v.Test(c, ref max); }
-        foreach (var c in movers) if (v.Accepts(c)) { c.RefreshShape(); v.Test(c, ref max); }
+        foreach (var c in pending) if (v.Accepts(c)) { c.Refresh(epoch); v.Test(c, ref max); }
+        TestMovers(ref v, ref max);
         var all = v.All!;
         all.Sort((a, b) => a.distance.CompareTo(b.distance));
         return all.ToArray();
@@ -188,18 +221,62 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (var c in pending)
         {
             if (!v.Accepts(c)) continue;
-            c.RefreshShape();
+            c.Refresh(epoch);
             v.Test(c, ref best);
         }
-        foreach (var c in movers)
-        {
-            if (!v.Accepts(c)) continue;
-            c.RefreshShape();
-            v.Test(c, ref best);
-        }
+        TestMovers(ref v, ref best);
         if (v.Best == null) return false;
         hit = new RaycastHit(v.Best, v.Point, v.Normal, v.BestDistance);
         return true;
+    }
+
+    /// <summary>
+    /// Moving colliders in chunks of consecutive ones (a soldier's capsule and hit zones join together),
+    /// each chunk with a box around its members that holds until any transform of the world changes.
+    /// Between two such changes a query tests the chunk boxes and only the members of those it meets.
+    /// </summary>
+    private void TestMovers(ref CastVisitor v, ref float best)
+    {
+        int count = movers.Count;
+        if (count == 0) return;
+        int chunks = (count + ChunkSize - 1) / ChunkSize;
+        if (chunkEpoch.Length < chunks)
+        {
+            Array.Resize(ref chunkEpoch, Math.Max(chunks, chunkEpoch.Length * 2));
+            Array.Resize(ref chunkMin, chunkEpoch.Length);
+            Array.Resize(ref chunkMax, chunkEpoch.Length);
+            chunksStale = true;
+        }
+        if (chunksStale)
+        {
+            Array.Fill(chunkEpoch, int.MinValue);
+            chunksStale = false;
+        }
+        int now = epoch;
+        for (int k = 0; k < chunks; k++)
+        {
+            int start = k * ChunkSize, end = Math.Min(count, start + ChunkSize);
+            if (chunkEpoch[k] != now || now == int.MinValue)
+            {
+                Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                for (int i = start; i < end; i++)
+                {
+                    var c = movers[i];
+                    c.Refresh(now);
+                    min = Vector3.Min(min, c.shape.Min);
+                    max = Vector3.Max(max, c.shape.Max);
+                }
+                chunkMin[k] = min;
+                chunkMax[k] = max;
+                chunkEpoch[k] = now;
+            }
+            if (!v.InBox(chunkMin[k], chunkMax[k], best)) continue;
+            for (int i = start; i < end; i++)
+            {
+                var c = movers[i];
+                if (v.Accepts(c)) v.Test(c, ref best);
+            }
+        }
     }
 
     private static bool ValidRay(Vector3 origin, ref Vector3 direction, float radius, float maxDistance)
@@ -215,7 +292,7 @@ public sealed class PhysicsWorld : WorldSystem
     private struct CastVisitor : IRayVisitor
     {
         private readonly Collider?[] items;
-        private readonly Vector3 origin, dir;
+        private readonly Vector3 origin, dir, inverse;
         private readonly float radius;
         private readonly bool sphere;
         private readonly int mask;
@@ -230,6 +307,7 @@ public sealed class PhysicsWorld : WorldSystem
             this.items = items;
             this.origin = origin;
             this.dir = dir;
+            inverse = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
             this.radius = radius;
             this.sphere = sphere;
             this.mask = mask;
@@ -240,6 +318,8 @@ public sealed class PhysicsWorld : WorldSystem
             All = null;
         }
 
+        private static float Inverse(float d) => 1f / (MathF.Abs(d) < 1e-20f ? (d < 0 ? -1e-20f : 1e-20f) : d);
+
         public readonly bool Accepts(Collider c)
             => c.IsQueryable && (mask & (1 << c.gameObject.layer)) != 0 && (triggers || !c.isTrigger);
 
@@ -247,11 +327,12 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = items[item];
             if (c is null || !Accepts(c)) return;
-            Test(c, ref maxDistance);
+            Test(c, ref maxDistance, knownInBox: true);
         }
 
-        public void Test(Collider c, ref float maxDistance)
+        public void Test(Collider c, ref float maxDistance, bool knownInBox = false)
         {
+            if (!knownInBox && !InBox(c.shape.Min, c.shape.Max, maxDistance)) return;
             float t;
             Vector3 n, p;
             if (sphere)
@@ -274,6 +355,16 @@ public sealed class PhysicsWorld : WorldSystem
             Point = p;
             Normal = n;
             maxDistance = t;
+        }
+
+        // The shape's box first: most candidates end here, before any turning into the shape's frame.
+        public readonly bool InBox(Vector3 min, Vector3 max, float maxDistance)
+        {
+            var lo = (min - new Vector3(radius) - origin) * inverse;
+            var hi = (max + new Vector3(radius) - origin) * inverse;
+            var near = Vector3.Min(lo, hi);
+            var far = Vector3.Max(lo, hi);
+            return MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f)) <= MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
         }
     }
 
@@ -304,14 +395,14 @@ public sealed class PhysicsWorld : WorldSystem
         AddIfNear(movers, min, max, layerMask, v.Triggers, triggersOnly, except, into);
     }
 
-    private static void AddIfNear(List<Collider> source, Vector3 min, Vector3 max, int mask, bool triggers, bool triggersOnly, Collider? except, List<Collider> into)
+    private void AddIfNear(List<Collider> source, Vector3 min, Vector3 max, int mask, bool triggers, bool triggersOnly, Collider? except, List<Collider> into)
     {
         foreach (var c in source)
         {
             if (!c.IsQueryable || (mask & (1 << c.gameObject.layer)) == 0) continue;
             if (c.isTrigger ? !triggers : triggersOnly) continue;
             if (except != null && (c == except || c.transform.IsChildOf(except.transform))) continue;
-            c.RefreshShape();
+            c.Refresh(epoch);
             if (c.shape.Max.X < min.X || c.shape.Min.X > max.X || c.shape.Max.Y < min.Y || c.shape.Min.Y > max.Y || c.shape.Max.Z < min.Z || c.shape.Min.Z > max.Z)
                 continue;
             into.Add(c);
@@ -327,23 +418,29 @@ public sealed class PhysicsWorld : WorldSystem
     // ---- trigger contacts ----
 
     /// <summary>
-    /// After each physics step: a moving solid collider (a character capsule, a soldier's hit zone) that
-    /// has begun to overlap a trigger calls OnTriggerEnter on the behaviours of both objects, once per
-    /// entry. Leaving and coming back counts as a new entry.
+    /// After each physics step: a character capsule, or a solid collider marked moving, that has begun
+    /// to overlap a trigger calls OnTriggerEnter on the behaviours of both objects, once per entry.
+    /// Leaving and coming back counts as a new entry.
     /// </summary>
     protected internal override void FixedStep()
     {
+        FindMovedStatics();
         Settle(true);
         nextContacts.Clear();
         entered.Clear();
-        var found = new List<Collider>();
+        movingTriggers.Clear();
+        foreach (var m in movers)
+            if (m.isTrigger && m.IsQueryable) { m.Refresh(epoch); movingTriggers.Add(m); }
         for (int i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
-            if (m.isTrigger || !m.IsQueryable) continue;
-            m.RefreshShape();
+            if (m.isTrigger || !m.Enters || !m.IsQueryable) continue;
+            m.Refresh(epoch);
             found.Clear();
-            Gather(m.shape.Min, m.shape.Max, Physics.AllLayers, triggers: true, solidOnly: false, null, found, triggersOnly: true);
+            var v = new GatherVisitor { Items = statics, Into = found, Mask = Physics.AllLayers, Triggers = true, TriggersOnly = true };
+            tree.Overlap(m.shape.Min, m.shape.Max, ref v);
+            AddIfNear(pending, m.shape.Min, m.shape.Max, Physics.AllLayers, true, true, null, found);
+            found.AddRange(movingTriggers);
             foreach (var t in found)
             {
                 if (t.gameObject == m.gameObject || !ShapeQueries.Overlap(m.shape, t.shape)) continue;

@@ -180,6 +180,26 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_still_collider_that_code_moves_is_followed_from_the_next_physics_step_and_becomes_moving_when_it_keeps_moving()
+    {
+        var door = Box(world, new Vector3(0, 0, 5), Vector3.One);
+        world.Step(0.02f);
+        Assert.False(door.GetComponent<BoxCollider>()!.moving);
+
+        door.transform.position = new Vector3(0, 0, 8);
+        world.Step(0.02f);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(7.5f, hit.distance, 3);
+
+        door.transform.position = new Vector3(0, 0, 6);
+        world.Step(0.02f);
+        Assert.True(door.GetComponent<BoxCollider>()!.moving);
+        door.transform.position = new Vector3(0, 0, 3);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit)); // followed at once now
+        Assert.Equal(2.5f, hit.distance, 3);
+    }
+
+    [Fact]
     public void Colliders_below_a_character_capsule_move_with_it()
     {
         var soldier = Soldier(world, Vector3.Zero);
@@ -195,6 +215,13 @@ public class RaycastTests
         Assert.True(physics.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, out var hit, 100f, 1 << 9));
         Assert.Same(head, hit.gameObject);
         Assert.Equal(19.85f, hit.distance, 3);
+
+        head.transform.localPosition = new Vector3(0, 1.7f, 1); // moved on its own, the soldier stands still
+        Assert.True(physics.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, out hit, 100f, 1 << 9));
+        Assert.Equal(20.85f, hit.distance, 3);
+        soldier.transform.rotation = Rotation.Euler(0, 180, 0); // and turned with its soldier
+        Assert.True(physics.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, out hit, 100f, 1 << 9));
+        Assert.Equal(18.85f, hit.distance, 3);
     }
 
     [Theory]
