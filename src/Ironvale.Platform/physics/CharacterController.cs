@@ -163,8 +163,14 @@ public sealed class CharacterController : Collider
             for (int iteration = 0; iteration < 4; iteration++)
             {
                 bool pushed = false;
+                var reach = new Vector3(r + touch) + Vector3.Abs(halfAxis);
+                var low = centre - reach;
+                var high = centre + reach;
                 foreach (var s in solids)
                 {
+                    ref readonly var box = ref s.shape;
+                    if (box.Max.X < low.X || box.Min.X > high.X || box.Max.Y < low.Y || box.Min.Y > high.Y || box.Max.Z < low.Z || box.Min.Z > high.Z)
+                        continue;
                     float sep = ShapeQueries.Separation(s.shape, centre - halfAxis, centre + halfAxis, r, out var normal);
                     if (sep < 0f)
                     {

@@ -9,7 +9,7 @@ namespace Ironvale.Platform.Physics;
 /// active, on the object's layer.
 /// <para>
 /// Still colliders (level geometry, pick-ups) sit in the broad phase; one that code moves is put right
-/// at the next physics step, or at once with <see cref="PhysicsWorld.SyncTransforms"/>. Moving colliders
+/// within a few physics steps, or at once with <see cref="PhysicsWorld.SyncTransforms"/>. Moving colliders
 /// follow their transform at every query: character controllers and every collider below one, colliders
 /// with <see cref="moving"/> set, and still ones that were seen to move twice.
 /// </para>

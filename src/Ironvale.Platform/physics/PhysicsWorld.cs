@@ -7,8 +7,8 @@ namespace Ironvale.Platform.Physics;
 /// A world's physics: its colliders, ray and sphere casts, the character capsules' collision geometry
 /// and trigger contacts. Still colliders live in a bounding-volume tree, rebuilt when new ones join
 /// (at the next physics step, or once enough have piled up); newcomers wait in a short list that
-/// queries test one by one. Moving colliders are few (soldiers and their hit zones) and are read
-/// from their transforms at every query.
+/// queries test one by one. Moving colliders are few (soldiers and their hit zones): they are kept
+/// in a list, in chunks with a box around each, and re-read from their transforms when these change.
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem
 {
@@ -18,6 +18,7 @@ public sealed class PhysicsWorld : WorldSystem
     private Collider?[] statics = Array.Empty<Collider?>();
     private int staticCount;
     private int removedStatics;
+    private int scanCursor;
     private readonly List<Collider> pending = new();
     private readonly List<Collider> movers = new();
     private const int ChunkSize = 8;
@@ -106,13 +107,17 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>
     /// Still colliders that code has moved go back through the pending list into a rebuilt tree; one
     /// that moves again is taken for a moving collider from then on, so a door or a lift costs no rebuilds.
+    /// Each physics step looks at a slice of them, so a big map is walked over a few steps.
     /// </summary>
     private void FindMovedStatics()
     {
+        if (staticCount == 0) return;
         List<Collider>? moved = null;
-        for (int i = 0; i < staticCount; i++)
+        int budget = Math.Min(staticCount, Math.Max(256, staticCount / 8));
+        for (int n = 0; n < budget; n++)
         {
-            var c = statics[i];
+            if (scanCursor >= staticCount) scanCursor = 0;
+            var c = statics[scanCursor++];
             if (c is not null && c.PoseChanged()) (moved ??= new List<Collider>()).Add(c);
         }
         if (moved == null) return;

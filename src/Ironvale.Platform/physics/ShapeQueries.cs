@@ -225,6 +225,13 @@ internal static class ShapeQueries
     {
         var ab = b - a;
         if (ab.LengthSquared() < 1e-12f) return a;
+        // An upright capsule against a box turned only about the vertical: solved directly.
+        if (MathF.Abs(ab.X) < 1e-6f && MathF.Abs(ab.Z) < 1e-6f)
+        {
+            float bottom = MathF.Min(a.Y, b.Y), top = MathF.Max(a.Y, b.Y);
+            float y = top < -h.Y ? top : bottom > h.Y ? bottom : Math.Clamp(0f, MathF.Max(bottom, -h.Y), MathF.Min(top, h.Y));
+            return new Vector3(a.X, y, a.Z);
+        }
         float lo = 0, hi = 1;
         for (int i = 0; i < 28; i++)
         {
