@@ -22,7 +22,7 @@ public sealed class BoxCollider : Collider
 
     internal override void RefreshShape()
     {
-        var t = transform;
-        shape = WorldShape.Box(t.TransformPoint(centerValue), t.rotation, sizeValue * 0.5f * t.lossyScale);
+        WorldPose(transform, centerValue, out var c, out var rotation, out var scale);
+        shape = WorldShape.Box(c, rotation, sizeValue * 0.5f * scale);
     }
 }

@@ -39,15 +39,14 @@ public sealed class CapsuleCollider : Collider
 
     internal override void RefreshShape()
     {
-        var t = transform;
-        var s = Vector3.Abs(t.lossyScale);
+        WorldPose(transform, centerValue, out var c, out var rotation, out var lossy);
+        var s = Vector3.Abs(lossy);
         var axis = directionValue switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
         float along = directionValue switch { 0 => s.X, 2 => s.Z, _ => s.Y };
         float across = directionValue switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
         float r = radiusValue * across;
         float half = MathF.Max(0f, heightValue * along * 0.5f - r);
-        var c = t.TransformPoint(centerValue);
-        var dir = Vector3.Transform(axis, t.rotation) * half;
+        var dir = Vector3.Transform(axis, rotation) * half;
         shape = WorldShape.Capsule(c - dir, c + dir, r);
     }
 }

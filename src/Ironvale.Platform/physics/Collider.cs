@@ -151,6 +151,26 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroy() => system?.Unregister(this);
 
+    /// <summary>
+    /// A local point of the node, the node's rotation and its scale, all in world space, from one walk
+    /// up the hierarchy (the transform's own properties walk it once each).
+    /// </summary>
+    internal static void WorldPose(Transform t, Vector3 localPoint, out Vector3 point, out Quaternion rotation, out Vector3 scale)
+    {
+        point = Vector3.Transform(localPoint * t.localScale, t.localRotation) + t.localPosition;
+        rotation = t.localRotation;
+        scale = t.localScale;
+        for (var p = t.parent; p != null; p = p.parent)
+        {
+            var q = p.localRotation;
+            var s = p.localScale;
+            point = Vector3.Transform(point * s, q) + p.localPosition;
+            rotation = q * rotation;
+            scale = s * scale;
+        }
+        rotation = Quaternion.Normalize(rotation);
+    }
+
     /// <summary>Largest absolute component of a scale, for radii of round shapes.</summary>
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

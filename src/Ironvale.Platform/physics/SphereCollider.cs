@@ -22,9 +22,7 @@ public sealed class SphereCollider : Collider
 
     internal override void RefreshShape()
     {
-        var t = transform;
-        var s = t.lossyScale;
-        var c = t.TransformPoint(centerValue);
+        WorldPose(transform, centerValue, out var c, out _, out var s);
         shape = WorldShape.Capsule(c, c, radiusValue * MaxAbs(MaxAbs(s.X, s.Y), s.Z));
     }
 }

@@ -58,6 +58,24 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_collider_below_a_turned_and_scaled_parent_sits_where_its_transform_says()
+    {
+        var parent = world.CreateObject("parent");
+        parent.transform.SetPositionAndRotation(new Vector3(0, 0, 10), Rotation.Euler(0, 90, 0));
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var child = world.CreateObject("child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(1, 0, 0);
+        child.AddComponent<BoxCollider>().size = new Vector3(1, 1, 3); // 3 along the parent's z, which points along world x
+
+        var centre = child.transform.position;
+        Assert.True(physics.Raycast(new Vector3(centre.X, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(centre.Z - 1f, hit.distance, 3);
+        Assert.True(physics.Raycast(new Vector3(centre.X - 10, 0, centre.Z), Vector3.UnitX, out hit));
+        Assert.Equal(10f - 3f, hit.distance, 3);
+    }
+
+    [Fact]
     public void The_nearest_of_several_colliders_is_reported_and_RaycastAll_lists_them_by_distance()
     {
         var far = Box(world, new Vector3(0, 0, 15), Vector3.One);
