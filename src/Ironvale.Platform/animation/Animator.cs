@@ -323,6 +323,7 @@ public sealed class Animator : Behaviour
                 l.EntryPending = false;
                 if (!FireAt(li, st, l.Time, generation)) return;
                 if (layers[li].Generation != generation) continue;
+                l = ref layers[li];
             }
             if (remaining <= 0f || st.speed <= 0f) return;
             float from = l.Time;
