@@ -14,6 +14,16 @@ public sealed class Transform : Component
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
+    /// <summary>Counts changes of this node's local pose and parent, so that caches of world poses
+    /// (the physics world's moving colliders) can tell cheaply whether they are still valid.</summary>
+    internal int version;
+
+    private void Touch()
+    {
+        version++;
+        gameObject.world.transformEpoch++;
+    }
+
     public Transform? parent
     {
         get => parentTransform;
@@ -39,39 +49,43 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set => localPos = value;
+        set { localPos = value; Touch(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set => localRot = Quaternion.Normalize(value);
+        set { localRot = Quaternion.Normalize(value); Touch(); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set => localScl = value;
+        set { localScl = value; Touch(); }
     }
 
     public Vector3 localEulerAngles
     {
         get => Rotation.ToEuler(localRot);
-        set => localRot = Rotation.Euler(value);
+        set { localRot = Rotation.Euler(value); Touch(); }
     }
 
     public Vector3 position
     {
         get => parentTransform == null ? localPos : parentTransform.TransformPoint(localPos);
-        set => localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value);
+        set { localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion rotation
     {
         get => parentTransform == null ? localRot : Quaternion.Normalize(parentTransform.rotation * localRot);
-        set => localRot = parentTransform == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(parentTransform.rotation) * value);
+        set
+        {
+            localRot = parentTransform == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(parentTransform.rotation) * value);
+            Touch();
+        }
     }
 
     public Vector3 eulerAngles
@@ -123,7 +137,11 @@ public sealed class Transform : Component
     /// <summary>Rotates about the world axes instead of the object's own.</summary>
     public void RotateWorld(Vector3 eulerDegrees) => rotation = Rotation.Euler(eulerDegrees) * rotation;
 
-    public void Translate(Vector3 delta) => localPos += Vector3.Transform(delta, localRot);
+    public void Translate(Vector3 delta)
+    {
+        localPos += Vector3.Transform(delta, localRot);
+        Touch();
+    }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
@@ -143,6 +161,7 @@ public sealed class Transform : Component
         Quaternion worldRot = rotation;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
+        Touch();
         newParent?.children.Add(this);
         if (worldPositionStays)
         {
@@ -178,6 +197,7 @@ public sealed class Transform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = null;
+        Touch();
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(

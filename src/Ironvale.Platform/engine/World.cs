@@ -30,6 +30,9 @@ public sealed partial class World : IDisposable
     private string? pendingScene;
     private bool disposed;
 
+    /// <summary>Counts transform changes in this world; physics skips pose checks while it stands still.</summary>
+    internal int transformEpoch;
+
     public World(GameContent? content = null, int seed = 0, string name = "world", SettingsStore? settings = null)
     {
         Name = name;
