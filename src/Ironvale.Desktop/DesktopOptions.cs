@@ -163,8 +163,8 @@ public sealed class DesktopOptions
     public IEnumerable<string> NotYetUsed()
     {
         if (Server is ServerAddress s)
-            yield return $"--server {s}: accepted, but this build has no network client yet; playing offline.";
+            yield return $"--server {s}: accepted but not used yet (this build has no network client); playing offline.";
         if (PlayersGiven)
-            yield return $"--players {Players}: accepted, but quick-play rooms need the network client; not used yet.";
+            yield return $"--players {Players}: accepted but not used yet (quick-play rooms need the network client).";
     }
 }

@@ -13,7 +13,7 @@ namespace Ironvale.Desktop;
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
-    private readonly Mesh[] meshes = new Mesh[5];
+    private readonly Mesh[] meshes;
     private Material material;
     private readonly int locSunDirection, locSunColor, locAmbient, locViewPosition, locFogColor, locFogRange, locUnlit;
     private readonly SceneView view = new();
@@ -21,11 +21,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
-        meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
-        meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
-        meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        meshes = CreateUnitMeshes();
         var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The world shader did not compile.");
         material = Raylib.LoadMaterialDefault();
@@ -38,6 +34,21 @@ public sealed unsafe class WorldRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
     }
+
+    /// <summary>The unit meshes by <see cref="MeshKind"/>, centred on the origin and one unit across (cylinder and cone stand on y = 0).</summary>
+    internal static Mesh[] CreateUnitMeshes()
+    {
+        var m = new Mesh[5];
+        m[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
+        m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
+        m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
+        m[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
+        m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        return m;
+    }
+
+    /// <summary>The draw list of the last frame.</summary>
+    internal SceneView View => view;
 
     /// <summary>What the last frame drew.</summary>
     public int LastDrawCount { get; private set; }
