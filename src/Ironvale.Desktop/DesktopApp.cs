@@ -54,6 +54,11 @@ public sealed class DesktopApp
             return ExitFailure;
         }
 
+        if (!DisplayReachable())
+        {
+            errors.WriteLine("Ironvale: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set).");
+            return ExitNoDisplay;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ironvale");
@@ -91,6 +96,12 @@ public sealed class DesktopApp
         }
         return exit;
     }
+
+    /// <summary>raylib does not survive a failed window start on X11, so look before opening one.</summary>
+    private static bool DisplayReachable()
+        => !OperatingSystem.IsLinux()
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private int Loop(World world, WorldRenderer renderer)
     {
