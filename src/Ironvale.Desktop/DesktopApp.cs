@@ -59,6 +59,22 @@ public sealed class DesktopApp
             errors.WriteLine("Ironvale: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set).");
             return ExitNoDisplay;
         }
+        // raylib answers F12 with its own screenshot in the working directory; give it a scratch folder
+        // that goes away at exit, so only our picture in the pictures folder remains.
+        string previousDirectory = Environment.CurrentDirectory;
+        var scratch = Directory.CreateTempSubdirectory("ironvale-");
+        Environment.CurrentDirectory = scratch.FullName;
+        try { return RunWindow(content, scene, settings); }
+        finally
+        {
+            Environment.CurrentDirectory = previousDirectory;
+            try { scratch.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private int RunWindow(GameContent content, string scene, FileSettingsStore settings)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ironvale");
