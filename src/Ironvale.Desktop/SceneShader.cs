@@ -44,15 +44,19 @@ internal static class SceneShader
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                // A faint per-cell variation reads as weathered paint and dirt instead of flat plastic.
-                vec3 cell = floor(fragPosition * 1.7 + n * 0.5);
-                float grain = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-                base *= 0.93 + 0.07 * grain;
+                // Faint blotches and grit read as weathered plaster, dirt and paint instead of flat plastic.
+                vec3 p = fragPosition;
+                float blotch = sin(p.x * 0.9 + sin(p.z * 0.7) * 1.6) * sin(p.z * 1.1 + sin(p.y * 1.3 + p.x * 0.4) * 1.4);
+                vec3 cell = floor(p * 4.0 + n * 0.5);
+                float grit = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                base *= 0.96 + 0.05 * blotch + 0.04 * grit;
                 float sun = max(dot(n, sunDirection), 0.0);
-                float sky = 0.78 + 0.22 * n.y;
+                float sky = 0.85 + 0.15 * n.y;
+                // Light thrown back from the sunlit ground and walls opposite keeps shaded faces readable.
+                float bounce = 0.25 * max(dot(n, normalize(vec3(-sunDirection.x, 0.0001, -sunDirection.z))), 0.0);
                 // Side faces darken towards the ground: a cheap contact shadow.
                 float contact = 1.0 - 0.35 * (1.0 - clamp(fragPosition.y * 0.9, 0.0, 1.0)) * (1.0 - abs(n.y));
-                colour = base * (ambientColor * sky * contact + sunColor * sun);
+                colour = base * (ambientColor * (sky * contact + bounce) + sunColor * sun);
             }
             float d = length(fragPosition - viewPosition);
             float f = fogColor.a * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -248,4 +248,93 @@ internal sealed class DemoKit
         Shape(t, "Star", PrimitiveShape.Cylinder, new Vector3(1.36f, 1.2f, 0.9f), new Vector3(0.7f, 0.02f, 0.7f), new Color(0.78f, 0.76f, 0.68f), new Vector3(0, 0, 90));
         return tank;
     }
+
+    public GameObject Barrel(Vector3 position, float yaw, bool lying = false)
+    {
+        var barrel = Group("Barrel", position, yaw);
+        var t = barrel.transform;
+        var body = Vary(new Color(0.32f, 0.34f, 0.24f), 0.15f);
+        var euler = lying ? new Vector3(0, 0, 90) : Vector3.Zero;
+        var centre = lying ? new Vector3(0, 0.3f, 0) : new Vector3(0, 0.45f, 0);
+        Shape(t, "Drum", PrimitiveShape.Cylinder, centre, new Vector3(0.6f, 0.9f, 0.6f), body, euler);
+        var up = lying ? new Vector3(1, 0, 0) : new Vector3(0, 1, 0);
+        Shape(t, "Hoop", PrimitiveShape.Cylinder, centre + up * 0.22f, new Vector3(0.63f, 0.04f, 0.63f), new Color(body.r * 0.7f, body.g * 0.7f, body.b * 0.7f), euler);
+        Shape(t, "Hoop", PrimitiveShape.Cylinder, centre - up * 0.22f, new Vector3(0.63f, 0.04f, 0.63f), new Color(body.r * 0.7f, body.g * 0.7f, body.b * 0.7f), euler);
+        return barrel;
+    }
+
+    /// <summary>A post-and-rail fence along +x of the group, with a few rails hanging loose.</summary>
+    public GameObject Fence(Vector3 position, float yaw, float length)
+    {
+        var fence = Group("Fence", position, yaw);
+        var t = fence.transform;
+        var wood = new Color(0.42f, 0.34f, 0.24f);
+        int posts = Math.Max(2, (int)(length / 2.2f) + 1);
+        float step = length / (posts - 1);
+        for (int i = 0; i < posts; i++)
+            Box(t, "Post", new Vector3(-length / 2 + i * step, 0.6f, 0), new Vector3(0.12f, 1.2f, 0.12f), Vary(wood, 0.1f), new Vector3(Jitter(4), 0, Jitter(4)));
+        for (int i = 0; i < posts - 1; i++)
+        {
+            float x = -length / 2 + (i + 0.5f) * step;
+            Box(t, "Rail", new Vector3(x, 0.95f, 0.07f), new Vector3(step + 0.1f, 0.1f, 0.04f), Vary(wood, 0.1f));
+            bool broken = random.NextDouble() < 0.25;
+            Box(t, "Rail", new Vector3(x, broken ? 0.35f : 0.5f, 0.07f), new Vector3(step + 0.1f, 0.1f, 0.04f), Vary(wood, 0.1f),
+                new Vector3(0, 0, broken ? 14 : 0));
+        }
+        return fence;
+    }
+
+    /// <summary>A farm cart tipped over at the roadside.</summary>
+    public GameObject Cart(Vector3 position, float yaw)
+    {
+        var cart = Group("Cart", position, yaw);
+        var t = cart.transform;
+        var wood = new Color(0.45f, 0.33f, 0.2f);
+        Box(t, "Bed", new Vector3(0, 0.75f, 0), new Vector3(1.6f, 0.12f, 2.8f), wood, new Vector3(0, 0, 12));
+        Box(t, "Side", new Vector3(-0.78f, 1.0f, 0), new Vector3(0.08f, 0.45f, 2.8f), Vary(wood, 0.1f), new Vector3(0, 0, 12));
+        Box(t, "Side", new Vector3(0.8f, 1.15f, 0), new Vector3(0.08f, 0.45f, 2.8f), Vary(wood, 0.1f), new Vector3(0, 0, 12));
+        Shape(t, "Wheel", PrimitiveShape.Cylinder, new Vector3(-0.95f, 0.55f, 0.2f), new Vector3(1.1f, 0.08f, 1.1f), new Color(0.3f, 0.22f, 0.14f), new Vector3(0, 0, 90));
+        Shape(t, "Wheel", PrimitiveShape.Cylinder, new Vector3(1.2f, 0.05f, -0.6f), new Vector3(1.1f, 0.08f, 1.1f), new Color(0.3f, 0.22f, 0.14f), new Vector3(0, 30, 4));
+        Box(t, "Shaft", new Vector3(-0.3f, 0.35f, -2.2f), new Vector3(0.1f, 0.1f, 2.2f), wood, new Vector3(-8, 6, 0));
+        Box(t, "Shaft", new Vector3(0.5f, 0.35f, -2.2f), new Vector3(0.1f, 0.1f, 2.2f), wood, new Vector3(-8, -4, 0));
+        Box(t, "Hay", new Vector3(0.1f, 0.3f, 1.9f), new Vector3(1.2f, 0.6f, 0.9f), new Color(0.72f, 0.62f, 0.36f), new Vector3(0, 20, 0));
+        return cart;
+    }
+
+    public GameObject Bush(Vector3 position, float size)
+    {
+        var bush = Group("Bush", position);
+        var leaf = Vary(new Color(0.25f, 0.33f, 0.16f), 0.12f);
+        for (int i = 0; i < 3; i++)
+            Shape(bush.transform, "Leaves", PrimitiveShape.Sphere, new Vector3(Jitter(size * 0.4f), size * 0.35f, Jitter(size * 0.4f)),
+                new Vector3(size, size * 0.75f, size) * (0.7f + (float)random.NextDouble() * 0.4f), Vary(leaf, 0.1f));
+        return bush;
+    }
+
+    /// <summary>Loose bricks and stones scattered over a patch of ground.</summary>
+    public void Debris(Vector3 centre, float radius, int pieces, Color color)
+    {
+        var heap = Group("Debris", centre).transform;
+        for (int i = 0; i < pieces; i++)
+        {
+            float s = 0.15f + (float)random.NextDouble() * 0.35f;
+            Box(heap, "Stone", new Vector3(Jitter(radius), s * 0.25f, Jitter(radius)), new Vector3(s, s * 0.5f, s * 0.7f), Vary(color, 0.15f),
+                new Vector3(Jitter(20), Jitter(180), Jitter(20)));
+        }
+    }
+
+    /// <summary>A column of smoke from a burning building, leaning with the wind.</summary>
+    public void Smoke(Vector3 source, Vector3 wind, int puffs)
+    {
+        var column = Group("Smoke", source).transform;
+        for (int i = 0; i < puffs; i++)
+        {
+            float k = i / (float)Math.Max(1, puffs - 1);
+            float size = 1.2f + k * 8f + Jitter(0.5f);
+            var p = new Vector3(0, k * puffs * 0.9f, 0) + wind * (k * k * 16f) + new Vector3(Jitter(0.4f + k), Jitter(0.3f), Jitter(0.4f + k));
+            float shade = 0.16f + k * 0.3f + Jitter(0.03f);
+            Shape(column, "Puff", PrimitiveShape.Sphere, p, new Vector3(size, size * 0.85f, size),
+                new Color(shade, shade * 0.97f, shade * 0.95f, 0.32f - k * 0.2f), new Vector3(0, Jitter(180), 0));
+        }
+    }
 }

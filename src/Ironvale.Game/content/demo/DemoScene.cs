@@ -19,10 +19,10 @@ public static class DemoScene
         var look = world.RenderSettings;
         look.skyColor = new Color(0.47f, 0.6f, 0.77f);
         look.fogColor = new Color(0.82f, 0.74f, 0.62f);
-        look.ambientLight = new Color(0.42f, 0.41f, 0.46f);
+        look.ambientLight = new Color(0.47f, 0.47f, 0.55f);
         look.fog = true;
         look.fogStartDistance = 25f;
-        look.fogEndDistance = 240f;
+        look.fogEndDistance = 200f;
 
         var sun = new GameObject(world, "Sun");
         sun.transform.rotation = Rotation.LookRotation(new Vector3(-0.55f, -0.5f, 0.67f));
@@ -52,6 +52,10 @@ public static class DemoScene
         kit.Shape(land, "Road", PrimitiveShape.Plane, new Vector3(0, 0.02f, 40), new Vector3(7, 0, 170), new Color(0.5f, 0.43f, 0.32f));
         kit.Shape(land, "Verge", PrimitiveShape.Plane, new Vector3(-4.6f, 0.015f, 40), new Vector3(2.4f, 0, 170), new Color(0.44f, 0.4f, 0.27f));
         kit.Shape(land, "Verge", PrimitiveShape.Plane, new Vector3(4.6f, 0.015f, 40), new Vector3(2.4f, 0, 170), new Color(0.44f, 0.4f, 0.27f));
+        foreach (float x in new[] { -1.1f, 1.1f })
+            kit.Shape(land, "Rut", PrimitiveShape.Plane, new Vector3(x, 0.03f, 40), new Vector3(0.55f, 0, 170), new Color(0.43f, 0.37f, 0.28f));
+        kit.Shape(land, "Puddle", PrimitiveShape.Cylinder, new Vector3(1.3f, 0.035f, -4), new Vector3(1.6f, 0.01f, 2.4f), new Color(0.36f, 0.36f, 0.36f));
+        kit.Shape(land, "Puddle", PrimitiveShape.Cylinder, new Vector3(-0.8f, 0.035f, 19), new Vector3(1.2f, 0.01f, 1.8f), new Color(0.36f, 0.36f, 0.36f));
         for (int i = 0; i < 9; i++)
         {
             float x = -16 + i * 5.5f + kit.Jitter(2);
@@ -97,7 +101,7 @@ public static class DemoScene
         kit.House("Barn", new Vector3(-13f, 0, 46), -90, 12, 9, 5f, new Color(0.55f, 0.42f, 0.3f), slate, chimney: false);
 
         // Right side: fronts face -x.
-        kit.House("House", new Vector3(10.5f, 0, -6), 90, 8, 7, 5f, stone, tile);
+        kit.House("House", new Vector3(10.5f, 0, -6), 90, 8, 7, 5f, new Color(0.7f, 0.62f, 0.5f), tile);
         kit.House("House", new Vector3(11f, 0, 6), 90, 10, 8, 6.5f, pale, slate);
         kit.Ruin("Ruin", new Vector3(10.5f, 0, 18), 90, 9, 7, cream);
         kit.House("House", new Vector3(10.5f, 0, 30), 90, 9, 7, 5.5f, ochre, tile);
@@ -136,6 +140,9 @@ public static class DemoScene
         kit.Crate("Crate", new Vector3(4.2f, 1.1f, -9.2f), 30, 0.9f);
         kit.Crate("Crate", new Vector3(5.2f, 0, -6.9f), 44, 0.8f);
         kit.AmmoBox(new Vector3(2.9f, 0, -7.9f), -15);
+        kit.Debris(new Vector3(-1.5f, 0, -10.5f), 1.5f, 8, new Color(0.4f, 0.36f, 0.31f));
+        kit.Barrel(new Vector3(-4.4f, 0, -11.5f), 0);
+        kit.Crate("Crate", new Vector3(-5.2f, 0, -10.4f), 25, 0.9f);
         kit.AmmoBox(new Vector3(-5.2f, 0, 0.5f), 70);
         kit.Crate("Crate", new Vector3(-5.6f, 0, 15.5f), 5, 1.0f);
         kit.Crate("Crate", new Vector3(-5.3f, 0, 16.7f), -20, 0.8f);
@@ -146,6 +153,21 @@ public static class DemoScene
         kit.Hedgehog(new Vector3(1.2f, 0, 30), 50);
         kit.Hedgehog(new Vector3(4.6f, 0, 26.5f), -20);
         kit.Hedgehog(new Vector3(-4.2f, 0, 40), 70);
+
+        kit.Barrel(new Vector3(-6.0f, 0, 8.5f), 0);
+        kit.Barrel(new Vector3(-5.4f, 0, 9.2f), 0);
+        kit.Barrel(new Vector3(-5.2f, 0, 7.6f), 40, lying: true);
+        kit.Barrel(new Vector3(6.2f, 0, 20.5f), 0);
+        kit.Cart(new Vector3(-3.4f, 0, 33), 160);
+        kit.Fence(new Vector3(7.0f, 0, 44), 90, 14);
+        kit.Fence(new Vector3(-7.0f, 0, 60), 90, 12);
+        foreach (var p in new[] { new Vector3(-6.6f, 0, -5), new Vector3(6.7f, 0, 1.5f), new Vector3(-6.4f, 0, 31), new Vector3(6.8f, 0, 26), new Vector3(-7, 0, 42) })
+            kit.Bush(p, 1.2f + kit.Jitter(0.3f));
+        kit.Smoke(new Vector3(11f, 2f, 19f), new Vector3(-0.6f, 0, 0.8f), 30);
+        kit.Smoke(new Vector3(-14f, 1f, 62f), new Vector3(-0.6f, 0, 0.8f), 22);
+        kit.Debris(new Vector3(-5.5f, 0, 11), 1.6f, 18, new Color(0.7f, 0.6f, 0.45f));
+        kit.Debris(new Vector3(5.8f, 0, 18), 1.8f, 18, new Color(0.72f, 0.68f, 0.6f));
+        kit.Debris(new Vector3(0.5f, 0, 5.5f), 2.2f, 10, new Color(0.45f, 0.4f, 0.34f));
 
         // Shell craters: dark scorched discs in the road.
         kit.Shape(kit.Group("Crater", new Vector3(-1.5f, 0.03f, 6)).transform, "Scorch", PrimitiveShape.Cylinder, Vector3.Zero,
