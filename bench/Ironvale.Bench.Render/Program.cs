@@ -18,8 +18,8 @@ public static unsafe class Program
 {
     public static int Main(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 120;
-        const int rounds = 5;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 40;
+        const int rounds = 11;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -112,6 +112,10 @@ public static unsafe class Program
             bareShapes.Add(Measure(BareShapes, frames));
         }
         double o = Median(ours), bm = Median(bareMeshes), bs = Median(bareShapes);
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < 200; i++) renderer.View.Build(world, camera);
+        double walk = watch.Elapsed.TotalMilliseconds / 200;
+        Console.WriteLine($"of which scene walk and matrices (CPU):   {walk:F3} ms/frame");
         Console.WriteLine($"ours (scene walk, lit + fog shader, sky): {o:F3} ms/frame");
         Console.WriteLine($"bare raylib, same meshes and matrices:    {bm:F3} ms/frame   ratio ours/bare = {o / bm:F2}");
         Console.WriteLine($"bare raylib, immediate-mode shapes:       {bs:F3} ms/frame   ratio ours/bare = {o / bs:F2}");

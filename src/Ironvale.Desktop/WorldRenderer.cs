@@ -40,9 +40,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var m = new Mesh[5];
         m[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
-        m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        m[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
+        // Few rings and slices: a village holds hundreds of spheres and capsule caps, and vertices are what a
+        // software rasteriser pays for most.
+        m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 12);
+        m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
+        m[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 12);
         m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         return m;
     }
