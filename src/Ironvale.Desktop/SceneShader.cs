@@ -54,9 +54,12 @@ internal static class SceneShader
         out vec4 finalColor;
         void main()
         {
+            // Fine grit reads as weathered plaster, dirt and paint instead of flat plastic.
+            vec3 cell = floor(fragPosition * 4.0);
+            float grit = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
             float d = length(fragPosition - viewPosition);
             float f = fogColor.a * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(colDiffuse.rgb * fragLight, fogColor.rgb, f), colDiffuse.a);
+            finalColor = vec4(mix(colDiffuse.rgb * fragLight * (0.96 + 0.07 * grit), fogColor.rgb, f), colDiffuse.a);
         }
         """;
 }
