@@ -1,5 +1,6 @@
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Settings;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ironvale.Desktop;
@@ -23,6 +24,7 @@ public sealed class DesktopApp
     private readonly DesktopOptions options;
     private readonly TextWriter output;
     private readonly TextWriter errors;
+    private volatile bool closeRequested;
 
     public DesktopApp(DesktopOptions options, TextWriter output, TextWriter errors)
     {
@@ -85,13 +87,21 @@ public sealed class DesktopApp
         }
 
         int exit = ExitOk;
-        using var world = new World(content, seed: Environment.TickCount, name: "desktop", settings: settings);
+        var world = new World(content, seed: Environment.TickCount, name: "desktop", settings: settings);
         world.Log.Sink = entry =>
         {
             var to = entry.Level == LogLevel.Info ? output : errors;
             to.WriteLine($"[{entry.Level}] {entry.Message}");
         };
         WorldRenderer? renderer = null;
+        // Ctrl+C in the terminal or a polite kill closes the window the normal way, so settings are still saved.
+        Action<PosixSignalContext> interrupt = signal =>
+        {
+            signal.Cancel = true;
+            closeRequested = true;
+        };
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, interrupt);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape frees the mouse; it does not quit
@@ -104,6 +114,8 @@ public sealed class DesktopApp
         {
             renderer?.Dispose();
             Raylib.CloseWindow();
+            // The world's systems shut down first: they may still write settings on the way out.
+            world.Dispose();
             try { settings.Save(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -124,7 +136,7 @@ public sealed class DesktopApp
         var input = new InputCollector();
         int frame = 0;
         int? frames = options.Frames;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
             if (state.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
