@@ -21,6 +21,11 @@ public static unsafe class Program
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 40;
         const int rounds = 11;
 
+        if (!DesktopApp.DisplayReachable())
+        {
+            Console.Error.WriteLine("No display: run under xvfb-run or on a desktop.");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Ironvale render benchmark");
@@ -89,9 +94,9 @@ public static unsafe class Program
                 Rlgl.MultMatrixf(item.Model);
                 switch (item.Mesh)
                 {
-                    case MeshKind.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 12, 18, c); break;
-                    case MeshKind.Cylinder: Raylib.DrawCylinder(Vector3.Zero, 0.5f, 0.5f, 1f, 18, c); break;
-                    case MeshKind.Cone: Raylib.DrawCylinder(Vector3.Zero, 0f, 0.5f, 1f, 18, c); break;
+                    case MeshKind.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 12, c); break;
+                    case MeshKind.Cylinder: Raylib.DrawCylinder(Vector3.Zero, 0.5f, 0.5f, 1f, 12, c); break;
+                    case MeshKind.Cone: Raylib.DrawCylinder(Vector3.Zero, 0f, 0.5f, 1f, 12, c); break;
                     case MeshKind.Plane: Raylib.DrawPlane(Vector3.Zero, Vector2.One, c); break;
                     default: Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, c); break;
                 }

@@ -126,7 +126,7 @@ public sealed class DesktopApp
     }
 
     /// <summary>raylib does not survive a failed window start on X11, so look before opening one.</summary>
-    private static bool DisplayReachable()
+    internal static bool DisplayReachable()
         => !OperatingSystem.IsLinux()
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -21,7 +21,9 @@ internal static class Display
         if (xvfb != null)
         {
             info = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) info.ArgumentList.Add(a);
+            // A random first display number keeps parallel test runs from racing for the same one.
+            string first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", program }) info.ArgumentList.Add(a);
         }
         else
         {
@@ -41,7 +43,8 @@ internal static class Display
         if (xvfb == null) return (null, HasOwnDisplay ? "" : "xvfb-run not found and DISPLAY not set");
         // xvfb-run exists; make sure the X server behind it starts on this machine.
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 320x240x24", "true" }) info.ArgumentList.Add(a);
+        string first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 320x240x24", "true" }) info.ArgumentList.Add(a);
         try
         {
             using var p = Process.Start(info)!;
