@@ -120,10 +120,10 @@ public static unsafe class Program
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < 200; i++) renderer.View.Build(world, camera);
         double walk = watch.Elapsed.TotalMilliseconds / 200;
-        Console.WriteLine($"of which scene walk and matrices (CPU):   {walk:F3} ms/frame");
-        Console.WriteLine($"ours (scene walk, lit + fog shader, sky): {o:F3} ms/frame");
-        Console.WriteLine($"bare raylib, same meshes and matrices:    {bm:F3} ms/frame   ratio ours/bare = {o / bm:F2}");
-        Console.WriteLine($"bare raylib, immediate-mode shapes:       {bs:F3} ms/frame   ratio ours/bare = {o / bs:F2}");
+        Console.WriteLine($"of which scene walk and matrices (CPU):       {walk:F3} ms/frame");
+        Console.WriteLine($"ours (walk, lit + fog shader, sky, vignette): {o:F3} ms/frame");
+        Console.WriteLine($"bare raylib, same meshes and matrices:        {bm:F3} ms/frame   ratio ours/bare = {o / bm:F2}");
+        Console.WriteLine($"bare raylib, immediate-mode shapes:           {bs:F3} ms/frame   ratio ours/bare = {o / bs:F2}");
         Console.WriteLine($"target: ours within 1.25x of the bare loop ({(o / bm <= 1.25 ? "met" : "missed")} against the mesh loop)");
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);

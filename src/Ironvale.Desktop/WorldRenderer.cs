@@ -49,6 +49,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Darkens the picture towards its edges, as a camera lens does.</summary>
+    public bool Vignette { get; set; } = true;
+
     /// <summary>The draw list of the last frame.</summary>
     internal SceneView View => view;
 
@@ -88,6 +91,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+        if (Vignette) DrawVignette(width, height);
         LastDrawCount = view.Opaque.Count + view.Transparent.Count;
         LastCulledCount = view.Culled;
     }
@@ -151,6 +155,17 @@ public sealed unsafe class WorldRenderer : IDisposable
             var zenith = EngineColor.Lerp(settings.skyColor, EngineColor.black, 0.12f);
             Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(zenith), ToRl(EngineColor.Lerp(settings.skyColor, horizonColour, 0.85f)));
         }
+    }
+
+    private static void DrawVignette(int width, int height)
+    {
+        var edge = new RlColor(20, 14, 8, 70);
+        var clear = new RlColor(20, 14, 8, 0);
+        int band = height / 4, side = width / 6;
+        Raylib.DrawRectangleGradientV(0, 0, width, band, edge, clear);
+        Raylib.DrawRectangleGradientV(0, height - band, width, band, clear, edge);
+        Raylib.DrawRectangleGradientH(0, 0, side, height, edge, clear);
+        Raylib.DrawRectangleGradientH(width - side, 0, side, height, clear, edge);
     }
 
     internal static RlColor ToRl(EngineColor c) => new(
