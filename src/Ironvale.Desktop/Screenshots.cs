@@ -6,7 +6,7 @@ namespace Ironvale.Desktop;
 /// <summary>PNG pictures of the window: into the player's pictures folder on a key, or to a given path.</summary>
 public static class Screenshots
 {
-    /// <summary>The pictures folder ($XDG_PICTURES_DIR or ~/Pictures on Linux) with an Ironvale folder inside.</summary>
+    /// <summary>The desktop's pictures folder (the XDG user-dirs entry on Linux, else ~/Pictures) with an Ironvale folder inside.</summary>
     public static string PicturesFolder()
     {
         string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);

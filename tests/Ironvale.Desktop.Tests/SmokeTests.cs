@@ -22,7 +22,6 @@ public sealed class SmokeTests : IDisposable
         var info = Display.StartInfo(dotnet, new[] { dll }.Concat(args));
         // Keep the run's settings out of the real profile folder.
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        info.Environment["XDG_PICTURES_DIR"] = Path.Combine(folder, "pictures");
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
