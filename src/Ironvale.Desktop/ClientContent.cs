@@ -1,0 +1,18 @@
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+
+namespace Ironvale.Desktop;
+
+/// <summary>What the desktop world can build, and the scene it opens on.</summary>
+public static class ClientContent
+{
+    /// <summary>The scene the window opens on. The start-up scene takes over once it exists.</summary>
+    public const string FirstScene = DemoScene.SceneName;
+
+    public static GameContent Create()
+    {
+        var content = new GameContent();
+        DemoScene.Register(content);
+        return content;
+    }
+}
