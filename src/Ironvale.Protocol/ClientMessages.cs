@@ -10,16 +10,17 @@ public static class ClientMessages
 
     public static PacketWriter Simple(PacketWriter w, MessageKind kind) => w.Kind(kind);
 
-    public static PacketWriter CreateRoom(PacketWriter w, string name, int maxPlayers, bool isOpen,
+    /// <summary>The nickname travels with the request: it may be set after connecting, and it is what the room shows.</summary>
+    public static PacketWriter CreateRoom(PacketWriter w, string nickName, string name, int maxPlayers, bool isOpen,
         IReadOnlyDictionary<string, object>? properties, IReadOnlyCollection<string>? lobbyKeys)
     {
-        w.Kind(MessageKind.CreateRoom).String(name).Byte((byte)Math.Clamp(maxPlayers, 0, 255)).Bool(isOpen);
+        w.Kind(MessageKind.CreateRoom).String(nickName).String(name).Byte((byte)Math.Clamp(maxPlayers, 0, 255)).Bool(isOpen);
         PropertyCodec.Write(w, properties);
         PropertyCodec.WriteKeys(w, lobbyKeys);
         return w;
     }
 
-    public static PacketWriter JoinRoom(PacketWriter w, string name) => w.Kind(MessageKind.JoinRoom).String(name);
+    public static PacketWriter JoinRoom(PacketWriter w, string nickName, string name) => w.Kind(MessageKind.JoinRoom).String(nickName).String(name);
 
     public static PacketWriter SetRoomOpen(PacketWriter w, bool open) => w.Kind(MessageKind.SetRoomOpen).Bool(open);
 

@@ -6,6 +6,9 @@ public static class ProtocolLimits
     /// <summary>Largest packet either side accepts.</summary>
     public const int MaxPacketBytes = 8 * 1024;
 
+    /// <summary>Largest stream packet: streams go unfragmented, so they must fit one datagram.</summary>
+    public const int MaxSequencedBytes = 1100;
+
     /// <summary>Longest string value, in UTF-8 bytes.</summary>
     public const int MaxStringBytes = 512;
 

@@ -270,6 +270,7 @@ public sealed class RoomService : IRoomEndpoint
 
     private DropReason? OnCreateRoom(Peer peer, ref PacketReader r)
     {
+        string nick = NameRules.Clean(r.String());
         string rawName = r.String();
         int max = r.Byte();
         bool open = r.Bool();
@@ -284,6 +285,7 @@ public sealed class RoomService : IRoomEndpoint
         if (rooms.ContainsKey(name)) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
         if (rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
 
+        peer.NickName = nick;
         var room = new Room { Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys };
         rooms[name] = room;
         Metrics.Rooms = rooms.Count;
@@ -294,6 +296,7 @@ public sealed class RoomService : IRoomEndpoint
 
     private DropReason? OnJoinRoom(Peer peer, ref PacketReader r)
     {
+        string nick = NameRules.Clean(r.String());
         string name = NameRules.Clean(r.String());
         r.EndOfPacket();
         if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
@@ -302,6 +305,7 @@ public sealed class RoomService : IRoomEndpoint
         if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }
         if (room.Actors.Count >= room.MaxPlayers) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
         if (room.NextActor > ProtocolLimits.MaxActorNumber) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' takes no more participants."); return null; }
+        peer.NickName = nick;
         Enter(peer, room, created: false);
         return null;
     }
@@ -421,6 +425,7 @@ public sealed class RoomService : IRoomEndpoint
 
     private DropReason? OnStream(Peer peer, ref PacketReader r)
     {
+        if (r.Remaining + 1 > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
         int viewId = r.Int();
         int sequence = r.Int();
         int valuesStart = r.Position;
