@@ -20,7 +20,11 @@ internal sealed class UdpPeerLink : IPeerLink
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
     {
         if (peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(packet, delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+        // A stream too big for one datagram cannot go sequenced; the service keeps them small, this is the last guard.
+        if (method == DeliveryMethod.Sequenced && packet.Length > peer.GetMaxSinglePacketSize(method)) return;
+        try { peer.Send(packet, method); }
+        catch (TooBigPacketException) { }
     }
 
     public void Close(FailureCode code, string reason)

@@ -70,7 +70,10 @@ public sealed class UdpClientTransport : IClientTransport
     {
         var s = server;
         if (s == null || s.ConnectionState != ConnectionState.Connected) return;
-        s.Send(packet, delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.Sequenced && packet.Length > s.GetMaxSinglePacketSize(method)) return;
+        try { s.Send(packet, method); }
+        catch (TooBigPacketException) { }
     }
 
     public void Flush()
