@@ -56,6 +56,7 @@ public static class Program
         for (int w = 0; w < workerCount; w++) foreach (var c in slices[w]) c.Stats = stats[w];
 
         bool running = true;
+        long loops = 0;
         var threads = slices.Select((slice, w) => new Thread(() =>
         {
             double last = Now();
@@ -65,6 +66,7 @@ public static class Program
                 float elapsed = (float)((now - last) * 1000);
                 last = now;
                 foreach (var c in slice) c.Pump(now, elapsed);
+                Interlocked.Increment(ref loops);
                 if (slice.Length < 50) Thread.Sleep(0);
             }
         }) { IsBackground = true, Name = $"bench-clients-{w}" }).ToList();
@@ -86,10 +88,12 @@ public static class Program
         var cpu0 = server.TotalProcessorTime;
         long relayed0 = Metric(httpPort, "ironvale_relayed_total");
         foreach (var s in stats) s.Recording = true;
+        long loops0 = Interlocked.Read(ref loops);
         var t0 = clock.Elapsed;
         Thread.Sleep(seconds * 1000);
         foreach (var s in stats) s.Recording = false;
         var elapsed = (clock.Elapsed - t0).TotalSeconds;
+        double loopMs = elapsed * 1000 * workerCount / Math.Max(1, Interlocked.Read(ref loops) - loops0);
         server.Refresh();
         var cpu1 = server.TotalProcessorTime;
         long relayed1 = Metric(httpPort, "ironvale_relayed_total");
@@ -117,6 +121,7 @@ public static class Program
         Console.WriteLine($"server CPU/relayed  {(relayed > 0 ? cpuMs * 1000 / relayed : double.NaN),12:0.00} us");
         Console.WriteLine($"relay latency  p50 {P(0.50):0.000} ms  p90 {P(0.90):0.000} ms  p99 {P(0.99):0.000} ms  p99.9 {P(0.999):0.000} ms  max {(lat.Length > 0 ? lat[^1] : 0):0.000} ms");
         Console.WriteLine($"server drops        {dropped}");
+        Console.WriteLine($"client pump period  {loopMs:0.00} ms (each client thread's round over its clients; part of the latency above)");
         bool ok = P(0.99) < 5.0;
         Console.WriteLine($"target p99 < 5 ms   {(ok ? "met" : "NOT met")}");
         return 0;

@@ -24,8 +24,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly EventBasedNetListener listener = new();
-    private NetManager? manager;
+    private readonly List<NetManager> managers = new();
     private WebApplication? http;
     private Thread? ticker;
     private volatile bool running;
@@ -57,48 +56,25 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         if (running) throw new InvalidOperationException("The room server is already running.");
         var bind = IPAddress.Parse(settings.Bind);
 
-        manager = new NetManager(listener)
+        // Several sockets share the port; the kernel spreads clients over them by address, so
+        // sending (the heaviest part of relaying) runs on several threads.
+        int shards = settings.SocketShards > 0 ? settings.SocketShards : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        if (shards > 1 && settings.Port != 0) EnsurePortFree(bind, settings.Port);
+        for (int i = 0; i < shards; i++)
         {
-            AutoRecycle = true,
-            UnsyncedEvents = true,   // handle packets as they arrive; the room service serialises itself
-            UpdateTime = 1,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            ChannelsCount = 1,
-            IPv6Enabled = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
-            SimulatePacketLoss = settings.SimulatedLossPercent > 0,
-            SimulationPacketLossChance = settings.SimulatedLossPercent,
-            SimulateLatency = settings.SimulatedMaxLatencyMs > 0,
-            SimulationMinLatency = settings.SimulatedMinLatencyMs,
-            SimulationMaxLatency = settings.SimulatedMaxLatencyMs,
-        };
-        listener.ConnectionRequestEvent += request =>
-        {
-            if (Service.PeerCount >= settings.MaxPeers) request.Reject();
-            else request.AcceptIfKey(ConnectionKey);
-        };
-        listener.PeerConnectedEvent += peer =>
-        {
-            var link = new UdpPeerLink(manager, peer);
-            peer.Tag = link;
-            link.PeerId = Service.AddPeer(link, Now);
-        };
-        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-        {
-            if (peer.Tag is UdpPeerLink link && link.PeerId != 0)
-                Service.Receive(link.PeerId, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), Now);
-            manager.TriggerUpdate();
-        };
-        listener.PeerDisconnectedEvent += (peer, info) =>
-        {
-            if (peer.Tag is UdpPeerLink link && link.PeerId != 0) Service.RemovePeer(link.PeerId);
-        };
-        listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("Socket error from {EndPoint}: {Error}", endPoint, error);
-
-        bool started = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
-            ? manager.Start(IPAddress.Any, bind, settings.Port)
-            : manager.Start(bind, IPAddress.IPv6Any, settings.Port);
-        if (!started) throw new InvalidOperationException($"Could not listen on UDP {settings.Bind}:{settings.Port}.");
-        Port = manager.LocalPort;
+            var m = CreateManager(shards > 1);
+            bool started = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+                ? m.Start(IPAddress.Any, bind, i == 0 ? settings.Port : Port)
+                : m.Start(bind, IPAddress.IPv6Any, i == 0 ? settings.Port : Port);
+            if (!started)
+            {
+                if (i == 0) throw new InvalidOperationException($"Could not listen on UDP {settings.Bind}:{settings.Port}.");
+                logger.LogWarning("Could not share UDP port {Port}; running on {Count} socket(s)", Port, i);
+                break;
+            }
+            if (i == 0) Port = m.LocalPort;
+            managers.Add(m);
+        }
         running = true;
 
         ticker = new Thread(TickLoop) { IsBackground = true, Name = "room-service-tick" };
@@ -115,6 +91,63 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         }
         logger.LogInformation("Room server listening on UDP {Bind}:{Port}, HTTP {HttpPort}", settings.Bind, Port, HttpPort);
     }
+
+    private NetManager CreateManager(bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var m = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            UnsyncedEvents = true,   // handle packets as they arrive; the room service serialises itself
+            UpdateTime = 1,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            ChannelsCount = 1,
+            ReuseAddress = shared,
+            IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
+            SimulatePacketLoss = settings.SimulatedLossPercent > 0,
+            SimulationPacketLossChance = settings.SimulatedLossPercent,
+            SimulateLatency = settings.SimulatedMaxLatencyMs > 0,
+            SimulationMinLatency = settings.SimulatedMinLatencyMs,
+            SimulationMaxLatency = settings.SimulatedMaxLatencyMs,
+        };
+        listener.ConnectionRequestEvent += request =>
+        {
+            if (Service.PeerCount >= settings.MaxPeers) request.Reject();
+            else request.AcceptIfKey(ConnectionKey);
+        };
+        listener.PeerConnectedEvent += peer =>
+        {
+            var link = new UdpPeerLink(m, peer);
+            peer.Tag = link;
+            link.PeerId = Service.AddPeer(link, Now);
+        };
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (peer.Tag is UdpPeerLink link && link.PeerId != 0)
+                Service.Receive(link.PeerId, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), Now);
+            // Relayed packets wait in the sockets' queues until their next update; wake them now.
+            if (settings.FlushOnReceive)
+                foreach (var other in managers) other.TriggerUpdate();
+        };
+        listener.PeerDisconnectedEvent += (peer, info) =>
+        {
+            if (peer.Tag is UdpPeerLink link && link.PeerId != 0) Service.RemovePeer(link.PeerId);
+        };
+        listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("Socket error from {EndPoint}: {Error}", endPoint, error);
+        return m;
+    }
+
+    // Shared sockets would also let a second server on the same port start and steal half the
+    // clients; a plain bind first makes a taken port an error, as it is without sharing.
+    private static void EnsurePortFree(IPAddress bind, int port)
+    {
+        using var probe = new System.Net.Sockets.Socket(bind.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try { probe.Bind(new IPEndPoint(bind, port)); }
+        catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"UDP port {port} is in use: {e.Message}"); }
+    }
+
+    /// <summary>Sockets sharing the port.</summary>
+    public int SocketCount => managers.Count;
 
     private void TickLoop()
     {
@@ -143,7 +176,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public async Task StopAsync()
     {
-        if (!running && manager == null) return;
+        if (!running && managers.Count == 0) return;
         running = false;
         if (http != null)
         {
@@ -151,8 +184,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             await http.DisposeAsync();
             http = null;
         }
-        manager?.Stop(true);
-        manager = null;
+        foreach (var m in managers) m.Stop(true);
+        managers.Clear();
         ticker?.Join(1000);
         ticker = null;
         logger.LogInformation("Room server stopped");

@@ -26,6 +26,12 @@ public sealed class RoomServerSettings
 
     public double MessageBurst { get; set; } = 600;
 
+    /// <summary>UDP sockets sharing the port, each with its own send thread; 0 chooses by processor count.</summary>
+    public int SocketShards { get; set; }
+
+    /// <summary>Wake the send threads after every received packet instead of waiting for their next tick: lower latency, more CPU.</summary>
+    public bool FlushOnReceive { get; set; } = true;
+
     /// <summary>Fault simulation of the socket library, for tests: percent of packets lost, and added latency.</summary>
     public int SimulatedLossPercent { get; set; }
 

@@ -18,6 +18,7 @@ public static class ServerCommandLine
         ("--max-peers", "MaxPeers", "IRONVALE_MAX_PEERS", "connections accepted at most (default 5000)"),
         ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
         ("--messages-per-second", "MessagesPerSecond", "IRONVALE_MESSAGES_PER_SECOND", "sustained messages a client may send per second (default 300)"),
+        ("--socket-shards", "SocketShards", "IRONVALE_SOCKET_SHARDS", "UDP sockets sharing the port, one send thread each (default: by processor count)"),
         ("--config", "", "IRONVALE_CONFIG", "JSON settings file (default ironvale-server.json beside the program or in the working folder)"),
     };
 
