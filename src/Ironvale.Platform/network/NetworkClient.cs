@@ -588,6 +588,7 @@ public sealed class NetworkClient : WorldSystem
             {
                 case MessageKind.Welcome:
                     r.Int();
+                    r.EndOfPacket();
                     if (State != ClientState.Authenticating) return;
                     State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnConnectedToMaster());
@@ -595,16 +596,20 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.Refused:
                 {
                     var code = (FailureCode)r.Byte();
-                    DisconnectReason = r.String();
+                    string reason = r.String();
+                    r.EndOfPacket();
+                    DisconnectReason = reason;
                     refusedCause = TransportEvent.CauseOf(code);
                     World.Log.Write(LogLevel.Warning, $"The room server refused: {DisconnectReason}");
                     break;
                 }
                 case MessageKind.JoinedLobby:
+                    r.EndOfPacket();
                     if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
                     Callback(b => b.OnJoinedLobby());
                     break;
                 case MessageKind.LeftLobby:
+                    r.EndOfPacket();
                     if (State == ClientState.InLobby) State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnLeftLobby());
                     break;
@@ -612,6 +617,7 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.JoinedRoom: OnJoinedRoom(ref r); break;
                 case MessageKind.OperationFailed: OnOperationFailed(ref r); break;
                 case MessageKind.LeftRoom:
+                    r.EndOfPacket();
                     ClearRoom();
                     State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnLeftRoom());
@@ -624,6 +630,11 @@ public sealed class NetworkClient : WorldSystem
             }
         }
         catch (ProtocolException e) { Drop($"malformed message ({e.Message})"); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or KeyNotFoundException)
+        {
+            // Whatever the server sends, the frame goes on.
+            Drop($"message could not be applied ({e.GetType().Name}: {e.Message})");
+        }
     }
 
     private void HandleRoomMessage(MessageKind kind, ref PacketReader r)
@@ -635,6 +646,8 @@ public sealed class NetworkClient : WorldSystem
             {
                 int actor = r.Int();
                 string nick = r.String();
+                r.EndOfPacket();
+                if (actor <= 0 || room.players.ContainsKey(actor)) { Drop($"participant #{actor} entered twice"); return; }
                 var p = new Participant(this, actor, nick, isLocal: false);
                 room.players[actor] = p;
                 Callback(b => b.OnPlayerEnteredRoom(p));
@@ -643,20 +656,26 @@ public sealed class NetworkClient : WorldSystem
             case MessageKind.PlayerLeft:
             {
                 int actor = r.Int();
-                if (!room.players.Remove(actor, out var p)) return;
+                r.EndOfPacket();
+                if (actor == LocalActorNumber || !room.players.Remove(actor, out var p)) return;
                 DestroyObjectsOf(actor);
                 Callback(b => b.OnPlayerLeftRoom(p));
                 break;
             }
             case MessageKind.MasterChanged:
             {
-                MasterActorNumber = r.Int();
-                var master = room.GetPlayer(MasterActorNumber);
+                int newMaster = r.Int();
+                r.EndOfPacket();
+                var master = room.GetPlayer(newMaster);
+                if (master == null) { Drop($"master switch to unknown participant #{newMaster}"); return; }
+                MasterActorNumber = newMaster;
                 if (master != null) Callback(b => b.OnMasterClientSwitched(master));
                 break;
             }
             case MessageKind.RoomOpenChanged:
-                room.isOpen = r.Bool();
+                bool open = r.Bool();
+                r.EndOfPacket();
+                room.isOpen = open;
                 break;
             case MessageKind.RpcRelay: OnRpc(ref r); break;
             case MessageKind.StreamRelay: OnStream(ref r); break;
@@ -665,6 +684,7 @@ public sealed class NetworkClient : WorldSystem
             {
                 int sender = r.Int();
                 int viewId = r.Int();
+                r.EndOfPacket();
                 var view = GetView(viewId);
                 if (view == null) return;
                 if (!view.IsInstantiated || view.OwnerActorNr != sender) { Drop($"destruction of {view} by #{sender}, who does not own it"); return; }
@@ -675,6 +695,7 @@ public sealed class NetworkClient : WorldSystem
             {
                 int sender = r.Int();
                 string scene = r.String();
+                r.EndOfPacket();
                 if (sender != MasterActorNumber) { Drop($"level load from #{sender}, who is not the master client"); return; }
                 if (Settings.AutomaticallySyncScene) LoadLevelHolding(scene);
                 break;
@@ -699,6 +720,7 @@ public sealed class NetworkClient : WorldSystem
             var props = PropertyCodec.Read(ref r);
             list.Add(new RoomInfo(name, players, max, open, props));
         }
+        r.EndOfPacket();
         RoomList = list;
         Callback(b => b.OnRoomListUpdate(list));
     }
@@ -723,6 +745,7 @@ public sealed class NetworkClient : WorldSystem
             room.players[actor] = actor == local ? localPlayer : new Participant(this, actor, nick, isLocal: false);
             if (actor == local) localPlayer.NickName = nick;
         }
+        r.EndOfPacket();
         CurrentRoom = room;
         LocalActorNumber = local;
         MasterActorNumber = master;
@@ -750,6 +773,7 @@ public sealed class NetworkClient : WorldSystem
         int viewId = r.Int();
         string method = r.String();
         object[] args = ValueCodec.ReadList(ref r);
+        r.EndOfPacket();
         var view = GetView(viewId);
         if (view == null) { Drop($"RPC '{method}' for unknown view {viewId}"); return; }
         var targets = RpcMethods.On(view.gameObject, method);
@@ -765,6 +789,7 @@ public sealed class NetworkClient : WorldSystem
         int viewId = r.Int();
         int sequence = r.Int();
         object[] values = ValueCodec.ReadList(ref r);
+        r.EndOfPacket();
         var view = GetView(viewId);
         if (view == null) { DroppedMessages++; return; } // usually a snapshot that crossed the object's destruction
         if (sender != view.ControllerActorNr) { Drop($"stream of {view} from #{sender}, who does not control it"); return; }
@@ -798,6 +823,7 @@ public sealed class NetworkClient : WorldSystem
         if (count == 0 || count > ProtocolLimits.MaxViewsPerInstantiation) throw new ProtocolException("View count out of range.");
         var ids = new int[count];
         for (int i = 0; i < count; i++) ids[i] = r.Int();
+        r.EndOfPacket();
         if (ids.Any(views.ContainsKey)) { Drop($"instantiation of '{path}' reuses a view id in use"); return; }
         var template = World.Content.LoadTemplate(path);
         if (template == null) { Drop($"instantiation by #{owner}: no template at '{path}'"); return; }
