@@ -110,7 +110,10 @@ public static class Program
         Array.Sort(lat);
         double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
         double cpuMs = (cpu1 - cpu0).TotalMilliseconds;
-        long dropped = metrics.Split('\n').Where(l => l.StartsWith("ironvale_dropped_messages_total{")).Sum(l => long.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
+        var drops = metrics.Split('\n').Where(l => l.StartsWith("ironvale_dropped_messages_total{"))
+            .Select(l => (Reason: l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')], Count: long.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)))
+            .Where(d => d.Count > 0).ToList();
+        string dropped = drops.Count == 0 ? "0" : string.Join(", ", drops.Select(d => $"{d.Reason} {d.Count}"));
 
         Console.WriteLine();
         Console.WriteLine($"measured            {elapsed:0.0} s");
