@@ -167,7 +167,7 @@ public sealed class RoomService : IRoomEndpoint
     {
         Metrics.Drop(reason);
         if (peer.Closed) return;
-        peer.Strikes = Math.Max(0, peer.Strikes - (now - peer.LastStrike) * options.StrikeDecayPerSecond) + 1;
+        peer.Strikes = Math.Max(0, peer.Strikes - (now - peer.LastStrike) * options.StrikeDecayPerSecond) + StrikeWeight(reason);
         peer.LastStrike = now;
         if (peer.Strikes > options.MaxStrikes)
         {
@@ -176,6 +176,16 @@ public sealed class RoomService : IRoomEndpoint
             Kick(peer, FailureCode.Misbehaving, $"Disconnected for repeated bad messages (last: {ServerMetrics.ReasonLabel(reason)}).");
         }
     }
+
+    // Honest clients trip over some of these in races (a snapshot that overtakes its object's
+    // creation, an RPC to an object just destroyed, a stream sent just before a master switch),
+    // so they weigh less towards a disconnection than input no honest client produces.
+    private static double StrikeWeight(DropReason reason) => reason switch
+    {
+        DropReason.UnknownView => 0.25,
+        DropReason.NotMaster or DropReason.NotOwner or DropReason.NotInRoom => 0.5,
+        _ => 1,
+    };
 
     private void Kick(Peer peer, FailureCode code, string reason)
     {

@@ -1,9 +1,5 @@
 namespace Ironvale.Platform.Network;
 
-public enum AnimatorParameterKind { Float, Bool, Int, Trigger }
-
-public readonly record struct AnimatorParameter(string Name, AnimatorParameterKind Kind);
-
 /// <summary>
 /// What the animator synchronisation needs from an animator: its parameters in a fixed order and
 /// access to their values. Triggers are reported as they are set, since the animator consumes them.

@@ -2,8 +2,6 @@ using Ironvale.Protocol;
 
 namespace Ironvale.Platform.Network;
 
-public enum TransportEventKind { Connected, Data, Disconnected }
-
 /// <summary>One thing a transport noticed; collected on its own thread, handed over on the world's frame.</summary>
 public readonly record struct TransportEvent(TransportEventKind Kind, byte[]? Data = null, DisconnectCause Cause = DisconnectCause.None, string Reason = "")
 {

@@ -5,59 +5,6 @@ using Ironvale.Server;
 
 namespace Ironvale.Platform.Tests.Network;
 
-/// <summary>Records the network callbacks a world hears.</summary>
-public sealed class CallbackRecorder : NetworkBehaviour
-{
-    public readonly List<string> Events = new();
-    public List<RoomInfo> LastRoomList = new();
-
-    protected override void OnConnectedToMaster() => Events.Add("connected");
-    protected override void OnJoinedLobby() => Events.Add("lobby");
-    protected override void OnRoomListUpdate(List<RoomInfo> roomList) { LastRoomList = roomList; Events.Add($"list:{roomList.Count}"); }
-    protected override void OnCreatedRoom() => Events.Add("created");
-    protected override void OnCreateRoomFailed(short returnCode, string message) => Events.Add($"create-failed:{returnCode}:{message}");
-    protected override void OnJoinedRoom() => Events.Add("joined");
-    protected override void OnJoinRoomFailed(short returnCode, string message) => Events.Add($"join-failed:{returnCode}:{message}");
-    protected override void OnLeftRoom() => Events.Add("left");
-    protected override void OnPlayerEnteredRoom(Participant newPlayer) => Events.Add($"entered:{newPlayer.ActorNumber}:{newPlayer.NickName}");
-    protected override void OnPlayerLeftRoom(Participant otherPlayer) => Events.Add($"player-left:{otherPlayer.ActorNumber}");
-    protected override void OnMasterClientSwitched(Participant newMasterClient) => Events.Add($"master:{newMasterClient.ActorNumber}");
-    protected override void OnDisconnected(DisconnectCause cause) => Events.Add($"disconnected:{cause}");
-}
-
-/// <summary>A networked test object: RPCs that record their calls and a small state stream.</summary>
-public sealed class Probe : NetworkBehaviour, IStreamObserver
-{
-    public readonly List<string> Calls = new();
-    public int Value;
-    public Vector3 Point;
-    public int Snapshots;
-
-    [NetworkRpc]
-    private void RpcMark(int n, string text, NetworkMessageInfo info) => Calls.Add($"mark:{n}:{text}:from{info.SenderActorNumber}");
-
-    [NetworkRpc]
-    public void RpcPlain() => Calls.Add("plain");
-
-    // Not marked: must never be callable from the network.
-    public void Secret() => Calls.Add("secret");
-
-    public void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)
-    {
-        if (stream.IsWriting)
-        {
-            stream.SendNext(Value);
-            stream.SendNext(Point);
-        }
-        else
-        {
-            Value = (int)stream.ReceiveNext();
-            Point = (Vector3)stream.ReceiveNext();
-            Snapshots++;
-        }
-    }
-}
-
 /// <summary>Several worlds on one in-memory network in front of a real room service.</summary>
 public sealed class NetFixture : IDisposable
 {

@@ -138,7 +138,13 @@ public class RoomFlowTests
         f.StepUntil(() => C(lobby).InLobby, "in lobby");
         Assert.Contains("list:0", Events(lobby));
 
-        var a = f.Host("Anna", "R1", max: 4, props: new() { ["score_limit"] = 10 });
+        var a = f.Connected("Anna");
+        C(a).CreateRoom("R1", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = { ["score_limit"] = 10, ["secret_seed"] = 77 },
+            CustomRoomPropertiesForLobby = { "score_limit" },
+        });
         f.StepUntil(() => C(lobby).RoomList.Count == 1, "room listed");
         f.Joiner("Bert", "R1");
         a.Run(() => Platform.Network.Network.CurrentRoom!.IsOpen = false);
@@ -146,7 +152,7 @@ public class RoomFlowTests
 
         var info = C(lobby).RoomList.Single();
         Assert.Equal(("R1", 4), (info.Name, info.MaxPlayers));
-        Assert.Empty(info.CustomProperties); // only keys meant for the lobby are listed
+        Assert.Equal(new Dictionary<string, object> { ["score_limit"] = 10 }, info.CustomProperties); // only keys meant for the lobby
     }
 
     [Fact]
