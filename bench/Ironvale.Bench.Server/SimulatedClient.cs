@@ -22,6 +22,7 @@ internal sealed class SimulatedClient
     private int sequence;
     private double nextStream;
     private double nextRpc;
+    private double joinedAt;
 
     public SimulatedClient(int index, string room, bool creates, int seed)
     {
@@ -66,7 +67,7 @@ internal sealed class SimulatedClient
     public void Pump(double now, float elapsedMs)
     {
         manager.PollEvents();
-        if (Sending && actor != 0)
+        if (Sending && actor != 0 && now >= joinedAt + 0.2) // after its object's creation has landed
         {
             if (now >= nextStream)
             {
@@ -100,6 +101,7 @@ internal sealed class SimulatedClient
             {
                 r.Bool(); r.String(); r.Byte(); r.Bool(); PropertyCodec.Read(ref r);
                 actor = r.Int();
+                joinedAt = Clock();
                 var w = ClientMessages.Instantiate(writer.Reset(), "Player", Vector3.Zero, Quaternion.Identity, new[] { actor * ProtocolLimits.ViewsPerActor + 1 });
                 Send(w, DeliveryMethod.ReliableOrdered);
                 break;
