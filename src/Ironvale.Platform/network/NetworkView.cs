@@ -44,8 +44,11 @@ public sealed class NetworkView : Behaviour
     /// <summary>The participant that writes the stream and acts for the object: the owner, or the master for scene views.</summary>
     public int ControllerActorNr => IsSceneView ? Client.MasterActorNumber : OwnerActorNr;
 
-    /// <summary>Controlled here. Outside a room every view counts as the local participant's.</summary>
-    public bool IsMine => !Client.InRoom || ControllerActorNr == Client.LocalActorNumber;
+    /// <summary>
+    /// Controlled here. Outside a room (offline play, tests of a single world) every view counts as
+    /// the local participant's; while leaving a room the room's answer holds until it is left.
+    /// </summary>
+    public bool IsMine => Client.CurrentRoom == null || ControllerActorNr == Client.LocalActorNumber;
 
     /// <summary>The owning participant; for a scene view, the master client that controls it.</summary>
     public Participant? Owner => Client.CurrentRoom?.GetPlayer(IsSceneView ? Client.MasterActorNumber : OwnerActorNr);

@@ -156,4 +156,21 @@ public class ObjectTests
         Assert.NotEqual("Arena", a.activeSceneName);
         Assert.Equal(1, f.Service.Metrics.Dropped(DropReason.NotMaster));
     }
+
+    [Fact]
+    public void Outside_a_room_objects_are_local_and_controlled_here()
+    {
+        using var f = new NetFixture();
+        var w = f.NewWorld("Solo");
+        var obj = Spawn(w, "Probe", Vector3.Zero);
+        var view = obj.GetComponent<NetworkView>()!;
+        Assert.True(view.IsMine);
+        w.Run(() => view.RPC("RpcPlain", RpcTarget.All));
+        w.Run(() => view.RPC("RpcPlain", RpcTarget.Others));
+        w.Run(() => view.RPC("RpcPlain", RpcTarget.MasterClient));
+        Assert.Equal(new[] { "plain", "plain" }, obj.GetComponent<Probe>()!.Calls);
+        w.Run(() => Platform.Network.Network.Destroy(obj));
+        w.Step(Dt);
+        Assert.Empty(Find<Probe>(w));
+    }
 }
