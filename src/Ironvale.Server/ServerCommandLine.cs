@@ -19,6 +19,7 @@ public static class ServerCommandLine
         ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
         ("--messages-per-second", "MessagesPerSecond", "IRONVALE_MESSAGES_PER_SECOND", "sustained messages a client may send per second (default 300)"),
         ("--socket-shards", "SocketShards", "IRONVALE_SOCKET_SHARDS", "UDP sockets sharing the port, one send thread each (default: by processor count)"),
+        ("--flush-on-receive", "FlushOnReceive", "IRONVALE_FLUSH_ON_RECEIVE", "wake the send threads after every received packet (default true)"),
         ("--config", "", "IRONVALE_CONFIG", "JSON settings file (default ironvale-server.json beside the program or in the working folder)"),
     };
 
