@@ -1,10 +1,47 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+
 namespace Ironvale.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("ironvale-server: not built yet.");
+        if (ServerCommandLine.WantsHelp(args))
+        {
+            Console.WriteLine(ServerCommandLine.HelpText());
+            return 0;
+        }
+        RoomServerSettings settings;
+        try { settings = ServerCommandLine.Load(args.Where(a => a != "--").ToArray()); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"ironvale-server: {e.Message}");
+            return 2;
+        }
+
+        using var loggerFactory = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft", LogLevel.Warning));
+        var log = loggerFactory.CreateLogger("ironvale-server");
+
+        var stop = new TaskCompletionSource();
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
+
+        await using var host = new RoomServerHost(settings, loggerFactory);
+        try { await host.StartAsync(); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        {
+            log.LogCritical("Could not start: {Message}", e.Message);
+            return 1;
+        }
+        if (settings.Bind != "127.0.0.1" && settings.Bind != "::1")
+            log.LogWarning("Listening on {Bind}: the room server is reachable from the network", settings.Bind);
+        await stop.Task;
+        log.LogInformation("Shutting down");
+        await host.StopAsync();
         return 0;
     }
 }

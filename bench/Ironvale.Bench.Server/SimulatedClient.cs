@@ -1,0 +1,131 @@
+using System.Numerics;
+using Ironvale.Protocol;
+using LiteNetLib;
+
+namespace Ironvale.Bench.Server;
+
+/// <summary>
+/// One load client speaking the wire protocol directly: joins its room, owns one soldier-sized
+/// object, streams it at the stream rate and now and then sends an RPC to the others.
+/// </summary>
+internal sealed class SimulatedClient
+{
+    private const string Key = "ironvale-room-v1";
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly PacketWriter writer = new(256);
+    private readonly Random random;
+    private readonly string room;
+    private readonly bool creates;
+    private NetPeer? peer;
+    private int actor;
+    private int sequence;
+    private double nextStream;
+    private double nextRpc;
+    private double joinedAt;
+
+    public SimulatedClient(int index, string room, bool creates, int seed)
+    {
+        Index = index;
+        this.room = room;
+        this.creates = creates;
+        random = new Random(seed);
+        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        listener.PeerConnectedEvent += p => Send(ClientMessages.Hello(writer.Reset(), "1", $"bot{index}"), DeliveryMethod.ReliableOrdered);
+        listener.NetworkReceiveEvent += (p, reader, channel, method) =>
+        {
+            OnPacket(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+        };
+        listener.PeerDisconnectedEvent += (p, info) => Disconnected = true;
+    }
+
+    public int Index { get; }
+    public bool Ready { get; private set; }
+    public bool Disconnected { get; private set; }
+    public bool Joined => actor != 0;
+    public Stats? Stats { get; set; }
+    public Func<double> Clock { get; set; } = () => 0;
+    public double StreamInterval { get; set; } = 0.05;
+    public double RpcInterval { get; set; } = 1.0;
+    public bool Sending { get; set; }
+
+    public void Start(string host, int port)
+    {
+        manager.StartInManualMode(0);
+        peer = manager.Connect(host, port, Key);
+    }
+
+    public void RequestRoom()
+    {
+        if (creates) Send(ClientMessages.CreateRoom(writer.Reset(), $"bot{Index}", room, 10, true, null, null), DeliveryMethod.ReliableOrdered);
+        else Send(ClientMessages.JoinRoom(writer.Reset(), $"bot{Index}", room), DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Send(PacketWriter w, DeliveryMethod method) => peer?.Send(w.Span, method);
+
+    /// <summary>One turn of this client: receive, send what is due, flush.</summary>
+    public void Pump(double now, float elapsedMs)
+    {
+        manager.PollEvents();
+        if (Sending && actor != 0 && now >= joinedAt + 0.2) // after its object's creation has landed
+        {
+            if (now >= nextStream)
+            {
+                nextStream = nextStream == 0 ? now + random.NextDouble() * StreamInterval : nextStream + StreamInterval;
+                int micros = (int)(now * 1_000_000);
+                var values = new object[] { micros, new Vector3(Index, 0, sequence * 0.01f), Quaternion.Identity, 3, new Vector3(1, 1.5f, 10) };
+                Send(ClientMessages.Stream(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, ++sequence, values), DeliveryMethod.Sequenced);
+                Stats?.CountSent();
+            }
+            if (now >= nextRpc)
+            {
+                nextRpc = nextRpc == 0 ? now + random.NextDouble() * RpcInterval : nextRpc + RpcInterval;
+                int micros = (int)(now * 1_000_000);
+                var args = new object[] { micros, "Prefabs/Bullet", new Vector3(1, 2, 3), Quaternion.Identity, 1f, Guid.NewGuid().ToString(), 1f };
+                Send(ClientMessages.Rpc(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", args), DeliveryMethod.ReliableOrdered);
+                Stats?.CountSent();
+            }
+        }
+        manager.ManualUpdate(elapsedMs);
+    }
+
+    private void OnPacket(ReadOnlySpan<byte> data)
+    {
+        var r = new PacketReader(data);
+        switch (r.Kind())
+        {
+            case MessageKind.Welcome:
+                Ready = true;
+                break;
+            case MessageKind.JoinedRoom:
+            {
+                r.Bool(); r.String(); r.Byte(); r.Bool(); PropertyCodec.Read(ref r);
+                actor = r.Int();
+                joinedAt = Clock();
+                var w = ClientMessages.Instantiate(writer.Reset(), "Player", Vector3.Zero, Quaternion.Identity, new[] { actor * ProtocolLimits.ViewsPerActor + 1 });
+                Send(w, DeliveryMethod.ReliableOrdered);
+                break;
+            }
+            case MessageKind.StreamRelay:
+            {
+                r.Int(); r.Int(); r.Int();
+                r.Byte();
+                r.Byte();
+                int sent = r.Int();
+                Stats?.Received(Clock() - sent / 1_000_000.0);
+                break;
+            }
+            case MessageKind.RpcRelay:
+            {
+                r.Int(); r.Int(); r.String();
+                r.Byte();
+                r.Byte();
+                int sent = r.Int();
+                Stats?.Received(Clock() - sent / 1_000_000.0);
+                break;
+            }
+        }
+    }
+
+    public void Stop() => manager.Stop(true);
+}

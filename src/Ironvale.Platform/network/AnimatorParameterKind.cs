@@ -1,0 +1,3 @@
+namespace Ironvale.Platform.Network;
+
+public enum AnimatorParameterKind { Float, Bool, Int, Trigger }

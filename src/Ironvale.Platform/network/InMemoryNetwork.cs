@@ -1,0 +1,188 @@
+using Ironvale.Platform.Engine;
+using Ironvale.Protocol;
+
+namespace Ironvale.Platform.Network;
+
+/// <summary>
+/// An in-process network in front of a room server (the real <c>RoomService</c> in tests). It is
+/// deterministic: packets travel in a fixed order, and the optional latency, jitter and loss come
+/// from a seeded generator. Loss and jitter touch only sequenced packets (streams); reliable ones
+/// keep their order and are only delayed. Time is the furthest any attached world has polled.
+/// </summary>
+public sealed class InMemoryNetwork
+{
+    private readonly IRoomEndpoint server;
+    private readonly System.Random random;
+    private readonly List<(double Due, long Seq, Action Work)> toServer = new();
+    private long sequence;
+    private double lastToServerDue;
+
+    public InMemoryNetwork(IRoomEndpoint server, int seed = 1)
+    {
+        this.server = server;
+        random = new System.Random(seed);
+    }
+
+    /// <summary>One-way delay in seconds.</summary>
+    public double Latency { get; set; }
+
+    /// <summary>Extra random delay of sequenced packets, up to this many seconds, so they may overtake each other.</summary>
+    public double Jitter { get; set; }
+
+    /// <summary>Chance that a sequenced packet is lost, 0 to 1.</summary>
+    public double LossRate { get; set; }
+
+    public double Now { get; private set; }
+
+    public IRoomEndpoint Server => server;
+
+    /// <summary>A fresh connection for one client.</summary>
+    public IClientTransport CreateTransport() => new Link(this);
+
+    /// <summary>Makes the world's network client connect through this network.</summary>
+    public NetworkClient Attach(World world)
+    {
+        var client = world.GetSystem<NetworkClient>();
+        client.TransportFactory = CreateTransport;
+        return client;
+    }
+
+    internal void Advance(double now)
+    {
+        if (now > Now) Now = now;
+        Pump();
+    }
+
+    private void Pump()
+    {
+        while (toServer.Count > 0 && toServer[0].Due <= Now)
+        {
+            var item = toServer[0];
+            toServer.RemoveAt(0);
+            item.Work();
+        }
+        server.Tick(Now);
+    }
+
+    internal bool Lost(Delivery d) => d == Delivery.Sequenced && LossRate > 0 && random.NextDouble() < LossRate;
+
+    internal double DelayOf(Delivery d) => Latency + (d == Delivery.Sequenced && Jitter > 0 ? random.NextDouble() * Jitter : 0);
+
+    internal void ToServer(Delivery delivery, Action work)
+    {
+        if (Lost(delivery)) return;
+        double due = Now + DelayOf(delivery);
+        if (delivery == Delivery.ReliableOrdered) due = lastToServerDue = Math.Max(due, lastToServerDue);
+        if (due <= Now && toServer.Count == 0) { work(); return; }
+        Insert(toServer, (due, sequence++, work));
+    }
+
+    private static void Insert(List<(double Due, long Seq, Action Work)> list, (double Due, long Seq, Action Work) item)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Due > item.Due) i--;
+        list.Insert(i, item);
+    }
+
+    /// <summary>Both ends of one connection: the client's transport and the server's peer link.</summary>
+    private sealed class Link : IClientTransport, IPeerLink
+    {
+        private readonly InMemoryNetwork net;
+        private readonly List<(double Due, long Seq, TransportEvent Event)> inbox = new();
+        private double lastReliableDue;
+        private int peerId;
+        private bool serverClosed;
+        private bool clientClosed;
+
+        public Link(InMemoryNetwork net) => this.net = net;
+
+        public void Connect()
+        {
+            net.ToServer(Delivery.ReliableOrdered, () =>
+            {
+                if (clientClosed) return;
+                peerId = net.server.AddPeer(this, net.Now);
+                if (peerId != 0) Deliver(TransportEvent.Connected(), Delivery.ReliableOrdered);
+            });
+        }
+
+        public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
+        {
+            if (clientClosed || serverClosed) return;
+            var copy = packet.ToArray();
+            net.ToServer(delivery, () =>
+            {
+                if (peerId != 0 && !serverClosed) net.server.Receive(peerId, copy, net.Now);
+            });
+        }
+
+        public void Disconnect()
+        {
+            if (clientClosed) return;
+            clientClosed = true;
+            net.ToServer(Delivery.ReliableOrdered, () =>
+            {
+                if (peerId != 0 && !serverClosed) net.server.RemovePeer(peerId);
+            });
+            inbox.Clear();
+            inbox.Add((0, 0, TransportEvent.Lost(DisconnectCause.DisconnectByClientLogic, "Disconnected by the client.")));
+        }
+
+        /// <summary>Cuts the connection without a word to the server, as a crash would; the server is told it is gone.</summary>
+        public void Sever()
+        {
+            clientClosed = true;
+            if (peerId != 0 && !serverClosed) net.server.RemovePeer(peerId);
+            inbox.Clear();
+        }
+
+        public void Poll(double now, List<TransportEvent> events)
+        {
+            net.Advance(now);
+            int taken = 0;
+            while (taken < inbox.Count && inbox[taken].Due <= net.Now) events.Add(inbox[taken++].Event);
+            inbox.RemoveRange(0, taken);
+        }
+
+        public void Flush() { }
+
+        public void Dispose()
+        {
+            if (!clientClosed) Disconnect();
+        }
+
+        // ---- server side ----
+
+        void IPeerLink.Send(ReadOnlySpan<byte> packet, Delivery delivery)
+        {
+            if (serverClosed || clientClosed) return;
+            if (net.Lost(delivery)) return;
+            Deliver(TransportEvent.Received(packet.ToArray()), delivery);
+        }
+
+        void IPeerLink.Close(FailureCode code, string reason)
+        {
+            if (serverClosed) return;
+            var w = ServerMessages.Refused(new PacketWriter(), code, reason);
+            Deliver(TransportEvent.Received(w.ToArray()), Delivery.ReliableOrdered);
+            Deliver(TransportEvent.Lost(TransportEvent.CauseOf(code), reason), Delivery.ReliableOrdered);
+            serverClosed = true;
+        }
+
+        private void Deliver(TransportEvent e, Delivery delivery)
+        {
+            if (clientClosed) return;
+            double due = net.Now + net.DelayOf(delivery);
+            if (delivery == Delivery.ReliableOrdered) due = lastReliableDue = Math.Max(due, lastReliableDue);
+            int i = inbox.Count;
+            while (i > 0 && inbox[i - 1].Due > due) i--;
+            inbox.Insert(i, (due, net.sequence++, e));
+        }
+    }
+
+    /// <summary>Cuts a client's in-memory connection abruptly (no goodbye), for tests of crashed participants.</summary>
+    public static void Sever(IClientTransport? transport)
+    {
+        if (transport is Link link) link.Sever();
+    }
+}

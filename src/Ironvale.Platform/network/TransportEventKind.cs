@@ -1,0 +1,3 @@
+namespace Ironvale.Platform.Network;
+
+public enum TransportEventKind { Connected, Data, Disconnected }

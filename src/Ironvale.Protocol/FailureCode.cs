@@ -1,0 +1,17 @@
+namespace Ironvale.Protocol;
+
+/// <summary>Why the server refused a request; the text that comes with it is for people.</summary>
+public enum FailureCode : byte
+{
+    None = 0,
+    VersionMismatch = 1,
+    NameTaken = 2,
+    RoomNotFound = 3,
+    RoomFull = 4,
+    RoomClosed = 5,
+    InvalidRequest = 6,
+    NotConnected = 7,
+    AlreadyInRoom = 8,
+    ServerFull = 9,
+    Misbehaving = 10,
+}

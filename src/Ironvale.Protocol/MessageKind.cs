@@ -1,0 +1,38 @@
+namespace Ironvale.Protocol;
+
+/// <summary>The first byte of every packet. Client requests are below 64, server messages from 64 up.</summary>
+public enum MessageKind : byte
+{
+    // client to server
+    Hello = 1,
+    JoinLobby = 2,
+    LeaveLobby = 3,
+    CreateRoom = 4,
+    JoinRoom = 5,
+    LeaveRoom = 6,
+    SetRoomOpen = 7,
+    Rpc = 8,
+    Stream = 9,
+    Instantiate = 10,
+    Destroy = 11,
+    LoadLevel = 12,
+
+    // server to client
+    Welcome = 64,
+    Refused = 65,
+    JoinedLobby = 66,
+    LeftLobby = 67,
+    RoomList = 68,
+    JoinedRoom = 69,
+    OperationFailed = 70,
+    PlayerEntered = 71,
+    PlayerLeft = 72,
+    MasterChanged = 73,
+    RoomOpenChanged = 74,
+    RpcRelay = 75,
+    StreamRelay = 76,
+    InstantiateRelay = 77,
+    DestroyRelay = 78,
+    LevelRelay = 79,
+    LeftRoom = 80,
+}

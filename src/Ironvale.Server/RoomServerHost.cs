@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Net;
+using Ironvale.Protocol;
+using LiteNetLib;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ironvale.Server;
+
+/// <summary>
+/// The room server on real sockets: the room service behind UDP, plus the HTTP health check and
+/// metrics page. The executable runs one; the desktop program starts one in-process.
+/// </summary>
+public sealed class RoomServerHost : IAsyncDisposable, IDisposable
+{
+    /// <summary>Connection key clients present; it tells our packets from strays, it is not a secret.</summary>
+    public const string ConnectionKey = "ironvale-room-v1";
+
+    private readonly RoomServerSettings settings;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ILogger logger;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<NetManager> managers = new();
+    private WebApplication? http;
+    private Thread? ticker;
+    private volatile bool running;
+
+    public RoomServerHost(RoomServerSettings? settings = null, ILoggerFactory? loggerFactory = null)
+    {
+        this.settings = settings ?? new RoomServerSettings();
+        this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        logger = this.loggerFactory.CreateLogger("Ironvale.Server");
+        Service = new RoomService(this.settings.ToServiceOptions(), this.loggerFactory.CreateLogger<RoomService>());
+    }
+
+    public RoomService Service { get; }
+
+    public RoomServerSettings Settings => settings;
+
+    /// <summary>The UDP port actually bound (useful when 0 was asked for).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The HTTP port actually bound, or -1 when HTTP is off.</summary>
+    public int HttpPort { get; private set; } = -1;
+
+    public bool IsRunning => running;
+
+    private double Now => clock.Elapsed.TotalSeconds;
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (running) throw new InvalidOperationException("The room server is already running.");
+        var bind = IPAddress.Parse(settings.Bind);
+
+        // Several sockets share the port; the kernel spreads clients over them by address, so
+        // sending (the heaviest part of relaying) runs on several threads.
+        int shards = settings.SocketShards > 0 ? settings.SocketShards : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        if (shards > 1 && settings.Port != 0) EnsurePortFree(bind, settings.Port);
+        for (int i = 0; i < shards; i++)
+        {
+            var m = CreateManager(shards > 1);
+            bool started = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+                ? m.Start(IPAddress.Any, bind, i == 0 ? settings.Port : Port)
+                : m.Start(bind, IPAddress.IPv6Any, i == 0 ? settings.Port : Port);
+            if (!started)
+            {
+                if (i == 0) throw new InvalidOperationException($"Could not listen on UDP {settings.Bind}:{settings.Port}.");
+                logger.LogWarning("Could not share UDP port {Port}; running on {Count} socket(s)", Port, i);
+                break;
+            }
+            if (i == 0) Port = m.LocalPort;
+            managers.Add(m);
+        }
+        running = true;
+
+        ticker = new Thread(TickLoop) { IsBackground = true, Name = "room-service-tick" };
+        ticker.Start();
+
+        if (settings.HttpPort >= 0)
+        {
+            try { await StartHttpAsync(bind, cancellationToken); }
+            catch
+            {
+                await StopAsync();
+                throw;
+            }
+        }
+        logger.LogInformation("Room server listening on UDP {Bind}:{Port}, HTTP {HttpPort}", settings.Bind, Port, HttpPort);
+    }
+
+    private NetManager CreateManager(bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var m = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            UnsyncedEvents = true,   // handle packets as they arrive; the room service serialises itself
+            UpdateTime = 1,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            ChannelsCount = 1,
+            ReuseAddress = shared,
+            IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
+            SimulatePacketLoss = settings.SimulatedLossPercent > 0,
+            SimulationPacketLossChance = settings.SimulatedLossPercent,
+            SimulateLatency = settings.SimulatedMaxLatencyMs > 0,
+            SimulationMinLatency = settings.SimulatedMinLatencyMs,
+            SimulationMaxLatency = settings.SimulatedMaxLatencyMs,
+        };
+        listener.ConnectionRequestEvent += request =>
+        {
+            if (Service.PeerCount >= settings.MaxPeers) request.Reject();
+            else request.AcceptIfKey(ConnectionKey);
+        };
+        listener.PeerConnectedEvent += peer =>
+        {
+            var link = new UdpPeerLink(m, peer);
+            peer.Tag = link;
+            link.PeerId = Service.AddPeer(link, Now);
+        };
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (peer.Tag is UdpPeerLink link && link.PeerId != 0)
+                Service.Receive(link.PeerId, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), Now);
+            // Relayed packets wait in the sockets' queues until their next update; wake them now.
+            if (settings.FlushOnReceive)
+                foreach (var other in managers) other.TriggerUpdate();
+        };
+        listener.PeerDisconnectedEvent += (peer, info) =>
+        {
+            if (peer.Tag is UdpPeerLink link && link.PeerId != 0) Service.RemovePeer(link.PeerId);
+        };
+        listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("Socket error from {EndPoint}: {Error}", endPoint, error);
+        return m;
+    }
+
+    // Shared sockets would also let a second server on the same port start and steal half the
+    // clients; a plain bind first makes a taken port an error, as it is without sharing.
+    private static void EnsurePortFree(IPAddress bind, int port)
+    {
+        using var probe = new System.Net.Sockets.Socket(bind.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try { probe.Bind(new IPEndPoint(bind, port)); }
+        catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"UDP port {port} is in use: {e.Message}"); }
+    }
+
+    /// <summary>Sockets sharing the port.</summary>
+    public int SocketCount => managers.Count;
+
+    private void TickLoop()
+    {
+        while (running)
+        {
+            try { Service.Tick(Now); }
+            catch (Exception e) { logger.LogError(e, "Room service tick failed"); }
+            Thread.Sleep(50);
+        }
+    }
+
+    private async Task StartHttpAsync(IPAddress bind, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(loggerFactory);
+        builder.WebHost.UseKestrel(o => o.Listen(bind, settings.HttpPort));
+        var app = builder.Build();
+        app.MapGet("/healthz", () => Results.Text("ok\n", "text/plain"));
+        app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText(), "text/plain; version=0.0.4"));
+        await app.StartAsync(cancellationToken);
+        http = app;
+        var address = app.Urls.FirstOrDefault();
+        HttpPort = address != null ? new Uri(address).Port : settings.HttpPort;
+    }
+
+    public async Task StopAsync()
+    {
+        if (!running && managers.Count == 0) return;
+        running = false;
+        if (http != null)
+        {
+            try { await http.StopAsync(); } catch (Exception e) { logger.LogWarning(e, "HTTP stop failed"); }
+            await http.DisposeAsync();
+            http = null;
+        }
+        foreach (var m in managers) m.Stop(true);
+        managers.Clear();
+        ticker?.Join(1000);
+        ticker = null;
+        logger.LogInformation("Room server stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}

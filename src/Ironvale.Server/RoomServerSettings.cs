@@ -1,0 +1,50 @@
+namespace Ironvale.Server;
+
+/// <summary>Where and how the room server listens. Read from the settings file, the environment and the command line.</summary>
+public sealed class RoomServerSettings
+{
+    /// <summary>Address to listen on. Loopback unless told otherwise, so a fresh server is not open to the network.</summary>
+    public string Bind { get; set; } = "127.0.0.1";
+
+    /// <summary>UDP port for rooms; 0 picks a free one.</summary>
+    public int Port { get; set; } = 27015;
+
+    /// <summary>HTTP port for /healthz and /metrics; 0 picks a free one, -1 switches HTTP off.</summary>
+    public int HttpPort { get; set; } = 27016;
+
+    /// <summary>A client that stays silent this long is considered gone and its objects removed.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Game versions served; empty serves any (rooms of different versions stay apart).</summary>
+    public List<string> AppVersions { get; set; } = new();
+
+    public int MaxPeers { get; set; } = 5000;
+
+    public int MaxRooms { get; set; } = 2000;
+
+    public double MessagesPerSecond { get; set; } = 300;
+
+    public double MessageBurst { get; set; } = 600;
+
+    /// <summary>UDP sockets sharing the port, each with its own send thread; 0 chooses by processor count.</summary>
+    public int SocketShards { get; set; }
+
+    /// <summary>Wake the send threads after every received packet instead of waiting for their next tick: lower latency, more CPU.</summary>
+    public bool FlushOnReceive { get; set; } = true;
+
+    /// <summary>Fault simulation of the socket library, for tests: percent of packets lost, and added latency.</summary>
+    public int SimulatedLossPercent { get; set; }
+
+    public int SimulatedMinLatencyMs { get; set; }
+
+    public int SimulatedMaxLatencyMs { get; set; }
+
+    internal RoomServiceOptions ToServiceOptions() => new()
+    {
+        AppVersions = AppVersions.ToList(),
+        MaxPeers = MaxPeers,
+        MaxRooms = MaxRooms,
+        MessagesPerSecond = MessagesPerSecond,
+        MessageBurst = MessageBurst,
+    };
+}

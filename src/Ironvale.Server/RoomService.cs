@@ -1,0 +1,562 @@
+using System.Numerics;
+using Ironvale.Protocol;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ironvale.Server;
+
+/// <summary>
+/// The room server's logic, without sockets: peers, the lobby, rooms, actor numbers, the master
+/// hand-over, the instantiation cache and the relay. Transports call <see cref="AddPeer"/>,
+/// <see cref="Receive"/>, <see cref="RemovePeer"/> and <see cref="Tick"/>; calls are serialised by a lock.
+/// Nothing a peer sends may throw out of here: bad input is dropped, counted and, when repeated,
+/// answered by disconnecting that peer.
+/// </summary>
+public sealed class RoomService : IRoomEndpoint
+{
+    private sealed class Peer
+    {
+        public required int Id;
+        public required IPeerLink Link;
+        public bool Ready;
+        public bool Closed;
+        public string AppVersion = "";
+        public string NickName = "";
+        public bool InLobby;
+        public Room? Room;
+        public int Actor;
+        public double Tokens;
+        public double LastRefill;
+        public double Strikes;
+        public double LastStrike;
+    }
+
+    private sealed class CachedObject
+    {
+        public required int Owner;
+        public required int[] ViewIds;
+        public required byte[] Packet;
+    }
+
+    private sealed class Room
+    {
+        public required string Name;
+        public required string AppVersion;
+        public int MaxPlayers;
+        public bool IsOpen;
+        public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
+        public List<string> LobbyKeys = new();
+        public readonly SortedDictionary<int, Peer> Actors = new();
+        public int NextActor = 1;
+        public int Master;
+        public string Level = "";
+        public readonly List<CachedObject> Cache = new();
+        public readonly Dictionary<int, CachedObject> Views = new();
+    }
+
+    private readonly object gate = new();
+    private readonly RoomServiceOptions options;
+    private readonly ILogger logger;
+    private readonly Dictionary<int, Peer> peers = new();
+    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> dirtyLobbies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> lastRoomList = new(StringComparer.Ordinal);
+    private readonly PacketWriter writer = new(1024);
+    private readonly List<Peer> scratch = new();
+    private int nextPeerId = 1;
+    private double lastNow;
+
+    public RoomService(RoomServiceOptions? options = null, ILogger? logger = null)
+    {
+        this.options = options ?? new RoomServiceOptions();
+        this.logger = logger ?? NullLogger.Instance;
+    }
+
+    public ServerMetrics Metrics { get; } = new();
+
+    public RoomServiceOptions Options => options;
+
+    public int PeerCount { get { lock (gate) return peers.Count; } }
+
+    public int RoomCount { get { lock (gate) return rooms.Count; } }
+
+    /// <summary>Names of the rooms that exist now, for tests and the operator.</summary>
+    public IReadOnlyList<string> RoomNames { get { lock (gate) return rooms.Keys.ToList(); } }
+
+    /// <summary>Registers a new connection; returns its id, or 0 when the server is full (the link is closed).</summary>
+    public int AddPeer(IPeerLink link, double now)
+    {
+        lock (gate)
+        {
+            lastNow = now;
+            if (peers.Count >= options.MaxPeers)
+            {
+                link.Close(FailureCode.ServerFull, "The server is full.");
+                return 0;
+            }
+            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now };
+            peers[peer.Id] = peer;
+            Metrics.Peers = peers.Count;
+            return peer.Id;
+        }
+    }
+
+    /// <summary>The connection is gone (closed by the client, timed out, or after a kick).</summary>
+    public void RemovePeer(int peerId)
+    {
+        lock (gate)
+        {
+            if (!peers.Remove(peerId, out var peer)) return;
+            peer.Closed = true;
+            if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
+            peer.InLobby = false;
+            Metrics.Peers = peers.Count;
+        }
+    }
+
+    /// <summary>Handles one packet from a peer.</summary>
+    public void Receive(int peerId, ReadOnlySpan<byte> packet, double now)
+    {
+        lock (gate)
+        {
+            lastNow = now;
+            if (!peers.TryGetValue(peerId, out var peer) || peer.Closed) return;
+            Metrics.In(packet.Length);
+
+            // Flood limit: a token bucket per peer.
+            peer.Tokens = Math.Min(options.MessageBurst, peer.Tokens + (now - peer.LastRefill) * options.MessagesPerSecond);
+            peer.LastRefill = now;
+            if (peer.Tokens < 1) { Drop(peer, DropReason.Flood, now); return; }
+            peer.Tokens -= 1;
+
+            if (packet.Length == 0) { Drop(peer, DropReason.Malformed, now); return; }
+            if (packet.Length > ProtocolLimits.MaxPacketBytes) { Drop(peer, DropReason.Oversize, now); return; }
+
+            DropReason? result;
+            try { result = Handle(peer, packet, now); }
+            catch (ProtocolException) { result = DropReason.Malformed; }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Message from peer {Peer} failed", peer.Id);
+                result = DropReason.InternalError;
+            }
+            if (result is DropReason reason) Drop(peer, reason, now);
+        }
+    }
+
+    /// <summary>Timed work: room list updates to the lobby, metric rates, strike decay happens lazily.</summary>
+    public void Tick(double now)
+    {
+        lock (gate)
+        {
+            lastNow = now;
+            Metrics.Sample(now);
+            if (dirtyLobbies.Count == 0) return;
+            foreach (string version in dirtyLobbies.ToArray())
+            {
+                if (lastRoomList.TryGetValue(version, out double last) && now - last < options.RoomListInterval) continue;
+                dirtyLobbies.Remove(version);
+                lastRoomList[version] = now;
+                foreach (var p in peers.Values)
+                    if (p.InLobby && p.AppVersion == version) SendRoomList(p);
+            }
+        }
+    }
+
+    private void Drop(Peer peer, DropReason reason, double now)
+    {
+        Metrics.Drop(reason);
+        if (peer.Closed) return;
+        peer.Strikes = Math.Max(0, peer.Strikes - (now - peer.LastStrike) * options.StrikeDecayPerSecond) + StrikeWeight(reason);
+        peer.LastStrike = now;
+        if (peer.Strikes > options.MaxStrikes)
+        {
+            Metrics.Kick();
+            logger.LogWarning("Disconnecting peer {Peer} ({Nick}): repeated bad messages, last {Reason}", peer.Id, peer.NickName, reason);
+            Kick(peer, FailureCode.Misbehaving, $"Disconnected for repeated bad messages (last: {ServerMetrics.ReasonLabel(reason)}).");
+        }
+    }
+
+    // Honest clients trip over some of these in races (a snapshot that overtakes its object's
+    // creation, an RPC to an object just destroyed, a stream sent just before a master switch),
+    // so they weigh less towards a disconnection than input no honest client produces.
+    private static double StrikeWeight(DropReason reason) => reason switch
+    {
+        DropReason.UnknownView => 0.25,
+        DropReason.NotMaster or DropReason.NotOwner or DropReason.NotInRoom => 0.5,
+        _ => 1,
+    };
+
+    private void Kick(Peer peer, FailureCode code, string reason)
+    {
+        if (peer.Closed) return;
+        peer.Closed = true;
+        if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
+        peer.InLobby = false;
+        peers.Remove(peer.Id);
+        Metrics.Peers = peers.Count;
+        peer.Link.Close(code, reason);
+    }
+
+    private void Send(Peer peer, PacketWriter w, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        if (peer.Closed) return;
+        Metrics.Out(w.Length);
+        peer.Link.Send(w.Span, delivery);
+    }
+
+    private PacketWriter W() => writer.Reset();
+
+    // ---- dispatch ----
+
+    private DropReason? Handle(Peer peer, ReadOnlySpan<byte> packet, double now)
+    {
+        var r = new PacketReader(packet);
+        var kind = r.Kind();
+        if (!peer.Ready && kind != MessageKind.Hello) return DropReason.NotReady;
+        switch (kind)
+        {
+            case MessageKind.Hello: return OnHello(peer, ref r);
+            case MessageKind.JoinLobby:
+                r.EndOfPacket();
+                if (!peer.InLobby && peer.Room == null)
+                {
+                    peer.InLobby = true;
+                    Send(peer, ServerMessages.Simple(W(), MessageKind.JoinedLobby));
+                }
+                if (peer.InLobby) SendRoomList(peer);
+                return null;
+            case MessageKind.LeaveLobby:
+                r.EndOfPacket();
+                if (peer.InLobby)
+                {
+                    peer.InLobby = false;
+                    Send(peer, ServerMessages.Simple(W(), MessageKind.LeftLobby));
+                }
+                return null;
+            case MessageKind.CreateRoom: return OnCreateRoom(peer, ref r);
+            case MessageKind.JoinRoom: return OnJoinRoom(peer, ref r);
+            case MessageKind.LeaveRoom:
+                r.EndOfPacket();
+                if (peer.Room == null) return DropReason.NotInRoom;
+                LeaveRoom(peer, notifySelf: true);
+                return null;
+            case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, ref r);
+            case MessageKind.Rpc: return OnRpc(peer, ref r);
+            case MessageKind.Stream: return OnStream(peer, ref r);
+            case MessageKind.Instantiate: return OnInstantiate(peer, ref r);
+            case MessageKind.Destroy: return OnDestroy(peer, ref r);
+            case MessageKind.LoadLevel: return OnLoadLevel(peer, ref r);
+            default: return DropReason.UnknownKind;
+        }
+    }
+
+    private DropReason? OnHello(Peer peer, ref PacketReader r)
+    {
+        if (peer.Ready) return DropReason.NotReady;
+        int protocol = r.Int();
+        if (protocol != ProtocolVersion.Current)
+        {
+            Kick(peer, FailureCode.VersionMismatch, $"Protocol version {protocol} is not supported; this server speaks version {ProtocolVersion.Current}.");
+            return null;
+        }
+        string app = r.String(ProtocolLimits.MaxNameLength);
+        string nick = NameRules.Clean(r.String());
+        r.EndOfPacket();
+        if (options.AppVersions.Count > 0 && !options.AppVersions.Contains(app))
+        {
+            Kick(peer, FailureCode.VersionMismatch, $"Game version '{app}' is not served here; update the game (served: {string.Join(", ", options.AppVersions)}).");
+            return null;
+        }
+        peer.Ready = true;
+        peer.AppVersion = app;
+        peer.NickName = nick;
+        Send(peer, ServerMessages.Welcome(W()));
+        return null;
+    }
+
+    private void Fail(Peer peer, OperationKind op, FailureCode code, string reason)
+        => Send(peer, ServerMessages.OperationFailed(W(), op, code, reason));
+
+    private DropReason? OnCreateRoom(Peer peer, ref PacketReader r)
+    {
+        string nick = NameRules.Clean(r.String());
+        string rawName = r.String();
+        int max = r.Byte();
+        bool open = r.Bool();
+        var props = PropertyCodec.Read(ref r);
+        var keys = PropertyCodec.ReadKeys(ref r);
+        r.EndOfPacket();
+        string name = NameRules.Clean(rawName);
+        if (peer.Room != null) { Fail(peer, OperationKind.CreateRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
+        if (name.Length == 0) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room needs a name."); return null; }
+        if (max == 0) max = ProtocolLimits.MaxRoomSize;
+        if (max > ProtocolLimits.MaxRoomSize) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, $"A room holds at most {ProtocolLimits.MaxRoomSize} participants."); return null; }
+        if (rooms.ContainsKey(name)) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
+        if (rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
+
+        peer.NickName = nick;
+        var room = new Room { Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys };
+        rooms[name] = room;
+        Metrics.Rooms = rooms.Count;
+        logger.LogInformation("Room '{Room}' created by {Nick}", name, peer.NickName);
+        Enter(peer, room, created: true);
+        return null;
+    }
+
+    private DropReason? OnJoinRoom(Peer peer, ref PacketReader r)
+    {
+        string nick = NameRules.Clean(r.String());
+        string name = NameRules.Clean(r.String());
+        r.EndOfPacket();
+        if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
+        if (!rooms.TryGetValue(name, out var room) || room.AppVersion != peer.AppVersion)
+        { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"There is no room named '{name}'."); return null; }
+        if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }
+        if (room.Actors.Count >= room.MaxPlayers) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
+        if (room.NextActor > ProtocolLimits.MaxActorNumber) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' takes no more participants."); return null; }
+        peer.NickName = nick;
+        Enter(peer, room, created: false);
+        return null;
+    }
+
+    private void Enter(Peer peer, Room room, bool created)
+    {
+        peer.InLobby = false;
+        peer.Room = room;
+        peer.Actor = room.NextActor++;
+        room.Actors[peer.Actor] = peer;
+        if (room.Master == 0) room.Master = peer.Actor;
+
+        var w = ServerMessages.JoinedRoomHeader(W(), created, room.Name, room.MaxPlayers, room.IsOpen, room.Properties,
+            peer.Actor, room.Master, room.Level, room.Actors.Count);
+        foreach (var (actor, p) in room.Actors) ServerMessages.ParticipantEntry(w, actor, p.NickName);
+        Send(peer, w);
+
+        // The objects that exist, in the order they were made, before anything newer.
+        foreach (var obj in room.Cache)
+        {
+            Metrics.Out(obj.Packet.Length);
+            peer.Link.Send(obj.Packet, Delivery.ReliableOrdered);
+        }
+
+        ServerMessages.PlayerEntered(W(), peer.Actor, peer.NickName);
+        foreach (var (actor, p) in room.Actors)
+            if (actor != peer.Actor) Send(p, writer);
+        dirtyLobbies.Add(room.AppVersion);
+    }
+
+    private void LeaveRoom(Peer peer, bool notifySelf)
+    {
+        var room = peer.Room!;
+        int actor = peer.Actor;
+        room.Actors.Remove(actor);
+        peer.Room = null;
+        peer.Actor = 0;
+
+        // Its objects go with it; the others remove them on PlayerLeft.
+        room.Cache.RemoveAll(o => o.Owner == actor);
+        foreach (var id in room.Views.Where(kv => kv.Value.Owner == actor).Select(kv => kv.Key).ToList())
+            room.Views.Remove(id);
+
+        if (notifySelf) Send(peer, ServerMessages.Simple(W(), MessageKind.LeftRoom));
+
+        if (room.Actors.Count == 0)
+        {
+            rooms.Remove(room.Name);
+            Metrics.Rooms = rooms.Count;
+            logger.LogInformation("Room '{Room}' removed", room.Name);
+        }
+        else
+        {
+            ServerMessages.PlayerLeft(W(), actor);
+            foreach (var p in room.Actors.Values) Send(p, writer);
+            if (room.Master == actor)
+            {
+                room.Master = room.Actors.Keys.First();
+                ServerMessages.MasterChanged(W(), room.Master);
+                foreach (var p in room.Actors.Values) Send(p, writer);
+            }
+        }
+        dirtyLobbies.Add(room.AppVersion);
+    }
+
+    private DropReason? OnSetRoomOpen(Peer peer, ref PacketReader r)
+    {
+        bool open = r.Bool();
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (room.Master != peer.Actor) return DropReason.NotMaster;
+        if (room.IsOpen == open) return null;
+        room.IsOpen = open;
+        ServerMessages.RoomOpenChanged(W(), open);
+        foreach (var p in room.Actors.Values)
+            if (p != peer) Send(p, writer);
+        dirtyLobbies.Add(room.AppVersion);
+        return null;
+    }
+
+    private static bool IsSceneView(int viewId) => viewId > 0 && viewId < ProtocolLimits.ViewsPerActor;
+
+    private DropReason? OnRpc(Peer peer, ref PacketReader r)
+    {
+        int viewId = r.Int();
+        var target = (RelayTarget)r.Byte();
+        int targetActor = r.Int();
+        int methodStart = r.Position;
+        r.SkipString(ProtocolLimits.MaxMethodNameLength);
+        ValueCodec.SkipList(ref r);
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (!IsSceneView(viewId) && !room.Views.ContainsKey(viewId)) return DropReason.UnknownView;
+
+        var w = ServerMessages.RpcRelay(W(), peer.Actor, viewId, r.Slice(methodStart, r.Position));
+        switch (target)
+        {
+            case RelayTarget.Others:
+                foreach (var p in room.Actors.Values)
+                    if (p != peer) { Send(p, w); Metrics.Relay(); }
+                return null;
+            case RelayTarget.Master:
+                if (room.Master != peer.Actor && room.Actors.TryGetValue(room.Master, out var master)) { Send(master, w); Metrics.Relay(); }
+                return null;
+            case RelayTarget.Actor:
+                if (targetActor == peer.Actor) return null; // the sender ran it itself
+                if (!room.Actors.TryGetValue(targetActor, out var one)) return DropReason.BadTarget;
+                Send(one, w);
+                Metrics.Relay();
+                return null;
+            default:
+                return DropReason.BadTarget;
+        }
+    }
+
+    private DropReason? OnStream(Peer peer, ref PacketReader r)
+    {
+        if (r.Remaining + 1 > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
+        int viewId = r.Int();
+        int sequence = r.Int();
+        int valuesStart = r.Position;
+        ValueCodec.SkipList(ref r);
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (IsSceneView(viewId))
+        {
+            if (room.Master != peer.Actor) return DropReason.NotMaster;
+        }
+        else
+        {
+            if (!room.Views.TryGetValue(viewId, out var obj)) return DropReason.UnknownView;
+            if (obj.Owner != peer.Actor) return DropReason.NotOwner;
+        }
+        var w = ServerMessages.StreamRelay(W(), peer.Actor, viewId, sequence, r.Slice(valuesStart, r.Position));
+        foreach (var p in room.Actors.Values)
+            if (p != peer) { Send(p, w, Delivery.Sequenced); Metrics.Relay(); }
+        return null;
+    }
+
+    private DropReason? OnInstantiate(Peer peer, ref PacketReader r)
+    {
+        string path = r.String(ProtocolLimits.MaxPathLength);
+        Vector3 position = r.Vector3();
+        Quaternion rotation = r.Rotation();
+        int count = r.Byte();
+        if (count == 0 || count > ProtocolLimits.MaxViewsPerInstantiation) return DropReason.Limit;
+        var ids = new int[count];
+        for (int i = 0; i < count; i++) ids[i] = r.Int();
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (path.Length == 0) return DropReason.Malformed;
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+            return DropReason.Malformed;
+        long first = (long)peer.Actor * ProtocolLimits.ViewsPerActor;
+        for (int i = 0; i < count; i++)
+        {
+            int id = ids[i];
+            if (id <= first || id >= first + ProtocolLimits.ViewsPerActor) return DropReason.NotOwner;
+            if (room.Views.ContainsKey(id)) return DropReason.Limit;
+            for (int j = 0; j < i; j++) if (ids[j] == id) return DropReason.Malformed;
+        }
+        var packet = ServerMessages.InstantiateRelay(W(), peer.Actor, path, position, rotation, ids).ToArray();
+        var obj = new CachedObject { Owner = peer.Actor, ViewIds = ids, Packet = packet };
+        room.Cache.Add(obj);
+        foreach (int id in ids) room.Views[id] = obj;
+        foreach (var p in room.Actors.Values)
+        {
+            if (p == peer) continue;
+            Metrics.Out(packet.Length);
+            Metrics.Relay();
+            p.Link.Send(packet, Delivery.ReliableOrdered);
+        }
+        return null;
+    }
+
+    private DropReason? OnDestroy(Peer peer, ref PacketReader r)
+    {
+        int viewId = r.Int();
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (!room.Views.TryGetValue(viewId, out var obj)) return DropReason.UnknownView;
+        if (obj.Owner != peer.Actor) return DropReason.NotOwner;
+        room.Cache.Remove(obj);
+        foreach (int id in obj.ViewIds) room.Views.Remove(id);
+        ServerMessages.DestroyRelay(W(), peer.Actor, obj.ViewIds[0]);
+        foreach (var p in room.Actors.Values)
+            if (p != peer) { Send(p, writer); Metrics.Relay(); }
+        return null;
+    }
+
+    private DropReason? OnLoadLevel(Peer peer, ref PacketReader r)
+    {
+        string scene = r.String(ProtocolLimits.MaxPathLength);
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        if (room.Master != peer.Actor) return DropReason.NotMaster;
+        if (scene.Length == 0) return DropReason.Malformed;
+        room.Level = scene;
+        // A level load replaces every client's scene, and the networked objects of the old one with it.
+        room.Cache.Clear();
+        room.Views.Clear();
+        ServerMessages.LevelRelay(W(), peer.Actor, scene);
+        foreach (var p in room.Actors.Values)
+            if (p != peer) Send(p, writer);
+        return null;
+    }
+
+    private void SendRoomList(Peer peer)
+    {
+        scratch.Clear();
+        var w = W();
+        var list = rooms.Values.Where(room => room.AppVersion == peer.AppVersion).ToList();
+        // Keep the update within one packet; the newest rooms beyond that wait for a later one.
+        ServerMessages.RoomListHeader(w, 0);
+        int count = 0;
+        var lobbyProps = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var room in list)
+        {
+            lobbyProps.Clear();
+            foreach (var key in room.LobbyKeys)
+                if (room.Properties.TryGetValue(key, out var v)) lobbyProps[key] = v;
+            int before = w.Length;
+            ServerMessages.RoomListEntry(w, room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, lobbyProps);
+            if (w.Length > ProtocolLimits.MaxPacketBytes * 8)
+            {
+                // Truncate at the previous entry.
+                var bytes = w.Span[..before].ToArray();
+                w.Reset().Bytes(bytes);
+                break;
+            }
+            count++;
+        }
+        var packet = w.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), count);
+        Metrics.Out(packet.Length);
+        peer.Link.Send(packet, Delivery.ReliableOrdered);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Ironvale.Server;
+
+/// <summary>Limits and timings of the room service.</summary>
+public sealed class RoomServiceOptions
+{
+    /// <summary>Application versions admitted; empty admits any (rooms are still kept apart by version).</summary>
+    public List<string> AppVersions { get; set; } = new();
+
+    public int MaxPeers { get; set; } = 5000;
+
+    public int MaxRooms { get; set; } = 2000;
+
+    /// <summary>Sustained messages per second one peer may send; a burst of <see cref="MessageBurst"/> is allowed.</summary>
+    public double MessagesPerSecond { get; set; } = 300;
+
+    public double MessageBurst { get; set; } = 600;
+
+    /// <summary>Dropped messages a peer may accumulate before it is disconnected; they are forgiven at <see cref="StrikeDecayPerSecond"/>.</summary>
+    public double MaxStrikes { get; set; } = 25;
+
+    public double StrikeDecayPerSecond { get; set; } = 1;
+
+    /// <summary>Shortest gap between two room list updates to the lobby, in seconds.</summary>
+    public double RoomListInterval { get; set; } = 0.25;
+}

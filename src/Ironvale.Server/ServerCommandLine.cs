@@ -1,0 +1,104 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Ironvale.Server;
+
+/// <summary>
+/// Builds the server settings from, in rising precedence: defaults, the JSON settings file,
+/// IRONVALE_* environment variables and the command line.
+/// </summary>
+public static class ServerCommandLine
+{
+    private static readonly (string Switch, string Key, string Env, string Help)[] Options =
+    {
+        ("--bind", "Bind", "IRONVALE_BIND", "address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)"),
+        ("--port", "Port", "IRONVALE_PORT", "UDP port for rooms (default 27015; 0 picks a free one)"),
+        ("--http-port", "HttpPort", "IRONVALE_HTTP_PORT", "HTTP port for /healthz and /metrics (default 27016; -1 switches HTTP off)"),
+        ("--disconnect-timeout-ms", "DisconnectTimeoutMs", "IRONVALE_DISCONNECT_TIMEOUT_MS", "silence after which a client counts as gone (default 5000)"),
+        ("--app-version", "AppVersions:0", "IRONVALE_APP_VERSION", "the only game version served (default: any, rooms kept apart by version)"),
+        ("--max-peers", "MaxPeers", "IRONVALE_MAX_PEERS", "connections accepted at most (default 5000)"),
+        ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
+        ("--messages-per-second", "MessagesPerSecond", "IRONVALE_MESSAGES_PER_SECOND", "sustained messages a client may send per second (default 300)"),
+        ("--socket-shards", "SocketShards", "IRONVALE_SOCKET_SHARDS", "UDP sockets sharing the port, one send thread each (default: by processor count)"),
+        ("--flush-on-receive", "FlushOnReceive", "IRONVALE_FLUSH_ON_RECEIVE", "wake the send threads after every received packet (default true)"),
+        ("--config", "", "IRONVALE_CONFIG", "JSON settings file (default ironvale-server.json beside the program or in the working folder)"),
+    };
+
+    public const string SettingsFileName = "ironvale-server.json";
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "ironvale-server: the Ironvale room server (UDP rooms, HTTP health check and metrics).",
+            "",
+            "Usage: ironvale-server [options]",
+            "",
+            "Options (each also settable by the environment variable shown, or by its key in the JSON settings file):",
+        };
+        foreach (var o in Options)
+            lines.Add($"  {o.Switch,-26} {o.Env,-32} {o.Help}");
+        lines.Add($"  {"--help",-26} {"",-32} show this text");
+        lines.Add("");
+        lines.Add("Precedence: command line over environment over settings file over defaults.");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Parses the settings; throws <see cref="ArgumentException"/> with a message for people on bad input.</summary>
+    public static RoomServerSettings Load(string[] args, IDictionary<string, string?>? environment = null, string? baseDirectory = null)
+    {
+        environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+
+        var known = Options.ToDictionary(o => o.Switch, o => o.Key);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string name = a.Contains('=') ? a[..a.IndexOf('=')] : a;
+            if (!known.ContainsKey(name)) throw new ArgumentException($"Unknown option '{a}'. See --help.");
+            if (!a.Contains('='))
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"Option '{a}' needs a value.");
+                i++;
+            }
+        }
+
+        string? configPath = Value(args, "--config") ?? Get(environment, "IRONVALE_CONFIG");
+        if (configPath != null && !File.Exists(configPath)) throw new ArgumentException($"Settings file '{configPath}' not found.");
+        configPath ??= new[] { Path.Combine(baseDirectory ?? AppContext.BaseDirectory, SettingsFileName), Path.Combine(Directory.GetCurrentDirectory(), SettingsFileName) }
+            .FirstOrDefault(File.Exists);
+
+        var builder = new ConfigurationBuilder();
+        if (configPath != null) builder.AddJsonFile(Path.GetFullPath(configPath), optional: false, reloadOnChange: false);
+        var fromEnv = new Dictionary<string, string?>();
+        foreach (var o in Options)
+            if (o.Key.Length > 0 && Get(environment, o.Env) is string v) fromEnv[o.Key] = v;
+        builder.AddInMemoryCollection(fromEnv);
+        builder.AddCommandLine(args.Where((a, i) => true).ToArray(),
+            Options.Where(o => o.Key.Length > 0).ToDictionary(o => o.Switch, o => o.Key));
+
+        var config = builder.Build();
+        var settings = new RoomServerSettings();
+        try { config.Bind(settings); }
+        catch (InvalidOperationException e) { throw new ArgumentException($"Bad setting: {e.InnerException?.Message ?? e.Message}"); }
+
+        if (!System.Net.IPAddress.TryParse(settings.Bind, out _)) throw new ArgumentException($"'{settings.Bind}' is not an IP address.");
+        if (settings.Port is < 0 or > 65535) throw new ArgumentException($"UDP port {settings.Port} is out of range.");
+        if (settings.HttpPort is < -1 or > 65535) throw new ArgumentException($"HTTP port {settings.HttpPort} is out of range.");
+        if (settings.DisconnectTimeoutMs < 500) throw new ArgumentException("The disconnect timeout must be at least 500 ms.");
+        return settings;
+    }
+
+    public static bool WantsHelp(string[] args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    private static string? Get(IDictionary<string, string?> env, string key) => env.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : null;
+
+    private static string? Value(string[] args, string name)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == name && i + 1 < args.Length) return args[i + 1];
+            if (args[i].StartsWith(name + "=", StringComparison.Ordinal)) return args[i][(name.Length + 1)..];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ironvale.Platform.Tests.Network;
+
+/// <summary>The ironvale-server executable running as its own process on free loopback ports.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Text.StringBuilder output = new();
+
+    public int Port { get; }
+    public int HttpPort { get; }
+
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    public ServerProcess(params string[] extraArgs)
+    {
+        Port = FreeUdpPort();
+        HttpPort = FreeTcpPort();
+        string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString() }.Concat(extraArgs)) info.ArgumentList.Add(a);
+        process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        WaitHealthy();
+    }
+
+    public string Get(string path)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        return http.GetStringAsync($"http://127.0.0.1:{HttpPort}{path}").GetAwaiter().GetResult();
+    }
+
+    private void WaitHealthy()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The server exited: {Output}");
+            try
+            {
+                if (Get("/healthz").Trim() == "ok") return;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"The server did not become healthy: {Output}");
+    }
+
+    public static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    public static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using Ironvale.Protocol;
+using Ironvale.Server;
+using static Ironvale.Platform.Tests.Network.NetFixture;
+
+namespace Ironvale.Platform.Tests.Network;
+
+public class StreamTests
+{
+    private static Probe ProbeOf(World w, int viewId) => C(w).GetView(viewId)!.GetComponent<Probe>()!;
+
+    [Fact]
+    public void The_controller_streams_at_the_rate_and_a_reader_without_snapshots_keeps_its_values()
+    {
+        using var f = new NetFixture();
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var obj = a.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+        f.Step(1);
+        Assert.Equal(0, ProbeOf(b, 1001).Value); // nothing received yet: initial values
+
+        obj.GetComponent<Probe>()!.Value = 42;
+        obj.GetComponent<Probe>()!.Point = new Vector3(1, 2, 3);
+        f.Step(60); // one second at the default 20 snapshots a second
+        var copy = ProbeOf(b, 1001);
+        Assert.Equal((42, new Vector3(1, 2, 3)), (copy.Value, copy.Point));
+        Assert.InRange(copy.Snapshots, 18, 21);
+        Assert.Equal(0, obj.GetComponent<Probe>()!.Snapshots); // the writer never reads its own stream
+    }
+
+    [Fact]
+    public void Snapshots_apply_in_order_and_a_late_one_is_dropped()
+    {
+        using var f = new NetFixture();
+        var a = f.Host("Anna", "R1");
+        var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
+        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
+        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Probe", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        f.Step(2);
+
+        void Snapshot(int seq, int value) => raw.Send(ClientMessages.Stream(new PacketWriter(), 2001, seq, new object[] { value, Vector3.Zero }));
+        Snapshot(5, 50);
+        f.Step(1);
+        Snapshot(3, 30); // overtaken on the way: older than what was applied
+        f.Step(1);
+        Assert.Equal(50, ProbeOf(a, 2001).Value);
+        Assert.Equal(1, C(a).LateSnapshots);
+        Snapshot(6, 60);
+        f.Step(1);
+        Assert.Equal(60, ProbeOf(a, 2001).Value);
+    }
+
+    [Fact]
+    public void Streams_of_a_view_from_anyone_but_its_controller_are_rejected()
+    {
+        using var f = new NetFixture();
+        var a = f.Host("Anna", "R1");
+        a.Run(() => Platform.Network.Network.LoadLevel("Arena"));
+        f.Step(2);
+        var b = f.Joiner("Bert", "R1");
+        a.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity));
+        f.Step(3);
+
+        var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
+        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
+        raw.Send(ClientMessages.Stream(new PacketWriter(), 1001, 1000, new object[] { 666, Vector3.Zero })); // Anna's object
+        raw.Send(ClientMessages.Stream(new PacketWriter(), 1, 1000, new object[] { 666, Vector3.Zero }));    // a scene view: the master's
+        f.Step(2);
+
+        Assert.NotEqual(666, ProbeOf(b, 1001).Value);
+        Assert.NotEqual(666, ProbeOf(b, 1).Value);
+        Assert.Equal(1, f.Service.Metrics.Dropped(DropReason.NotOwner));
+        Assert.Equal(1, f.Service.Metrics.Dropped(DropReason.NotMaster));
+    }
+
+    [Fact]
+    public void Scene_views_are_streamed_by_the_master_and_by_the_next_master_after_a_hand_over()
+    {
+        using var f = new NetFixture();
+        var a = f.Host("Anna", "R1");
+        a.Run(() => Platform.Network.Network.LoadLevel("Arena"));
+        f.Step(2);
+        var b = f.Joiner("Bert", "R1");
+        var c = f.Joiner("Cleo", "R1");
+        ProbeOf(a, 1).Value = 7;
+        ProbeOf(b, 1).Value = 99; // not the master: not sent
+        f.Step(10);
+        Assert.Equal(7, ProbeOf(c, 1).Value);
+        Assert.Equal(7, ProbeOf(b, 1).Value);
+
+        C(a).LeaveRoom();
+        f.StepUntil(() => C(b).IsMasterClient, "Bert is master");
+        ProbeOf(b, 1).Value = 8;
+        f.Step(10);
+        Assert.Equal(8, ProbeOf(c, 1).Value);
+    }
+
+    [Fact]
+    public void Streams_survive_loss_and_reordering_and_end_at_the_latest_values()
+    {
+        using var f = new NetFixture();
+        f.Net.Latency = 0.03;
+        f.Net.Jitter = 0.08;
+        f.Net.LossRate = 0.3;
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var obj = a.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+        var probe = obj.GetComponent<Probe>()!;
+        var seen = new List<int>();
+        for (int i = 0; i < 240; i++)
+        {
+            probe.Value = i;
+            f.Step(1);
+            if (C(b).GetView(1001) is { } v) seen.Add(v.GetComponent<Probe>()!.Value);
+        }
+        f.Step(30);
+        Assert.Equal(239, ProbeOf(b, 1001).Value);
+        Assert.Equal(seen.OrderBy(x => x), seen); // never went backwards
+        Assert.True(C(b).LateSnapshots > 0);
+    }
+
+    [Fact]
+    public void A_remote_transform_moves_smoothly_between_snapshots()
+    {
+        using var f = new NetFixture();
+        f.Content.RegisterTemplate("Mover", go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<NetworkTransformView>();
+        });
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var mover = a.Run(() => Platform.Network.Network.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
+        f.Step(2);
+        var copy = C(b).GetView(1001)!.transform;
+
+        var xs = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            mover.transform.position = new Vector3(i * Dt * 3f, 0, 0); // 3 m/s
+            f.Step(1);
+            if (i >= 30) xs.Add(copy.position.X);
+        }
+        var steps = xs.Zip(xs.Skip(1), (p, q) => q - p).ToList();
+        // Every frame moves on (no stair steps at the 20/s stream rate) by about 3 m/s * dt.
+        Assert.All(steps, s => Assert.InRange(s, 3f * Dt * 0.5f, 3f * Dt * 1.5f));
+        Assert.InRange(mover.transform.position.X - copy.position.X, 0.2f, 0.6f); // about the interpolation delay behind
+    }
+
+    [Fact]
+    public void A_teleport_is_shown_at_once()
+    {
+        using var f = new NetFixture();
+        f.Content.RegisterTemplate("Mover", go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<NetworkTransformView>();
+        });
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var mover = a.Run(() => Platform.Network.Network.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
+        f.Step(10);
+        mover.transform.position = new Vector3(100, 0, 0);
+        f.Step(4);
+        Assert.Equal(new Vector3(100, 0, 0), C(b).GetView(1001)!.transform.position);
+    }
+
+    private sealed class FakeAnimator : Component, IAnimatorParameters
+    {
+        public readonly Dictionary<string, object> Values = new() { ["Horizontal"] = 0f, ["Crouch"] = false, ["Weapon"] = 0 };
+        public readonly List<string> Triggers = new();
+
+        public IReadOnlyList<AnimatorParameter> Parameters { get; } = new[]
+        {
+            new AnimatorParameter("Horizontal", AnimatorParameterKind.Float),
+            new AnimatorParameter("Crouch", AnimatorParameterKind.Bool),
+            new AnimatorParameter("Weapon", AnimatorParameterKind.Int),
+            new AnimatorParameter("Fire", AnimatorParameterKind.Trigger),
+        };
+
+        public float GetFloat(string name) => (float)Values[name];
+        public void SetFloat(string name, float value) => Values[name] = value;
+        public bool GetBool(string name) => (bool)Values[name];
+        public void SetBool(string name, bool value) => Values[name] = value;
+        public int GetInteger(string name) => (int)Values[name];
+        public void SetInteger(string name, int value) => Values[name] = value;
+
+        public void SetTrigger(string name)
+        {
+            Triggers.Add(name);
+            TriggerSet?.Invoke(name);
+        }
+
+        public event Action<string>? TriggerSet;
+    }
+
+    [Fact]
+    public void Animator_parameters_and_fired_triggers_reach_the_remote_copies()
+    {
+        using var f = new NetFixture();
+        f.Content.RegisterTemplate("Body", go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<FakeAnimator>();
+            go.AddComponent<NetworkAnimatorView>();
+        });
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var body = a.Run(() => Platform.Network.Network.Instantiate("Body", Vector3.Zero, Quaternion.Identity))!;
+        f.Step(2);
+        var anim = body.GetComponent<FakeAnimator>()!;
+        anim.SetFloat("Horizontal", 0.5f);
+        anim.SetBool("Crouch", true);
+        anim.SetInteger("Weapon", 3);
+        anim.SetTrigger("Fire");
+        f.Step(30);
+
+        var remote = C(b).GetView(1001)!.GetComponent<FakeAnimator>()!;
+        Assert.Equal((0.5f, true, 3), ((float)remote.Values["Horizontal"], (bool)remote.Values["Crouch"], (int)remote.Values["Weapon"]));
+        Assert.Equal(new[] { "Fire" }, remote.Triggers); // once, not on every snapshot
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using Ironvale.Server;
+using static Ironvale.Platform.Tests.Network.NetFixture;
+
+namespace Ironvale.Platform.Tests.Network;
+
+/// <summary>Client worlds against a real room server over UDP on loopback.</summary>
+[Collection("udp")]
+public class UdpIntegrationTests
+{
+    private sealed class Clients : IDisposable
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double last;
+        public readonly NetFixture F = new(); // only for its content and recorder; the in-memory network stays unused
+        public readonly List<World> Worlds = new();
+
+        public World Add(string nick, int port, Action<UdpClientTransport>? configure = null)
+        {
+            var w = new World(F.Content, seed: Worlds.Count + 1, name: nick);
+            var c = C(w);
+            c.NickName = nick;
+            c.Settings.ServerPort = port;
+            c.Settings.AutomaticallySyncScene = true;
+            c.TransportFactory = () =>
+            {
+                var t = new UdpClientTransport("127.0.0.1", port);
+                configure?.Invoke(t);
+                return t;
+            };
+            w.Run(() => EngineObject.DontDestroyOnLoad(new GameObject("callbacks").AddComponent<CallbackRecorder>()));
+            Worlds.Add(w);
+            return w;
+        }
+
+        public void Step()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Max(0.001, now - last);
+            last = now;
+            foreach (var w in Worlds) w.Step(dt);
+            Thread.Sleep(2);
+        }
+
+        public void Until(Func<bool> condition, string what, double seconds = 10)
+        {
+            var deadline = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < deadline)
+            {
+                if (condition()) return;
+                Step();
+            }
+            Assert.Fail($"Timed out waiting for: {what}");
+        }
+
+        public void Dispose()
+        {
+            foreach (var w in Worlds) w.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Three_clients_meet_in_a_room_exchange_rpcs_and_streams_and_a_crashed_one_vanishes()
+    {
+        using var server = new ServerProcess("--disconnect-timeout-ms", "1500");
+        using var k = new Clients();
+        var a = k.Add("Anna", server.Port);
+        var b = k.Add("Bert", server.Port);
+        var c = k.Add("Cleo", server.Port);
+        foreach (var w in k.Worlds) C(w).ConnectUsingSettings();
+        k.Until(() => k.Worlds.All(w => C(w).IsConnectedAndReady), "all connected");
+
+        C(a).CreateRoom("Friday-TDM", new RoomOptions { MaxPlayers = 4, CustomRoomProperties = { ["time_limit"] = 300f, ["score_limit"] = 10 } });
+        k.Until(() => C(a).InRoom, "room created");
+        a.Run(() => Platform.Network.Network.LoadLevel("Arena"));
+        k.Until(() => a.activeSceneName == "Arena", "master in level");
+        C(b).JoinRoom("Friday-TDM");
+        C(c).JoinRoom("Friday-TDM");
+        k.Until(() => k.Worlds.All(w => C(w).InRoom && C(w).PlayerList.Length == 3), "all in the room");
+        k.Until(() => b.activeSceneName == "Arena" && c.activeSceneName == "Arena", "level followed");
+        Assert.Equal(300f, C(c).CurrentRoom!.CustomProperties["time_limit"]);
+
+        var handles = k.Worlds.Select(w => w.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!).ToList();
+        k.Until(() => k.Worlds.All(w => Find<Probe>(w).Count(p => p.GetComponent<NetworkView>()!.IsInstantiated) == 3), "every object everywhere");
+
+        // RPCs: to all (runs at once on the sender), and in the order sent.
+        var annaView = handles[0].GetComponent<NetworkView>()!;
+        a.Run(() => { for (int i = 0; i < 10; i++) annaView.RPC("RpcMark", RpcTarget.All, i, "udp"); });
+        Assert.Equal(10, handles[0].GetComponent<Probe>()!.Calls.Count);
+        var onCleo = C(c).GetView(annaView.viewID)!.GetComponent<Probe>()!;
+        k.Until(() => onCleo.Calls.Count == 10, "RPCs on Cleo");
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"mark:{i}:udp:from1"), onCleo.Calls);
+
+        // Streams from each owner, and a scene view from the master.
+        handles[1].GetComponent<Probe>()!.Value = 22;
+        C(a).GetView(1)!.GetComponent<Probe>()!.Value = 11;
+        var bertOnAnna = C(a).GetView(handles[1].GetComponent<NetworkView>()!.viewID)!.GetComponent<Probe>()!;
+        k.Until(() => bertOnAnna.Value == 22 && C(c).GetView(1)!.GetComponent<Probe>()!.Value == 11, "streams");
+
+        // Cleo's program dies: no goodbye. Her object goes once the server's timeout notices.
+        int cleoViewId = handles[2].GetComponent<NetworkView>()!.viewID;
+        int cleoActor = C(c).LocalActorNumber;
+        ((UdpClientTransport)C(c).Transport!).Sever();
+        k.Worlds.Remove(c);
+        k.Until(() => C(a).GetView(cleoViewId) == null && C(b).GetView(cleoViewId) == null, "Cleo's object gone", seconds: 6);
+        Assert.Contains($"player-left:{cleoActor}", Events(a));
+        Assert.Equal(2, C(b).PlayerList.Length);
+        Assert.Contains("ironvale_peers 2", server.Get("/metrics"));
+        c.Dispose();
+    }
+
+    [Fact]
+    public async Task Over_a_lossy_slow_link_rpcs_stay_complete_and_ordered_and_streams_converge()
+    {
+        var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1 });
+        await host.StartAsync();
+        try
+        {
+            using var k = new Clients();
+            Action<UdpClientTransport> lossy = t => t.SimulateFaults(lossPercent: 15, minLatencyMs: 20, maxLatencyMs: 60);
+            var a = k.Add("Anna", host.Port, lossy);
+            var b = k.Add("Bert", host.Port, lossy);
+            C(a).ConnectUsingSettings();
+            C(b).ConnectUsingSettings();
+            k.Until(() => C(a).IsConnectedAndReady && C(b).IsConnectedAndReady, "connected");
+            C(a).CreateRoom("Lossy", new RoomOptions { MaxPlayers = 2 });
+            k.Until(() => C(a).InRoom, "room");
+            C(b).JoinRoom("Lossy");
+            k.Until(() => C(b).InRoom, "joined");
+            var obj = a.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+            k.Until(() => C(b).GetView(1001) != null, "object arrived");
+            var view = obj.GetComponent<NetworkView>()!;
+            var probe = obj.GetComponent<Probe>()!;
+            for (int i = 0; i < 50; i++)
+            {
+                a.Run(() => view.RPC("RpcMark", RpcTarget.Others, i, "x"));
+                probe.Value = i;
+                k.Step();
+            }
+            var copy = C(b).GetView(1001)!.GetComponent<Probe>()!;
+            k.Until(() => copy.Calls.Count == 50 && copy.Value == 49, "everything arrived", seconds: 15);
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"mark:{i}:x:from1"), copy.Calls);
+        }
+        finally { await host.StopAsync(); }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Ironvale.Protocol;
+
+namespace Ironvale.Server.Tests;
+
+public class RoomServiceTests
+{
+    private static (RoomService, TestPeer, TestPeer) RoomOfTwo(RoomServiceOptions? options = null)
+    {
+        var s = new RoomService(options);
+        var a = new TestPeer(s).Hello("a").Create("R");
+        var b = new TestPeer(s).Hello("b").Join("R");
+        return (s, a, b);
+    }
+
+    private static int ActorOf(byte[] joinedRoom)
+    {
+        var r = new PacketReader(joinedRoom);
+        r.Kind(); r.Bool(); r.String(); r.Byte(); r.Bool(); PropertyCodec.Read(ref r);
+        return r.Int();
+    }
+
+    [Fact]
+    public void Requests_before_the_hello_are_dropped()
+    {
+        var s = new RoomService();
+        var p = new TestPeer(s);
+        p.Create("R");
+        Assert.Equal(0, s.RoomCount);
+        Assert.Equal(1, s.Metrics.Dropped(DropReason.NotReady));
+    }
+
+    [Fact]
+    public void A_protocol_version_mismatch_is_refused_with_a_reason()
+    {
+        var s = new RoomService();
+        var p = new TestPeer(s);
+        p.Send(new PacketWriter().Kind(MessageKind.Hello).Int(ProtocolVersion.Current + 1).String("1").String("x"));
+        Assert.Equal(FailureCode.VersionMismatch, p.ClosedCode);
+        Assert.Contains("version", p.ClosedReason);
+        Assert.Equal(0, s.PeerCount);
+    }
+
+    [Fact]
+    public void Streams_and_rpcs_are_stamped_with_the_sender_the_server_knows()
+    {
+        var (s, a, b) = RoomOfTwo();
+        b.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        b.Send(ClientMessages.Rpc(new PacketWriter(), 2001, RelayTarget.Others, 0, "RpcX", new object[] { 5 }));
+        b.Send(ClientMessages.Stream(new PacketWriter(), 2001, 1, new object[] { 1f }));
+
+        var rpc = new PacketReader(a.OfKind(MessageKind.RpcRelay).Single());
+        rpc.Kind();
+        Assert.Equal((2, 2001, "RpcX"), (rpc.Int(), rpc.Int(), rpc.String()));
+        var stream = new PacketReader(a.OfKind(MessageKind.StreamRelay).Single());
+        stream.Kind();
+        Assert.Equal(2, stream.Int());
+        Assert.Empty(b.OfKind(MessageKind.RpcRelay));
+    }
+
+    public static TheoryData<string, DropReason> Forbidden => new()
+    {
+        { "view id in another actor's range", DropReason.NotOwner },
+        { "stream of another's object", DropReason.NotOwner },
+        { "destroy another's object", DropReason.NotOwner },
+        { "scene view stream by non-master", DropReason.NotMaster },
+        { "close room by non-master", DropReason.NotMaster },
+        { "load level by non-master", DropReason.NotMaster },
+        { "rpc to a stranger", DropReason.BadTarget },
+        { "rpc to an unknown view", DropReason.UnknownView },
+        { "too many views", DropReason.Limit },
+        { "unknown kind", DropReason.UnknownKind },
+        { "trailing bytes", DropReason.Malformed },
+        { "oversize", DropReason.Oversize },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forbidden))]
+    public void Forbidden_messages_are_dropped_counted_and_not_relayed(string what, DropReason reason)
+    {
+        var (s, a, b) = RoomOfTwo();
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        int before = a.Received.Count;
+        var w = new PacketWriter();
+        switch (what)
+        {
+            case "view id in another actor's range": ClientMessages.Instantiate(w, "P", Vector3.Zero, Quaternion.Identity, new[] { 1002 }); break;
+            case "stream of another's object": ClientMessages.Stream(w, 1001, 1, new object[] { 1 }); break;
+            case "destroy another's object": ClientMessages.Destroy(w, 1001); break;
+            case "scene view stream by non-master": ClientMessages.Stream(w, 3, 1, new object[] { 1 }); break;
+            case "close room by non-master": ClientMessages.SetRoomOpen(w, false); break;
+            case "load level by non-master": ClientMessages.LoadLevel(w, "CityLevel"); break;
+            case "rpc to a stranger": ClientMessages.Rpc(w, 1001, RelayTarget.Actor, 42, "RpcX", Array.Empty<object>()); break;
+            case "rpc to an unknown view": ClientMessages.Rpc(w, 5001, RelayTarget.Others, 0, "RpcX", Array.Empty<object>()); break;
+            case "too many views": ClientMessages.Instantiate(w, "P", Vector3.Zero, Quaternion.Identity, Enumerable.Range(2001, 16).ToArray()); w.Bytes(new byte[4]); w = PatchViewCount(w, 17); break;
+            case "unknown kind": w.Byte(200); break;
+            case "trailing bytes": ClientMessages.Destroy(w, 2001).Byte(0); break;
+            case "oversize": w.Bytes(new byte[ProtocolLimits.MaxPacketBytes + 1]); break;
+        }
+        b.Send(w);
+        Assert.Equal(1, s.Metrics.Dropped(reason));
+        Assert.Equal(before, a.Received.Count);
+        Assert.False(b.Closed); // one bad message is not yet a reason to disconnect
+    }
+
+    private static PacketWriter PatchViewCount(PacketWriter w, int count)
+    {
+        var bytes = w.ToArray();
+        int at = 1 + 2 + 1 + 12 + 16; // kind, path "P", position, rotation
+        bytes[at] = (byte)count;
+        return new PacketWriter().Bytes(bytes);
+    }
+
+    [Fact]
+    public void A_peer_that_keeps_sending_bad_messages_is_disconnected_with_a_reason_and_its_room_goes_on()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var c = new TestPeer(s).Hello("c").Join("R");
+        for (int i = 0; i < 100 && !b.Closed; i++) b.Send(new byte[] { 200 });
+        Assert.Equal(FailureCode.Misbehaving, b.ClosedCode);
+        Assert.Contains("repeated bad messages", b.ClosedReason);
+        Assert.Equal(1, s.Metrics.Kicked);
+        Assert.Single(a.OfKind(MessageKind.PlayerLeft));
+
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        a.Send(ClientMessages.Stream(new PacketWriter(), 1001, 1, new object[] { 1 }));
+        Assert.Single(c.OfKind(MessageKind.StreamRelay));
+    }
+
+    [Fact]
+    public void A_flood_beyond_the_rate_is_dropped_and_the_flooder_disconnected()
+    {
+        var (s, a, b) = RoomOfTwo(new RoomServiceOptions { MessagesPerSecond = 100, MessageBurst = 50 });
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        var packet = ClientMessages.Stream(new PacketWriter(), 1001, 1, new object[] { 1 }).ToArray();
+        for (int i = 0; i < 200 && !a.Closed; i++) a.Send(packet); // all at one instant
+        Assert.True(s.Metrics.Dropped(DropReason.Flood) > 0);
+        Assert.True(a.Closed);
+        Assert.InRange(b.Count(MessageKind.StreamRelay), 40, 50);
+
+        // At the allowed rate nobody is disconnected.
+        var (s2, c, d) = RoomOfTwo(new RoomServiceOptions { MessagesPerSecond = 100, MessageBurst = 50 });
+        c.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        for (int i = 0; i < 500; i++)
+        {
+            c.Now = i * 0.02; // 50 a second
+            c.Send(packet);
+        }
+        Assert.False(c.Closed);
+        Assert.Equal(500, d.Count(MessageKind.StreamRelay));
+        Assert.Equal(0, s2.Metrics.DroppedTotal);
+    }
+
+    [Fact]
+    public void A_joiner_gets_the_room_then_the_cached_objects_then_news()
+    {
+        var (s, a, b) = RoomOfTwo();
+        a.Send(ClientMessages.LoadLevel(new PacketWriter(), "DesertLevel"));
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "H", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        b.Send(ClientMessages.Instantiate(new PacketWriter(), "H", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "S", Vector3.One, Quaternion.Identity, new[] { 1002, 1003 }));
+        a.Send(ClientMessages.Destroy(new PacketWriter(), 1002));
+        var c = new TestPeer(s).Hello("c").Join("R");
+
+        var kinds = c.Received.Select(p => (MessageKind)p[0]).ToList();
+        Assert.Equal(new[] { MessageKind.Welcome, MessageKind.JoinedRoom, MessageKind.InstantiateRelay, MessageKind.InstantiateRelay }, kinds);
+        var owners = c.OfKind(MessageKind.InstantiateRelay).Select(p => new PacketReader(p) is var r && r.Kind() > 0 ? r.Int() : 0).ToList();
+        Assert.Equal(new[] { 1, 2 }, owners);
+        Assert.Equal(3, ActorOf(c.OfKind(MessageKind.JoinedRoom).Single()));
+        var joined = new PacketReader(c.OfKind(MessageKind.JoinedRoom).Single());
+        joined.Kind(); joined.Bool(); joined.String(); joined.Byte(); joined.Bool(); PropertyCodec.Read(ref joined); joined.Int(); joined.Int();
+        Assert.Equal("DesertLevel", joined.String());
+    }
+
+    [Fact]
+    public void Room_list_updates_are_throttled()
+    {
+        var s = new RoomService(new RoomServiceOptions { RoomListInterval = 0.25 });
+        var looker = new TestPeer(s).Hello("l");
+        looker.Send(ClientMessages.Simple(new PacketWriter(), MessageKind.JoinLobby));
+        Assert.Equal(1, looker.Count(MessageKind.RoomList));
+        for (int i = 0; i < 20; i++)
+        {
+            new TestPeer(s, now: i * 0.01).Hello($"p{i}").Create($"R{i}");
+            s.Tick(i * 0.01);
+        }
+        s.Tick(0.5);
+        // One list when joining, at most one per interval after.
+        Assert.InRange(looker.Count(MessageKind.RoomList), 2, 3);
+        var last = new PacketReader(looker.OfKind(MessageKind.RoomList).Last());
+        last.Kind();
+        Assert.Equal(20, last.Int());
+    }
+
+    [Fact]
+    public void The_creator_is_master_and_the_lowest_remaining_actor_takes_over()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var c = new TestPeer(s).Hello("c").Join("R");
+        s.RemovePeer(a.Id);
+        var change = new PacketReader(c.OfKind(MessageKind.MasterChanged).Single());
+        change.Kind();
+        Assert.Equal(2, change.Int());
+        b.Send(ClientMessages.SetRoomOpen(new PacketWriter(), false)); // now allowed
+        Assert.Single(c.OfKind(MessageKind.RoomOpenChanged));
+        var d = new TestPeer(s).Hello("d").Join("R");
+        Assert.Single(d.OfKind(MessageKind.OperationFailed));
+    }
+}

@@ -1,0 +1,53 @@
+namespace Ironvale.Server.Tests;
+
+public class ServerSettingsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("ironvale-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static readonly Dictionary<string, string?> NoEnvironment = new();
+
+    [Fact]
+    public void Defaults_listen_on_loopback_on_the_standard_ports()
+    {
+        var s = ServerCommandLine.Load(Array.Empty<string>(), NoEnvironment, folder);
+        Assert.Equal(("127.0.0.1", 27015, 27016), (s.Bind, s.Port, s.HttpPort));
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_beats_settings_file()
+    {
+        string file = Path.Combine(folder, ServerCommandLine.SettingsFileName);
+        File.WriteAllText(file, """{ "Port": 1111, "HttpPort": 2222, "Bind": "0.0.0.0", "MaxRooms": 7 }""");
+        var env = new Dictionary<string, string?> { ["IRONVALE_PORT"] = "3333", ["IRONVALE_HTTP_PORT"] = "4444" };
+        var s = ServerCommandLine.Load(new[] { "--port", "5555" }, env, folder);
+        Assert.Equal((5555, 4444, "0.0.0.0", 7), (s.Port, s.HttpPort, s.Bind, s.MaxRooms));
+
+        var viaSwitch = ServerCommandLine.Load(new[] { "--config", file, "--http-port=-1", "--app-version", "1" }, NoEnvironment, "/nonexistent");
+        Assert.Equal((1111, -1), (viaSwitch.Port, viaSwitch.HttpPort));
+        Assert.Equal(new[] { "1" }, viaSwitch.AppVersions);
+    }
+
+    [Theory]
+    [InlineData("--prot 1", "Unknown option")]
+    [InlineData("--port", "needs a value")]
+    [InlineData("--port 70000", "out of range")]
+    [InlineData("--port abc", "Bad setting")]
+    [InlineData("--bind example", "not an IP address")]
+    [InlineData("--config missing.json", "not found")]
+    public void Bad_settings_are_refused_with_a_message(string args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerCommandLine.Load(args.Split(' '), NoEnvironment, folder));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        string help = ServerCommandLine.HelpText();
+        foreach (var option in new[] { "--port", "--http-port", "--bind", "--config", "--help", "IRONVALE_PORT" })
+            Assert.Contains(option, help);
+        Assert.True(ServerCommandLine.WantsHelp(new[] { "--help" }));
+    }
+}

@@ -1,0 +1,57 @@
+using Ironvale.Protocol;
+
+namespace Ironvale.Server.Tests;
+
+/// <summary>A hand-driven client of the room service that records what the server sends it.</summary>
+public sealed class TestPeer : IPeerLink
+{
+    private readonly RoomService service;
+    public readonly List<byte[]> Received = new();
+    public readonly int Id;
+    public string? ClosedReason;
+    public FailureCode ClosedCode;
+    public double Now;
+
+    public TestPeer(RoomService service, double now = 0)
+    {
+        this.service = service;
+        Now = now;
+        Id = service.AddPeer(this, now);
+    }
+
+    public void Send(PacketWriter w) => service.Receive(Id, w.Span, Now);
+
+    public void Send(byte[] packet) => service.Receive(Id, packet, Now);
+
+    public TestPeer Hello(string nick = "peer", string version = "1")
+    {
+        Send(ClientMessages.Hello(new PacketWriter(), version, nick));
+        return this;
+    }
+
+    public TestPeer Create(string room, int max = 10, bool open = true)
+    {
+        Send(ClientMessages.CreateRoom(new PacketWriter(), "peer", room, max, open, null, null));
+        return this;
+    }
+
+    public TestPeer Join(string room, string nick = "peer")
+    {
+        Send(ClientMessages.JoinRoom(new PacketWriter(), nick, room));
+        return this;
+    }
+
+    public IEnumerable<byte[]> OfKind(MessageKind kind) => Received.Where(p => p.Length > 0 && (MessageKind)p[0] == kind);
+
+    public int Count(MessageKind kind) => OfKind(kind).Count();
+
+    public bool Closed => ClosedReason != null;
+
+    void IPeerLink.Send(ReadOnlySpan<byte> packet, Delivery delivery) => Received.Add(packet.ToArray());
+
+    void IPeerLink.Close(FailureCode code, string reason)
+    {
+        ClosedCode = code;
+        ClosedReason = reason;
+    }
+}
