@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
 
 namespace Ironvale.Platform.Animation;
 
@@ -10,7 +11,7 @@ namespace Ironvale.Platform.Animation;
 /// then gives the object's behaviours their OnAnimatorIK calls, whose look-at settings the renderer reads.
 /// <para>Transitions are instant: a state is left the moment its transition is taken.</para>
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IAnimatorParameters
 {
     // A frame never runs more than this many loops of one state; the rest of the time is skipped.
     private const int MaxLoopsPerFrame = 1000;
@@ -44,6 +45,7 @@ public sealed class Animator : Behaviour
         {
             controller = value;
             builtVersion = -1;
+            syncedParameters = null;
             Rebuild();
         }
     }
@@ -55,6 +57,21 @@ public sealed class Animator : Behaviour
         => controller?.parameters ?? (IReadOnlyList<AnimatorControllerParameter>)Array.Empty<AnimatorControllerParameter>();
 
     public int parameterCount => parameters.Count;
+
+    private AnimatorParameter[]? syncedParameters;
+
+    /// <summary>The parameters as the network's animator synchronisation sees them, in the same order.</summary>
+    IReadOnlyList<AnimatorParameter> IAnimatorParameters.Parameters
+        => syncedParameters ??= parameters.Select(p => new AnimatorParameter(p.name, p.type switch
+        {
+            AnimatorControllerParameterType.Float => AnimatorParameterKind.Float,
+            AnimatorControllerParameterType.Int => AnimatorParameterKind.Int,
+            AnimatorControllerParameterType.Bool => AnimatorParameterKind.Bool,
+            _ => AnimatorParameterKind.Trigger,
+        })).ToArray();
+
+    /// <summary>Raised with the trigger's name whenever a trigger is set, so the synchronisation can pass it on.</summary>
+    public event Action<string>? TriggerSet;
 
     public AnimatorControllerParameter GetParameter(int i) => parameters[i];
 
@@ -92,7 +109,11 @@ public sealed class Animator : Behaviour
     /// <summary>Sets a trigger; it stays set until a transition that tests it is taken, or until reset.</summary>
     public void SetTrigger(string name)
     {
-        if (Find(name, AnimatorControllerParameterType.Trigger, out int i)) bools[i] = true;
+        if (Find(name, AnimatorControllerParameterType.Trigger, out int i))
+        {
+            bools[i] = true;
+            TriggerSet?.Invoke(name);
+        }
     }
 
     public void ResetTrigger(string name)

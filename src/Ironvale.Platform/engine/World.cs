@@ -21,6 +21,8 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(float Due, EngineObject Target)> delayedDestroys = new();
     private readonly List<WorldSystem> systems = new();
+    // A system may be added while the phases run (a component's Awake asks for one): phases walk this copy.
+    private WorldSystem[] systemPhases = Array.Empty<WorldSystem>();
     private readonly Dictionary<Type, WorldSystem> systemsByType = new();
     private readonly Dictionary<Type, object> instances = new();
     private readonly List<GameObject> buildObjects = new();
@@ -122,11 +124,11 @@ public sealed partial class World : IDisposable
         Clock.frameTime += scaled;
         Clock.frameCount++;
 
-        foreach (var s in systems) Guard(s.Deliver);
+        foreach (var s in systemPhases) Guard(s.Deliver);
 
         RunPhysicsSteps(scaled);
 
-        foreach (var s in systems) Guard(s.Input);
+        foreach (var s in systemPhases) Guard(s.Input);
 
         RunStarts();
 
@@ -142,7 +144,7 @@ public sealed partial class World : IDisposable
         Scheduler.RunDueCalls();
         Scheduler.RunCoroutines();
 
-        foreach (var s in systems) Guard(s.Animate);
+        foreach (var s in systemPhases) Guard(s.Animate);
 
         foreach (var b in lateUpdaters.Flush())
         {
@@ -153,7 +155,7 @@ public sealed partial class World : IDisposable
             }
         }
 
-        foreach (var s in systems) Guard(s.Send);
+        foreach (var s in systemPhases) Guard(s.Send);
 
         ProcessDestroys();
 
@@ -195,7 +197,7 @@ public sealed partial class World : IDisposable
                         catch (Exception e) { Report(b, "FixedUpdate", e); }
                     }
                 }
-                foreach (var s in systems) Guard(s.FixedStep);
+                foreach (var s in systemPhases) Guard(s.FixedStep);
                 Scheduler.RunAfterFixedStep();
             }
             finally { Clock.inFixedStep = false; }
@@ -252,6 +254,7 @@ public sealed partial class World : IDisposable
         var ordered = systems.OrderBy(x => x.Order).ToList();
         systems.Clear();
         systems.AddRange(ordered);
+        systemPhases = systems.ToArray();
         Run(system.Attached);
         return system;
     }
@@ -657,7 +660,7 @@ public sealed partial class World : IDisposable
         try { Content.SceneBuilder(name)!(this); }
         catch (Exception e) { Log.Write(LogLevel.Error, $"Scene '{name}' failed to build: {e}"); }
         finally { EndBuild(); }
-        foreach (var s in systems)
+        foreach (var s in systemPhases)
         {
             var sys = s;
             Guard(() => sys.SceneLoaded(name));
@@ -668,7 +671,7 @@ public sealed partial class World : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var s in systems)
+        foreach (var s in systemPhases)
         {
             var sys = s;
             Run(() => Guard(sys.Shutdown));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Platform.Animation;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Protocol;
@@ -167,35 +168,6 @@ public class StreamTests
         Assert.Equal(new Vector3(100, 0, 0), C(b).GetView(1001)!.transform.position);
     }
 
-    private sealed class FakeAnimator : Component, IAnimatorParameters
-    {
-        public readonly Dictionary<string, object> Values = new() { ["Horizontal"] = 0f, ["Crouch"] = false, ["Weapon"] = 0 };
-        public readonly List<string> Triggers = new();
-
-        public IReadOnlyList<AnimatorParameter> Parameters { get; } = new[]
-        {
-            new AnimatorParameter("Horizontal", AnimatorParameterKind.Float),
-            new AnimatorParameter("Crouch", AnimatorParameterKind.Bool),
-            new AnimatorParameter("Weapon", AnimatorParameterKind.Int),
-            new AnimatorParameter("Fire", AnimatorParameterKind.Trigger),
-        };
-
-        public float GetFloat(string name) => (float)Values[name];
-        public void SetFloat(string name, float value) => Values[name] = value;
-        public bool GetBool(string name) => (bool)Values[name];
-        public void SetBool(string name, bool value) => Values[name] = value;
-        public int GetInteger(string name) => (int)Values[name];
-        public void SetInteger(string name, int value) => Values[name] = value;
-
-        public void SetTrigger(string name)
-        {
-            Triggers.Add(name);
-            TriggerSet?.Invoke(name);
-        }
-
-        public event Action<string>? TriggerSet;
-    }
-
     [Fact]
     public void Animator_parameters_and_fired_triggers_reach_the_remote_copies()
     {
@@ -203,22 +175,40 @@ public class StreamTests
         f.Content.RegisterTemplate("Body", go =>
         {
             go.AddComponent<NetworkView>();
-            go.AddComponent<FakeAnimator>();
+            var c = new AnimatorController("body");
+            c.AddParameter("Horizontal", AnimatorControllerParameterType.Float);
+            c.AddParameter("Crouch", AnimatorControllerParameterType.Bool);
+            c.AddParameter("Weapon", AnimatorControllerParameterType.Int);
+            c.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
+            var layer = c.AddLayer();
+            var idle = layer.AddState("Idle", 1f, loop: true);
+            var fire = layer.AddState("Fire", 0.2f).AddEvent(0.05f, "AnimFire");
+            idle.AddTransition(fire).When("Fire");
+            fire.AddTransition(idle).AtExitTime();
+            go.AddComponent<Animator>().runtimeAnimatorController = c;
+            go.AddComponent<ShotCounter>();
             go.AddComponent<NetworkAnimatorView>();
         });
         var a = f.Host("Anna", "R1");
         var b = f.Joiner("Bert", "R1");
         var body = a.Run(() => Platform.Network.Network.Instantiate("Body", Vector3.Zero, Quaternion.Identity))!;
         f.Step(2);
-        var anim = body.GetComponent<FakeAnimator>()!;
+        var anim = body.GetComponent<Animator>()!;
         anim.SetFloat("Horizontal", 0.5f);
         anim.SetBool("Crouch", true);
         anim.SetInteger("Weapon", 3);
         anim.SetTrigger("Fire");
         f.Step(30);
 
-        var remote = C(b).GetView(1001)!.GetComponent<FakeAnimator>()!;
-        Assert.Equal((0.5f, true, 3), ((float)remote.Values["Horizontal"], (bool)remote.Values["Crouch"], (int)remote.Values["Weapon"]));
-        Assert.Equal(new[] { "Fire" }, remote.Triggers); // once, not on every snapshot
+        var remote = C(b).GetView(1001)!;
+        var remoteAnim = remote.GetComponent<Animator>()!;
+        Assert.Equal((0.5f, true, 3), (remoteAnim.GetFloat("Horizontal"), remoteAnim.GetBool("Crouch"), remoteAnim.GetInteger("Weapon")));
+        Assert.Equal(1, remote.GetComponent<ShotCounter>()!.shots); // the trigger fires once, not on every snapshot
+    }
+
+    private sealed class ShotCounter : Behaviour
+    {
+        public int shots;
+        public void AnimFire() => shots++;
     }
 }
