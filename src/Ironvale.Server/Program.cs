@@ -37,10 +37,34 @@ public static class Program
             log.LogCritical("Could not start: {Message}", e.Message);
             return 1;
         }
+        Accounts.AccountServiceHost? accounts = null;
+        if (settings.AccountPort >= 0)
+        {
+            accounts = new Accounts.AccountServiceHost(new Accounts.AccountServiceOptions
+            {
+                Port = settings.AccountPort,
+                Bind = System.Net.IPAddress.Parse(settings.Bind),
+                DataFolder = settings.DataFolder,
+                PostgresConnectionString = string.IsNullOrWhiteSpace(settings.PostgresConnectionString) ? null : settings.PostgresConnectionString,
+            }, logging => logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).AddFilter("Microsoft", LogLevel.Warning));
+            try
+            {
+                await accounts.StartAsync();
+                log.LogInformation("Account service on http://{Bind}:{Port}/ ({Store})", settings.Bind, accounts.Port,
+                    settings.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : "SQLite in " + Path.GetFullPath(settings.DataFolder));
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+            {
+                log.LogCritical("Could not start the account service: {Message}", e.Message);
+                await host.StopAsync();
+                return 1;
+            }
+        }
         if (settings.Bind != "127.0.0.1" && settings.Bind != "::1")
-            log.LogWarning("Listening on {Bind}: the room server is reachable from the network", settings.Bind);
+            log.LogWarning("Listening on {Bind}: the servers are reachable from the network", settings.Bind);
         await stop.Task;
         log.LogInformation("Shutting down");
+        if (accounts != null) await accounts.StopAsync();
         await host.StopAsync();
         return 0;
     }

@@ -12,6 +12,24 @@ public sealed class RoomServerSettings
     /// <summary>HTTP port for /healthz and /metrics; 0 picks a free one, -1 switches HTTP off.</summary>
     public int HttpPort { get; set; } = 27016;
 
+    /// <summary>HTTP port of the account and player-data service; -1 switches it off.</summary>
+    public int AccountPort { get; set; } = Accounts.AccountServiceOptions.DefaultPort;
+
+    /// <summary>Folder of the player database (SQLite) when no PostgreSQL connection is configured.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>$XDG_DATA_HOME/ironvale-server, else ~/.local/share/ironvale-server.</summary>
+    public static string DefaultDataFolder()
+    {
+        string? data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "ironvale-server");
+    }
+
+    /// <summary>PostgreSQL connection string for the player data; several servers can then share one database.</summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>A client that stays silent this long is considered gone and its objects removed.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 

@@ -13,6 +13,9 @@ public static class ServerCommandLine
         ("--bind", "Bind", "IRONVALE_BIND", "address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)"),
         ("--port", "Port", "IRONVALE_PORT", "UDP port for rooms (default 27015; 0 picks a free one)"),
         ("--http-port", "HttpPort", "IRONVALE_HTTP_PORT", "HTTP port for /healthz and /metrics (default 27016; -1 switches HTTP off)"),
+        ("--account-port", "AccountPort", "IRONVALE_ACCOUNT_PORT", "HTTP port of the account and player-data service (default 27017; -1 switches it off)"),
+        ("--data", "DataFolder", "IRONVALE_DATA", "folder of the player database when SQLite is used (default $XDG_DATA_HOME/ironvale-server)"),
+        ("--postgres", "PostgresConnectionString", "IRONVALE_POSTGRES_CONNECTION", "PostgreSQL connection string for player data (prefer the environment: a command line is visible to other users)"),
         ("--disconnect-timeout-ms", "DisconnectTimeoutMs", "IRONVALE_DISCONNECT_TIMEOUT_MS", "silence after which a client counts as gone (default 5000)"),
         ("--app-version", "AppVersions:0", "IRONVALE_APP_VERSION", "the only game version served (default: any, rooms kept apart by version)"),
         ("--max-peers", "MaxPeers", "IRONVALE_MAX_PEERS", "connections accepted at most (default 5000)"),
@@ -29,7 +32,7 @@ public static class ServerCommandLine
     {
         var lines = new List<string>
         {
-            "ironvale-server: the Ironvale room server (UDP rooms, HTTP health check and metrics).",
+            "ironvale-server: the Ironvale room server (UDP rooms, HTTP health check and metrics) and the account and player-data service (HTTP).",
             "",
             "Usage: ironvale-server [options]",
             "",
@@ -84,6 +87,7 @@ public static class ServerCommandLine
         if (!System.Net.IPAddress.TryParse(settings.Bind, out _)) throw new ArgumentException($"'{settings.Bind}' is not an IP address.");
         if (settings.Port is < 0 or > 65535) throw new ArgumentException($"UDP port {settings.Port} is out of range.");
         if (settings.HttpPort is < -1 or > 65535) throw new ArgumentException($"HTTP port {settings.HttpPort} is out of range.");
+        if (settings.AccountPort is < -1 or > 65535) throw new ArgumentException($"Account service port {settings.AccountPort} is out of range.");
         if (settings.DisconnectTimeoutMs < 500) throw new ArgumentException("The disconnect timeout must be at least 500 ms.");
         return settings;
     }

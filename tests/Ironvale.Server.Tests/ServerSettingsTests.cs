@@ -12,7 +12,16 @@ public class ServerSettingsTests : IDisposable
     public void Defaults_listen_on_loopback_on_the_standard_ports()
     {
         var s = ServerCommandLine.Load(Array.Empty<string>(), NoEnvironment, folder);
-        Assert.Equal(("127.0.0.1", 27015, 27016), (s.Bind, s.Port, s.HttpPort));
+        Assert.Equal(("127.0.0.1", 27015, 27016, 27017), (s.Bind, s.Port, s.HttpPort, s.AccountPort));
+        Assert.Null(s.PostgresConnectionString);
+    }
+
+    [Fact]
+    public void The_player_database_comes_from_the_environment_or_the_command_line()
+    {
+        var env = new Dictionary<string, string?> { ["IRONVALE_POSTGRES_CONNECTION"] = "Host=db;Database=ironvale", ["IRONVALE_DATA"] = "/srv/ironvale" };
+        var s = ServerCommandLine.Load(new[] { "--account-port", "-1" }, env, folder);
+        Assert.Equal((-1, "/srv/ironvale", "Host=db;Database=ironvale"), (s.AccountPort, s.DataFolder, s.PostgresConnectionString));
     }
 
     [Fact]
@@ -33,6 +42,7 @@ public class ServerSettingsTests : IDisposable
     [InlineData("--prot 1", "Unknown option")]
     [InlineData("--port", "needs a value")]
     [InlineData("--port 70000", "out of range")]
+    [InlineData("--account-port 70000", "out of range")]
     [InlineData("--port abc", "Bad setting")]
     [InlineData("--bind example", "not an IP address")]
     [InlineData("--config missing.json", "not found")]

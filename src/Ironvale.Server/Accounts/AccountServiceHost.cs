@@ -53,7 +53,7 @@ public sealed class AccountServiceHost : IAsyncDisposable, IDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes + 1L;
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(options.Bind, options.Port);
         });
         var built = builder.Build();
         try

@@ -8,6 +8,9 @@ public sealed class AccountServiceOptions
     /// <summary>Loopback port the embedded host listens on; 0 picks a free one.</summary>
     public int Port { get; set; } = DefaultPort;
 
+    /// <summary>Address to listen on; loopback unless the operator opens it to the network.</summary>
+    public System.Net.IPAddress Bind { get; set; } = System.Net.IPAddress.Loopback;
+
     /// <summary>Folder of the SQLite database file (created when missing).</summary>
     public string DataFolder { get; set; } = "data";
 
