@@ -39,7 +39,7 @@ public sealed class DesertMap : GameMap
     public override IReadOnlyList<MapPickup> Pickups => pickups;
     public override IReadOnlyList<Vector3> BombSites => bombSites;
     public override MapPose InspectorCamera => MapPose.Looking(new Vector3(-62, 46, -74), new Vector3(2, 0, 4));
-    public override MapPose SoldierView => MapPose.Looking(new Vector3(-6, 1.6f, -47), new Vector3(-14, 1.2f, 0));
+    public override MapPose SoldierView => MapPose.Looking(new Vector3(4, 1.6f, -47), new Vector3(-4, 1.4f, 0));
     protected override int Seed => 1942;
 
     protected override Vector3 SunDirection => new(0.45f, -0.62f, 0.55f);
