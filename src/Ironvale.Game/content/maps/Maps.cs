@@ -9,7 +9,7 @@ public static class Maps
     /// <summary>Endings that the level scenes of elimination and of search and destroy add to a map's name.</summary>
     public static readonly string[] ModeSuffixes = { "SAD", "EL" };
 
-    private static readonly GameMap[] all = { new DesertMap(), new ForestMap() };
+    private static readonly GameMap[] all = { new DesertMap(), new ForestMap(), new CityMap() };
 
     public static IReadOnlyList<GameMap> All => all;
 
