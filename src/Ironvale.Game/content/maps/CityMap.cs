@@ -14,7 +14,7 @@ public sealed class CityMap : GameMap
     private const float HouseWidth = 12f;
     private const float HouseDepth = 9f;
 
-    private static readonly Color Cobbles = new(0.42f, 0.41f, 0.4f);
+    private static readonly Color Cobbles = new(0.37f, 0.36f, 0.35f);
     private static readonly Color Pavement = new(0.55f, 0.54f, 0.52f);
     private static readonly Color[] Plaster =
     {
@@ -124,8 +124,6 @@ public sealed class CityMap : GameMap
                     }
             }
         }
-        for (int i = 0; i < 6; i++)
-            kit.Decor(rim, "Smoke", PrimitiveShape.Sphere, new Vector3(kit.Range(-80, 80), kit.Range(18, 30), 75 + kit.Jitter(10)), new Vector3(kit.Range(14, 24)), new Color(0.3f, 0.3f, 0.3f, 0.45f));
         for (int i = 0; i < 8; i++)
             kit.Decor(rim, "Roofline", PrimitiveShape.Cube, new Vector3(-140 + i * 40 + kit.Jitter(8), kit.Range(8, 14), 95), new Vector3(kit.Range(20, 35), kit.Range(16, 28), 20), kit.Vary(new Color(0.5f, 0.5f, 0.52f), 0.05f));
     }
@@ -187,9 +185,19 @@ public sealed class CityMap : GameMap
             kit.Wall(t, "Wall", new Vector3(x0, H, zs0), new Vector3(x0, H, zs1), H, Thick, colour, Win(d / 2 + 2));
             kit.Wall(t, "Wall", new Vector3(x1, H, zs0), new Vector3(x1, H, zs1), H, Thick, colour, Win(d / 2));
             kit.Block(t, "Roof", new Vector3(x0 - 0.2f, 2 * H - 0.2f, z0 - 0.2f), new Vector3(x1 + 0.2f, 2 * H, z1 + 0.2f), new Color(0.35f, 0.34f, 0.35f));
-            kit.Block(t, "Parapet", new Vector3(x0 - 0.2f, 2 * H, z0 - 0.2f), new Vector3(x1 + 0.2f, 2 * H + 0.6f, z0 + 0.1f), kit.Vary(colour, 0.05f));
-            kit.Block(t, "Parapet", new Vector3(x0 - 0.2f, 2 * H, z1 - 0.1f), new Vector3(x1 + 0.2f, 2 * H + 0.6f, z1 + 0.2f), kit.Vary(colour, 0.05f));
-            kit.Box(t, "Chimney", new Vector3(x1 - 1.5f, 2 * H + 1.0f, 1.5f), new Vector3(0.8f, 2.0f, 0.8f), Brick);
+            // A pitched roof of tiles or slate between stepped gables.
+            float rise = 2.2f;
+            var tiles = kit.Vary(kit.Range(0, 1) < 0.6f ? new Color(0.55f, 0.29f, 0.21f) : new Color(0.33f, 0.34f, 0.37f), 0.06f);
+            kit.Ramp(t, "RoofFront", new Vector3(0, 2 * H, z0 - 0.45f), new Vector3(0, 2 * H + rise, 0.05f), w - 0.1f, tiles, 0.2f);
+            kit.Ramp(t, "RoofBack", new Vector3(0, 2 * H, z1 + 0.45f), new Vector3(0, 2 * H + rise, -0.05f), w - 0.1f, kit.Vary(tiles, 0.05f), 0.2f);
+            kit.Decor(t, "Ridge", PrimitiveShape.Cube, new Vector3(0, 2 * H + rise + 0.02f, 0), new Vector3(w - 0.1f, 0.16f, 0.3f), kit.Vary(tiles, 0.15f));
+            foreach (float gx in new[] { x0 + 0.15f, x1 - 0.15f })
+                for (int k = 0; k < 4; k++)
+                {
+                    float depth = (d + 0.3f) * (1 - k / 4.5f);
+                    kit.Box(t, "Gable", new Vector3(gx, 2 * H + rise * (k + 0.5f) / 4.2f, 0), new Vector3(Thick, rise / 4.2f + 0.01f, depth), kit.Vary(colour, 0.03f));
+                }
+            kit.Box(t, "Chimney", new Vector3(x1 - 2f, 2 * H + 1.6f, 1.5f), new Vector3(0.8f, 3.2f, 0.8f), Brick);
             kit.Decor(t, "Cornice", PrimitiveShape.Cube, new Vector3(0, H - 0.1f, z0 - 0.2f), new Vector3(w + 0.1f, 0.2f, 0.12f), new Color(0.82f, 0.8f, 0.74f));
         }
         kit.Decor(t, "DoorFrame", PrimitiveShape.Cube, new Vector3(0, 2.5f, z0 - 0.17f), new Vector3(1.9f, 0.2f, 0.06f), Timber);

@@ -226,6 +226,19 @@ public sealed class DesertMap : GameMap
                 kit.Vary(new Color(0.7f, 0.25f, 0.2f), 0.2f), new Vector3(-12, 0, 0));
             kit.Decor(stall, "Goods", PrimitiveShape.Sphere, new Vector3(-0.5f, 1.1f, 0), new Vector3(0.5f, 0.3f, 0.5f), new Color(0.85f, 0.6f, 0.2f));
         }
+        // A domed shrine on blue's side and a minaret among red's houses: landmarks to call out.
+        var shrine = kit.Group("Shrine", new Vector3(40, 0, -47), 0);
+        var white = new Color(0.9f, 0.87f, 0.8f);
+        kit.Box(shrine, "Cube", new Vector3(0, 2.2f, 0), new Vector3(6, 4.4f, 6), white);
+        kit.Solid(shrine, "Drum", PrimitiveShape.Cylinder, new Vector3(0, 4.8f, 0), new Vector3(4.6f, 0.8f, 4.6f), kit.Vary(white, 0.03f));
+        kit.Solid(shrine, "Dome", PrimitiveShape.Sphere, new Vector3(0, 5.2f, 0), new Vector3(4.4f), kit.Vary(white, 0.02f));
+        kit.Decor(shrine, "Door", PrimitiveShape.Cube, new Vector3(0, 1.1f, -3.02f), new Vector3(1.2f, 2.2f, 0.05f), new Color(0.25f, 0.35f, 0.45f));
+        var minaret = kit.Group("Minaret", new Vector3(-12, 0, 40), 0);
+        kit.Box(minaret, "Base", new Vector3(0, 2, 0), new Vector3(3, 4, 3), PaleAdobe);
+        kit.Solid(minaret, "Shaft", PrimitiveShape.Cylinder, new Vector3(0, 7, 0), new Vector3(2.2f, 10, 2.2f), kit.Vary(PaleAdobe, 0.03f));
+        kit.Decor(minaret, "Balcony", PrimitiveShape.Cylinder, new Vector3(0, 10.5f, 0), new Vector3(3f, 0.4f, 3f), Adobe);
+        kit.Decor(minaret, "Cap", PrimitiveShape.Cone, new Vector3(0, 13.2f, 0), new Vector3(2.2f, 2.4f, 2.2f), new Color(0.4f, 0.5f, 0.45f));
+
         var well = kit.Group("Well", new Vector3(4, 0, 36));
         kit.Solid(well, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(2f, 0.9f, 2f), new Color(0.6f, 0.55f, 0.48f));
         kit.Decor(well, "Water", PrimitiveShape.Cylinder, new Vector3(0, 0.91f, 0), new Vector3(1.6f, 0.02f, 1.6f), new Color(0.12f, 0.14f, 0.16f));
@@ -337,7 +350,7 @@ public sealed class DesertMap : GameMap
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI * 2 / 16 + kit.Jitter(0.1f);
-            float r = kit.Range(95, 140);
+            float r = kit.Range(120, 160);
             kit.Decor(far, "Dune", PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * r, -4, MathF.Sin(a) * r),
                 new Vector3(kit.Range(50, 80), kit.Range(14, 24), kit.Range(30, 45)), kit.Vary(new Color(0.84f, 0.68f, 0.47f), 0.05f), new Vector3(0, -a * Rotation.Rad2Deg, 0));
         }
