@@ -87,6 +87,7 @@ public sealed class CityMap : GameMap
         var land = kit.Group("Ground", Vector3.Zero);
         float h = HalfSize + 1;
         kit.Block(land, "Street", new Vector3(-h, -1, -h), new Vector3(h, 0, h), Cobbles);
+        kit.Decor(land, "Town", PrimitiveShape.Plane, new Vector3(0, -0.05f, 0), new Vector3(900, 0, 900), new Color(0.4f, 0.4f, 0.4f));
         // Pavements round each house plot and the square's flagstones: colour only, level with the street.
         foreach (var (at, _, _) in houses)
             kit.Patch(land, at, new Vector3(HouseWidth + 3, 0, HouseDepth + 3), kit.Vary(Pavement, 0.04f));

@@ -72,6 +72,8 @@ public sealed class DesertMap : GameMap
         var land = kit.Group("Ground", Vector3.Zero);
         float h = HalfSize + 1;
         float bank = BedHalf + BankWidth;
+        // The desert beyond the walls, below the riverbed so it never shows inside.
+        kit.Decor(land, "Desert", PrimitiveShape.Plane, new Vector3(0, -BedDepth - 1.1f, 0), new Vector3(900, 0, 900), new Color(0.8f, 0.66f, 0.47f));
         kit.Block(land, "Sand", new Vector3(-h, -1, -h), new Vector3(h, 0, -bank), Sand);
         kit.Block(land, "Sand", new Vector3(-h, -1, bank), new Vector3(h, 0, h), Sand);
         kit.Block(land, "Riverbed", new Vector3(-h, -BedDepth - 1, -bank), new Vector3(h, -BedDepth, bank), BedSand);
@@ -91,10 +93,10 @@ public sealed class DesertMap : GameMap
         var wall = kit.Group("OuterWall", Vector3.Zero);
         float h = HalfSize;
         var colour = new Color(0.74f, 0.58f, 0.41f);
-        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -2, -h - 1.5f), new Vector3(h + 1.5f, 5, -h), colour);
-        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -2, h), new Vector3(h + 1.5f, 5, h + 1.5f), colour);
-        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -2, -h), new Vector3(-h, 5, h), colour);
-        kit.Block(wall, "Wall", new Vector3(h, -2, -h), new Vector3(h + 1.5f, 5, h), colour);
+        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -3, -h - 1.5f), new Vector3(h + 1.5f, 5, -h), colour);
+        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -3, h), new Vector3(h + 1.5f, 5, h + 1.5f), colour);
+        kit.Block(wall, "Wall", new Vector3(-h - 1.5f, -3, -h), new Vector3(-h, 5, h), colour);
+        kit.Block(wall, "Wall", new Vector3(h, -3, -h), new Vector3(h + 1.5f, 5, h), colour);
         // Crenellations and corner towers.
         for (float s = -h; s <= h; s += 4)
             foreach (var p in new[] { new Vector3(s, 5.4f, -h - 0.75f), new Vector3(s, 5.4f, h + 0.75f), new Vector3(-h - 0.75f, 5.4f, s), new Vector3(h + 0.75f, 5.4f, s) })
@@ -351,8 +353,8 @@ public sealed class DesertMap : GameMap
         {
             float a = i * MathF.PI * 2 / 16 + kit.Jitter(0.1f);
             float r = kit.Range(120, 160);
-            kit.Decor(far, "Dune", PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * r, -4, MathF.Sin(a) * r),
-                new Vector3(kit.Range(50, 80), kit.Range(14, 24), kit.Range(30, 45)), kit.Vary(new Color(0.84f, 0.68f, 0.47f), 0.05f), new Vector3(0, -a * Rotation.Rad2Deg, 0));
+            kit.Decor(far, "Dune", PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * r, -3, MathF.Sin(a) * r),
+                new Vector3(kit.Range(60, 90), kit.Range(10, 16), kit.Range(35, 50)), kit.Vary(new Color(0.84f, 0.68f, 0.47f), 0.05f), new Vector3(0, -a * Rotation.Rad2Deg, 0));
         }
         for (int i = 0; i < 6; i++)
             kit.Decor(far, "Mountain", PrimitiveShape.Cone, new Vector3(-200 + i * 80 + kit.Jitter(20), -2, 260 + kit.Jitter(30)),

@@ -17,6 +17,7 @@ public sealed class ForestMap : GameMap
     private static readonly Color Moss = new(0.3f, 0.38f, 0.2f);
     private static readonly Color Earth = new(0.36f, 0.3f, 0.2f);
     private static readonly Color Rock = new(0.46f, 0.47f, 0.44f);
+    private static readonly Color Cliff = new(0.33f, 0.37f, 0.3f);
     private static readonly Color Bark = new(0.3f, 0.23f, 0.16f);
     private static readonly Color Log = new(0.45f, 0.33f, 0.2f);
     private static readonly Color Plank = new(0.5f, 0.38f, 0.24f);
@@ -79,6 +80,7 @@ public sealed class ForestMap : GameMap
         var land = kit.Group("Ground", Vector3.Zero);
         float h = HalfSize + 1;
         float bank = BedHalf + BankWidth;
+        kit.Decor(land, "Woods", PrimitiveShape.Plane, new Vector3(0, -BedDepth - 1.1f, 0), new Vector3(900, 0, 900), new Color(0.22f, 0.3f, 0.18f));
         kit.Block(land, "ForestFloor", new Vector3(-h, -1, -h), new Vector3(h, 0, -bank), Moss);
         kit.Block(land, "ForestFloor", new Vector3(-h, -1, bank), new Vector3(h, 0, h), Moss);
         kit.Block(land, "StreamBed", new Vector3(-h, -BedDepth - 1, -bank), new Vector3(h, -BedDepth, bank), new Color(0.4f, 0.37f, 0.3f));
@@ -103,10 +105,10 @@ public sealed class ForestMap : GameMap
     {
         var border = kit.Group("Border", Vector3.Zero);
         float h = HalfSize;
-        kit.Block(border, "Cliff", new Vector3(-h - 3, -2, -h - 3), new Vector3(h + 3, 6, -h), Rock);
-        kit.Block(border, "Cliff", new Vector3(-h - 3, -2, h), new Vector3(h + 3, 6, h + 3), Rock);
-        kit.Block(border, "Cliff", new Vector3(-h - 3, -2, -h), new Vector3(-h, 6, h), Rock);
-        kit.Block(border, "Cliff", new Vector3(h, -2, -h), new Vector3(h + 3, 6, h), Rock);
+        kit.Block(border, "Cliff", new Vector3(-h - 3, -3, -h - 3), new Vector3(h + 3, 6, -h), Cliff);
+        kit.Block(border, "Cliff", new Vector3(-h - 3, -3, h), new Vector3(h + 3, 6, h + 3), Cliff);
+        kit.Block(border, "Cliff", new Vector3(-h - 3, -3, -h), new Vector3(-h, 6, h), Cliff);
+        kit.Block(border, "Cliff", new Vector3(h, -3, -h), new Vector3(h + 3, 6, h), Cliff);
         // Mossy boulders along the foot of the cliffs and a dark wall of pines behind them.
         for (float s = -h + 3; s < h; s += 7)
             foreach (var p in new[] { new Vector3(s + kit.Jitter(2), 0, -h + 0.2f), new Vector3(s + kit.Jitter(2), 0, h - 0.2f), new Vector3(-h + 0.2f, 0, s + kit.Jitter(2)), new Vector3(h - 0.2f, 0, s + kit.Jitter(2)) })
@@ -117,6 +119,9 @@ public sealed class ForestMap : GameMap
             float r = kit.Range(h + 8, h + 20);
             var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r;
             p = Vector3.Clamp(p, new Vector3(-h - 14), new Vector3(h + 14));
+            // None right in front of the inspector camera's corner.
+            var eye = InspectorCamera.position;
+            if (new Vector2(p.X - eye.X, p.Z - eye.Z).Length() < 45) continue;
             float tall = kit.Range(14, 22);
             kit.Decor(border, "FarPine", PrimitiveShape.Cone, p + new Vector3(0, tall / 2 + 3, 0), new Vector3(8, tall, 8), kit.Vary(new Color(0.16f, 0.26f, 0.16f), 0.1f));
         }
