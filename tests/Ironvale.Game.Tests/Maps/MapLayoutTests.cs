@@ -103,16 +103,25 @@ public class MapLayoutTests
         var map = MapFixture.Map(name);
         using var world = MapFixture.Built(map, out _);
         var physics = world.GetSystem<PhysicsWorld>();
+        map.CreateSpawnPoints(world);
 
-        foreach (var spawn in map.SpawnPoints)
+        // What the player handler reads: the scene's spawn points, their pose and square.
+        var points = world.FindObjectsOfType<SpawnPoint>();
+        Assert.Equal(map.SpawnPoints.Count, points.Length);
+        foreach (var team in new[] { GameMap.BlueTeam, GameMap.RedTeam })
+            Assert.Equal(map.SpawnPoints.Count(s => s.team == team), points.Count(p => p.team == team));
+        foreach (var spawn in points)
         {
             float r = spawn.radius;
+            Assert.True(r > 0);
+            var forward = spawn.transform.forward;
+            Assert.True(MathF.Abs(forward.Y) < 1e-3f, "soldiers start upright");
             // The marker and the corners of the square that soldiers are spread over.
             foreach (var offset in new[] { Vector3.Zero, new(r, 0, r), new(-r, 0, r), new(r, 0, -r), new(-r, 0, -r) })
             {
-                var feet = spawn.position + offset;
+                var feet = spawn.transform.position + offset;
                 Assert.True(physics.Raycast(feet + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 0.6f, Physics.AllLayers),
-                    $"no floor right below {feet} ({spawn.team})");
+                    $"no floor right below {feet} (team {spawn.team})");
                 Assert.InRange(hit.point.Y, feet.Y - 0.05f, feet.Y + 0.05f);
                 Assert.True(hit.normal.Y > 0.9f);
                 var overlaps = MapFixture.CapsuleOverlaps(physics, feet).Select(MapFixture.Path).ToList();

@@ -177,7 +177,7 @@ public sealed class CityMap : GameMap
                 kit.Box(t, "Rubble", new Vector3(kit.Range(-0.5f, 4.5f), H + s * 0.25f, kit.Range(-3, 3)), new Vector3(s * 1.4f, s * 0.5f, s), kit.Vary(colour, 0.1f),
                     new Vector3(0, kit.Range(0, 180), 0));
             }
-            kit.Decor(t, "Joist", PrimitiveShape.Cube, new Vector3(2, H + 1.2f, 0), new Vector3(0.2f, 0.2f, d - 0.6f), Timber, new Vector3(0, 0, 8));
+            kit.Box(t, "Joist", new Vector3(2.5f, H + 0.1f, 0), new Vector3(0.2f, 0.2f, d - 2.5f), Timber, new Vector3(0, 20, 0));
         }
         else
         {

@@ -180,7 +180,7 @@ public sealed class DesertMap : GameMap
             kit.Box(t, "Rubble", new Vector3(kit.Jitter(w * 0.35f), s * 0.3f, kit.Jitter(d * 0.3f)), new Vector3(s * 1.3f, s * 0.6f, s), kit.Vary(colour, 0.1f),
                 new Vector3(kit.Jitter(8), kit.Range(0, 180), kit.Jitter(8)));
         }
-        kit.Decor(t, "Beam", PrimitiveShape.Cube, new Vector3(0.5f, 1.6f, 0.2f), new Vector3(0.2f, 0.2f, d * 0.9f), Wood, new Vector3(25, 12, 0));
+        kit.Box(t, "Beam", new Vector3(0.5f, 1.2f, 0.2f), new Vector3(0.2f, 0.2f, d * 0.8f), Wood, new Vector3(20, 12, 0));
         kit.Waypoint(t, new Vector3(w / 2 - 1.2f, 0, d / 4 + 0.4f));
     }
 

@@ -174,7 +174,9 @@ public sealed class ForestMap : GameMap
         var roof = kit.Vary(new Color(0.32f, 0.26f, 0.2f), 0.1f);
         kit.Box(t, "RoofFront", new Vector3(0, height + rise / 2, -d / 4), new Vector3(w + 0.8f, 0.16f, slope), roof, new Vector3(-angle, 0, 0));
         kit.Box(t, "RoofBack", new Vector3(0, height + rise / 2, d / 4), new Vector3(w + 0.8f, 0.16f, slope), kit.Vary(roof, 0.05f), new Vector3(angle, 0, 0));
-        kit.Decor(t, "Gable", PrimitiveShape.Cube, new Vector3(0, height, 0), new Vector3(w - 0.1f, d * 0.5f, d * 0.5f), colour, new Vector3(45, 0, 0));
+        foreach (float gx in new[] { x0, x1 })
+            for (int k = 0; k < 3; k++)
+                kit.Box(t, "Gable", new Vector3(gx, height + rise * (k + 0.5f) / 3, 0), new Vector3(thick, rise / 3 + 0.01f, d * (1 - (k + 0.5f) / 3.2f)), kit.Vary(colour, 0.05f));
         kit.Box(t, "Bench", new Vector3(x1 - 0.6f, 0.25f, 0), new Vector3(0.6f, 0.5f, d - 1.6f), Plank);
         kit.Waypoint(t, new Vector3(0, 0, z0 - 1.3f));
         kit.Waypoint(t, new Vector3(0, 0, z0 + 1.0f));
@@ -247,7 +249,7 @@ public sealed class ForestMap : GameMap
         var t = kit.Group("FallenLog", position, yaw, parent);
         kit.Solid(t, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, thickness / 2, 0), new Vector3(thickness, length, thickness), kit.Vary(Bark, 0.1f), new Vector3(0, 0, 90));
         kit.Decor(t, "Moss", PrimitiveShape.Cube, new Vector3(kit.Jitter(length * 0.2f), thickness * 0.98f, 0), new Vector3(length * 0.4f, 0.04f, thickness * 0.5f), Moss);
-        kit.Decor(t, "Roots", PrimitiveShape.Sphere, new Vector3(length / 2, thickness / 2, 0), new Vector3(0.4f, thickness * 2.2f, thickness * 2.2f), kit.Vary(Earth, 0.1f));
+        kit.Box(t, "RootPlate", new Vector3(length / 2, thickness * 0.7f, 0), new Vector3(0.4f, thickness * 1.4f, thickness * 2f), kit.Vary(Earth, 0.1f), new Vector3(kit.Jitter(10), 0, 0));
     }
 
     private void BuildCover(MapKit kit)
