@@ -1,0 +1,19 @@
+using Brennic.Ironvale;
+
+namespace Ironvale.Game.Tests.Match;
+
+/// <summary>Match rules whose state a test sets by hand; the master's phase checks are off.</summary>
+public sealed class ScriptedRules : GameMode
+{
+    public ScriptedRules() => IsTeamMode = true;
+
+    public bool TeamMode { get => IsTeamMode; set => IsTeamMode = value; }
+
+    public bool Spawning { get => CanSpawn; set => CanSpawn = value; }
+
+    public string Message = "";
+
+    public override string GetLevelMessage() => Message;
+
+    protected override void UpdateGameModePhase() { }
+}
