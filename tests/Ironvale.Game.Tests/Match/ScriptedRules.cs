@@ -16,4 +16,11 @@ public sealed class ScriptedRules : GameMode
     public override string GetLevelMessage() => Message;
 
     protected override void UpdateGameModePhase() { }
+
+    public void StartRound(float time)
+    {
+        RoundPhase = 1;
+        RoundInProgress = true;
+        RemainingTime = time;
+    }
 }
