@@ -7,6 +7,7 @@ namespace Ironvale.Game.Tests.Match;
 public static class MatchContent
 {
     public const string ScriptedLevel = "ScriptedLevel";
+    public const string ShotPath = "Test/Shot";
 
     public static GameContent Create()
     {
@@ -15,6 +16,7 @@ public static class MatchContent
         content.RegisterScene("MenuScene", w => new GameObject(w, "Menu"));
         content.RegisterScene("MatchReport", w => new GameObject(w, "Report"));
         content.RegisterScene(ScriptedLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<ScriptedRules>()));
+        content.RegisterTemplate(ShotPath, go => go.AddComponent<InitRecorder>());
         return content;
     }
 }

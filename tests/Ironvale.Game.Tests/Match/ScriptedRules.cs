@@ -13,6 +13,15 @@ public sealed class ScriptedRules : GameMode
 
     public string Message = "";
 
+    /// <summary>Plays each team on the other's side, as a mode that switched sides does.</summary>
+    public bool SwapSides;
+
+    public int SpawnedCalls;
+
+    public override int GetAdjustedTeamNumber(int team) => SwapSides ? (team == 1 ? 2 : 1) : team;
+
+    public override void LocalPlayerSpawned() => SpawnedCalls++;
+
     public override string GetLevelMessage() => Message;
 
     protected override void UpdateGameModePhase() { }
