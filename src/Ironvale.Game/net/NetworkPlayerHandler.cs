@@ -180,14 +180,23 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         if (lifeTime > 0f) Destroy(copy, Math.Min(lifeTime, MaxRemoteLifeTime));
     }
 
+    // Registry names of networked objects: these come only by networked instantiation.
+    private static readonly string[] NetworkedNames = { "NetworkPlayerHandler", "Player" };
+
+    /// <summary>A path of the level's registry for a local, short-lived object.</summary>
     private static bool IsRegistered(string path)
     {
         if (string.IsNullOrEmpty(path)) return false;
         var registry = NetworkGameManager.Instance?.PrefabPathCollection;
         if (registry == null) return false;
+        bool listed = false;
         foreach (var row in registry.prefabs)
-            if (row.team0Path == path || row.team1Path == path || row.team2Path == path) return true;
-        return false;
+        {
+            if (row.team0Path != path && row.team1Path != path && row.team2Path != path) continue;
+            if (NetworkedNames.Contains(row.name)) return false;
+            listed = true;
+        }
+        return listed;
     }
 
     public void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)

@@ -197,9 +197,12 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         int team = 1;
         foreach (var h in handlers)
         {
+            // A handler whose first snapshot has not arrived yet still shows player ID 0; its
+            // owner's actor number is the ID that its own copy holds.
+            int playerID = h.PlayerID != 0 ? h.PlayerID : ControllerOf(h);
             var owner = h.networkView?.Owner;
-            if (owner != null) networkView?.RPC("RpcSetTeam", owner, h.PlayerID, team);
-            else if (Network.CurrentRoom == null) RpcSetTeam(h.PlayerID, team, default);
+            if (owner != null) networkView?.RPC("RpcSetTeam", owner, playerID, team);
+            else if (Network.CurrentRoom == null) RpcSetTeam(playerID, team, default);
             team = team == 1 ? 2 : 1;
         }
         return true;
