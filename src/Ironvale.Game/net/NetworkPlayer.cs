@@ -14,10 +14,13 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
     public int currentWeaponID;
     public Vector3 ikTarget;
 
+    /// <summary>Anchor of a soldier without a controller (the test levels' stand-ins); a soldier's controller names its own.</summary>
+    public Transform? spectatorAnchor;
+
     public PlayerController? PlayerController => playerController;
 
     /// <summary>Where a spectating teammate's camera sits while it follows this soldier.</summary>
-    public Transform? SpectatorAnchor => playerController != null ? playerController.SpectatorAnchor : null;
+    public Transform? SpectatorAnchor => playerController != null ? playerController.SpectatorAnchor : spectatorAnchor;
 
     protected override void Start()
     {
