@@ -54,6 +54,9 @@ public class PlayerHUD : Behaviour
         LookInput = Vector2.Zero;
         moveTouchPos = Vector2.Zero;
         lookTouchPos = Vector2.Zero;
+        // The buttons and panels hear the pointer from the first touch on, also in a world without a window.
+        gameObject.world.GetSystem<InputSystem>();
+        gameObject.world.GetSystem<UISystem>();
     }
 
     protected override void OnCloned()
