@@ -30,6 +30,7 @@ public class AutoRifle : Weapon
     protected override void Update()
     {
         UpdateReady(animator);
+        if (!AutoShootEnabled) return;
         if (AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) AutoFire(true);
         else if (isFire) AutoFire(false);
     }

@@ -30,7 +30,7 @@ public class Carbine : Weapon
     protected override void Update()
     {
         UpdateReady(animator);
-        if (AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) Fire();
+        if (AutoShootEnabled && AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) Fire();
     }
 
     public override void Init(bool isPossessed, int ammo)

@@ -29,7 +29,7 @@ public class Shotgun : Weapon
     protected override void Update()
     {
         UpdateReady(animator);
-        if (AutoShootTarget(0.4f, ignoredLayers, autoShootTag)) Fire();
+        if (AutoShootEnabled && AutoShootTarget(0.4f, ignoredLayers, autoShootTag)) Fire();
     }
 
     public override void Init(bool isPossessed, int ammo)

@@ -115,11 +115,14 @@ public class Weapon : Behaviour
     /// <summary>Magazine size with the magazine upgrade: one and a half, rounded down.</summary>
     protected int UpgradedMagazine(int capacity) => IsUpgraded(3) ? (int)(capacity * 1.5f) : capacity;
 
-    /// <summary>Whether a soldier collider lies under the crosshair within reach (auto-shoot).</summary>
+    /// <summary>Auto-shoot runs only while the soldier has it on and the weapon is drawn and ready.</summary>
+    protected bool AutoShootEnabled => playerController != null && playerController.AutoFire && IsActive && IsReady;
+
+    /// <summary>Whether a soldier collider other than the own one lies under the crosshair within reach.</summary>
     protected bool AutoShootTarget(float radius, int ignoredLayers, string autoShootTag)
     {
         var pc = playerController;
-        if (pc == null || !pc.AutoFire || !IsActive || !IsReady) return false;
+        if (pc == null) return false;
         var cam = pc.Camera;
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(new Vector3(cam.pixelWidth / 2, cam.pixelHeight / 2, 0f));

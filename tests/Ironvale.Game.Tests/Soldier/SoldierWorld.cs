@@ -96,6 +96,9 @@ public sealed class SoldierWorld : IDisposable
         return pc;
     }
 
+    /// <summary>Presses a HUD button, as its control would during a frame.</summary>
+    public void Press(Action<PlayerHUD> button) => world.Run(() => button(hud));
+
     public InputSystem Input => world.GetSystem<InputSystem>();
 
     public void Step(int frames = 1, float dt = Dt) => world.Step(dt, frames);
