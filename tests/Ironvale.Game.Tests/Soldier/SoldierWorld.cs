@@ -84,6 +84,9 @@ public sealed class SoldierWorld : IDisposable
         => world.Run(() =>
         {
             var go = Network.Instantiate(SoldierContent.PlayerPath(team), at, Rotation.Euler(0, yaw, 0))!;
+            // As the handler's spawn does: HUD on, inspector off.
+            manager.EnablePlayerHUD(true);
+            manager.EnableInspectorCamera(false);
             return go.GetComponent<PlayerController>()!;
         });
 
