@@ -71,7 +71,7 @@ public sealed class MatchFixture : IDisposable
         foreach (var n in nicks.Skip(1)) list.Add(Join(n));
         StepUntil(() => list.All(w => RulesOf(w).RoundPhase == 1), "the match started everywhere");
         // Every participant's team reaches every other by the handlers' streams.
-        StepUntil(() => list.All(w => Handlers(w).All(h => h.Team != 0)), "teams known everywhere");
+        StepUntil(() => TeamsSettled(list), "teams known everywhere");
         return list;
     }
 
@@ -94,6 +94,11 @@ public sealed class MatchFixture : IDisposable
         }
         Assert.Fail($"Timed out waiting for: {what}");
     }
+
+    /// <summary>Every participant's copy of every handler shows the team that its owner holds.</summary>
+    public static bool TeamsSettled(IReadOnlyCollection<World> worlds)
+        => worlds.All(w => Handlers(w).Length == worlds.Count
+            && worlds.All(owner => OwnHandler(owner) is { } own && own.Team != 0 && HandlerOf(w, owner).Team == own.Team));
 
     public static GameMode RulesOf(World w) => w.FindObjectOfType<GameMode>()!;
 
