@@ -22,7 +22,7 @@ public class ForgedMessageTests
         foreach (var w in all) f.Spawn(w);
         var forger = all[2];
         var victim = all[1];
-        var rulesView = Rules(forger).networkView!;
+        var rulesView = RulesOf(forger).networkView!;
         int forgerTeam = OwnHandler(forger)!.Team;
 
         // The end of the round, from a non-master: nobody ends it, the forger itself included.
@@ -42,8 +42,8 @@ public class ForgedMessageTests
         f.Step(60);
         foreach (var w in all)
         {
-            Assert.Equal(1, Rules(w).RoundPhase);
-            Assert.Equal((0, 0), (Rules(w).Team1Score, Rules(w).Team2Score));
+            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal((0, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.Equal(4, w.FindObjectsOfType<NetworkPlayer>().Length);
             Assert.True(Manager(w).PlayerHUD!.gameObject.activeSelf);
             Assert.All(Handlers(w), h => Assert.Equal(0, h.KillCount));

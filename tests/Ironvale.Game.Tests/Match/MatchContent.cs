@@ -8,6 +8,7 @@ public static class MatchContent
 {
     public const string ScriptedLevel = "ScriptedLevel";
     public const string ShotPath = "Test/Shot";
+    public const string ProbeLevel = "ProbeLevel";
 
     public static GameContent Create()
     {
@@ -16,6 +17,7 @@ public static class MatchContent
         content.RegisterScene("MenuScene", w => new GameObject(w, "Menu"));
         content.RegisterScene("MatchReport", w => new GameObject(w, "Report"));
         content.RegisterScene(ScriptedLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<ScriptedRules>()));
+        content.RegisterScene(ProbeLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<TdmProbe>()));
         content.RegisterTemplate(ShotPath, go => go.AddComponent<InitRecorder>());
         return content;
     }

@@ -35,15 +35,17 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Creates the room and loads the level, as the lobby does.</summary>
-    public World Host(string nick, int max, float timeLimit = 300f, int scoreLimit = 10)
+    public World Host(string nick, int max, float timeLimit = 300f, int scoreLimit = 10, string level = TestLevels.TeamDeathmatch)
+        => HostWith(nick, max, new() { ["time_limit"] = timeLimit, ["score_limit"] = scoreLimit }, level);
+
+    public World HostWith(string nick, int max, Dictionary<string, object> properties, string level = TestLevels.TeamDeathmatch)
     {
         var w = Connect(nick);
         var options = new RoomOptions { MaxPlayers = max };
-        options.CustomRoomProperties["time_limit"] = timeLimit;
-        options.CustomRoomProperties["score_limit"] = scoreLimit;
+        foreach (var (k, v) in properties) options.CustomRoomProperties[k] = v;
         C(w).CreateRoom(Room, options);
         StepUntil(() => C(w).InRoom, $"{nick} in the room");
-        w.Run(() => Network.LoadLevel(TestLevels.TeamDeathmatch));
+        w.Run(() => Network.LoadLevel(level));
         StepUntil(() => OwnHandler(w) != null, $"{nick}'s handler");
         return w;
     }
@@ -67,9 +69,9 @@ public sealed class MatchFixture : IDisposable
     {
         var list = new List<World> { Host(nicks[0], nicks.Length, timeLimit, scoreLimit) };
         foreach (var n in nicks.Skip(1)) list.Add(Join(n));
-        StepUntil(() => list.All(w => Rules(w).RoundPhase == 1), "the match started everywhere");
+        StepUntil(() => list.All(w => RulesOf(w).RoundPhase == 1), "the match started everywhere");
         // Every participant's team reaches every other by the handlers' streams.
-        StepUntil(() => list.All(w => Handlers(w).All(h => h.Team != 0)), "teams known everywhere");
+        StepUntil(() => TeamsSettled(list), "teams known everywhere");
         return list;
     }
 
@@ -93,7 +95,12 @@ public sealed class MatchFixture : IDisposable
         Assert.Fail($"Timed out waiting for: {what}");
     }
 
-    public static GameMode Rules(World w) => w.FindObjectOfType<GameMode>()!;
+    /// <summary>Every participant's copy of every handler shows the team that its owner holds.</summary>
+    public static bool TeamsSettled(IReadOnlyCollection<World> worlds)
+        => worlds.All(w => Handlers(w).Length == worlds.Count
+            && worlds.All(owner => OwnHandler(owner) is { } own && own.Team != 0 && HandlerOf(w, owner).Team == own.Team));
+
+    public static GameMode RulesOf(World w) => w.FindObjectOfType<GameMode>()!;
 
     public static NetworkGameManager Manager(World w) => w.FindObjectOfType<NetworkGameManager>()!;
 

@@ -11,7 +11,7 @@ public class MatchScoringTests
 
     private static int TeamOf(World w) => OwnHandler(w)!.Team;
 
-    private static int Score(World w, int team) => team == 1 ? Rules(w).Team1Score : Rules(w).Team2Score;
+    private static int Score(World w, int team) => team == 1 ? RulesOf(w).Team1Score : RulesOf(w).Team2Score;
 
     [Fact]
     public void A_kill_scores_one_point_for_the_killers_team_on_the_master_alone_and_the_counts_travel_by_stream()
@@ -29,13 +29,13 @@ public class MatchScoringTests
             foreach (var w in all.Where(w => w != master)) w.Step(Dt);
         Assert.Equal(1, OwnHandler(killer)!.KillCount);
         Assert.Equal(1, OwnHandler(victim)!.DeathCount);
-        foreach (var w in all.Where(w => w != master)) Assert.Equal((0, 0), (Rules(w).Team1Score, Rules(w).Team2Score));
+        foreach (var w in all.Where(w => w != master)) Assert.Equal((0, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
 
-        f.StepUntil(() => Rules(bystander).Team2Score == 1, "the master's score reaches the others");
+        f.StepUntil(() => RulesOf(bystander).Team2Score == 1, "the master's score reaches the others");
         f.Step(20);
         foreach (var w in all)
         {
-            Assert.Equal((0, 1), (Rules(w).Team1Score, Rules(w).Team2Score));
+            Assert.Equal((0, 1), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.Equal(1, HandlerOf(w, killer).KillCount);
             Assert.Equal(0, HandlerOf(w, killer).DeathCount);
             Assert.Equal(1, HandlerOf(w, victim).DeathCount);
@@ -58,23 +58,23 @@ public class MatchScoringTests
 
         f.Kill(red[0], blue);
         f.Kill(red[1], blue);
-        f.StepUntil(() => Rules(master).Team1Score == 2, "two points");
-        Assert.Equal(1, Rules(master).RoundPhase);
+        f.StepUntil(() => RulesOf(master).Team1Score == 2, "two points");
+        Assert.Equal(1, RulesOf(master).RoundPhase);
 
         f.Kill(red[0], blue);
         // Delivered to the master within the frame it arrives: phase 2 and "RpcRoundEnded" together.
-        f.StepUntil(() => Rules(master).Team1Score == 3, "the third point");
-        Assert.Equal(2, Rules(master).RoundPhase);
-        Assert.False(Rules(master).RoundInProgress);
+        f.StepUntil(() => RulesOf(master).Team1Score == 3, "the third point");
+        Assert.Equal(2, RulesOf(master).RoundPhase);
+        Assert.False(RulesOf(master).RoundInProgress);
         Assert.Null(OwnSoldier(master));
 
-        f.StepUntil(() => all.All(w => Rules(w).RoundPhase == 2), "the end everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
         f.Step(5);
         foreach (var w in all)
         {
-            Assert.Equal((3, 0), (Rules(w).Team1Score, Rules(w).Team2Score));
+            Assert.Equal((3, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.Equal("BLUE TEAMS WINS", Overlay(w).levelMessage!.text);
-            Assert.False(Rules(w).CanSpawn);
+            Assert.False(RulesOf(w).CanSpawn);
             Assert.Empty(w.FindObjectsOfType<NetworkPlayer>());
             Assert.True(Manager(w).inspectorCamera!.activeSelf);
             Assert.False(Manager(w).PlayerHUD!.gameObject.activeSelf);
@@ -82,10 +82,10 @@ public class MatchScoringTests
         }
 
         // A kill after the end still counts on the killer's own client, but scores nothing.
-        red[1].Run(() => Rules(red[1]).PlayerKilled(Actor(red[1]), Actor(blue)));
+        red[1].Run(() => RulesOf(red[1]).PlayerKilled(Actor(red[1]), Actor(blue)));
         f.Step(30);
         Assert.Equal(4, OwnHandler(blue)!.KillCount);
-        Assert.All(all, w => Assert.Equal((3, 0), (Rules(w).Team1Score, Rules(w).Team2Score)));
+        Assert.All(all, w => Assert.Equal((3, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score)));
     }
 
     [Theory]
@@ -101,15 +101,15 @@ public class MatchScoringTests
         var red = all.Where(w => TeamOf(w) == 2).ToList();
         for (int i = 0; i < blueKills; i++) f.Kill(red[i % 2], blue[0]);
         for (int i = 0; i < redKills; i++) f.Kill(blue[1], red[i % 2]);
-        f.StepUntil(() => all.All(w => (Rules(w).Team1Score, Rules(w).Team2Score) == (blueKills, redKills)), "the scores everywhere");
-        Assert.All(all, w => Assert.Equal(1, Rules(w).RoundPhase));
+        f.StepUntil(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (blueKills, redKills)), "the scores everywhere");
+        Assert.All(all, w => Assert.Equal(1, RulesOf(w).RoundPhase));
 
-        f.StepUntil(() => all.All(w => Rules(w).RoundPhase == 2), "the clocks run out", seconds: 8f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the clocks run out", seconds: 8f);
         f.Step(5);
         foreach (var w in all)
         {
             // A clock that the master's stream stopped a frame before it ran out reads a hair above 0.
-            Assert.InRange(Rules(w).RemainingTime, 0f, 0.1f);
+            Assert.InRange(RulesOf(w).RemainingTime, 0f, 0.1f);
             Assert.Equal(message, Overlay(w).levelMessage!.text);
             var reports = w.FindObjectsOfType<MatchReport>();
             var report = Assert.Single(reports);
@@ -118,7 +118,7 @@ public class MatchScoringTests
             Assert.Equal((own.KillCount, own.DeathCount, "TDM", own.Team, winner),
                 (report.killCount, report.deathCount, report.gameMode, report.team, report.winningTeam));
         }
-        Assert.Equal(0f, Rules(all[0]).RemainingTime); // the master's clock is the one that ran out
+        Assert.Equal(0f, RulesOf(all[0]).RemainingTime); // the master's clock is the one that ran out
         Assert.Equal(blueKills, MatchReportOf(blue[0]).killCount);
         Assert.Equal(redKills, MatchReportOf(blue[1]).deathCount);
 
@@ -146,9 +146,9 @@ public class MatchScoringTests
         foreach (var w in others) f.Leave(w);
         f.StepUntil(() => Handlers(master).Length == 2, "the departures on the master");
         double gone = master.Clock.unscaledTime;
-        f.StepUntil(() => Rules(master).RoundPhase == 2, "the end", seconds: 5.1f);
+        f.StepUntil(() => RulesOf(master).RoundPhase == 2, "the end", seconds: 5.1f);
         Assert.InRange(master.Clock.unscaledTime - gone, 0, 5.0 + Dt);
-        f.StepUntil(() => Rules(mate).RoundPhase == 2, "the end on the teammate");
+        f.StepUntil(() => RulesOf(mate).RoundPhase == 2, "the end on the teammate");
         string expected = TeamOf(master) == 1 ? "BLUE TEAMS WINS" : "RED TEAM WINS";
         f.Step(3);
         Assert.Equal(expected, Overlay(master).levelMessage!.text);
@@ -167,8 +167,8 @@ public class MatchScoringTests
         f.Kill(red[0], blue);
         f.Kill(red[1], blue);
         f.Kill(blue, red[0]);
-        f.StepUntil(() => rest.All(w => (Rules(w).Team1Score, Rules(w).Team2Score) == (2, 1)), "2:1 everywhere");
-        float clockBefore = Rules(rest[0]).RemainingTime;
+        f.StepUntil(() => rest.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (2, 1)), "2:1 everywhere");
+        float clockBefore = RulesOf(rest[0]).RemainingTime;
 
         f.Leave(master);
         f.StepUntil(() => rest.Count(w => C(w).IsMasterClient) == 1, "a new master");
@@ -176,20 +176,20 @@ public class MatchScoringTests
         f.Step(30);
         foreach (var w in rest)
         {
-            Assert.Equal(1, Rules(w).RoundPhase);
-            Assert.Equal((2, 1), (Rules(w).Team1Score, Rules(w).Team2Score));
-            Assert.True(Rules(w).RemainingTime < clockBefore);
+            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal((2, 1), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
+            Assert.True(RulesOf(w).RemainingTime < clockBefore);
         }
 
         f.Kill(red[1], blue);
-        f.StepUntil(() => rest.All(w => Rules(w).RoundPhase == 2), "the end under the new master");
+        f.StepUntil(() => rest.All(w => RulesOf(w).RoundPhase == 2), "the end under the new master");
         f.Step(5);
         foreach (var w in rest)
         {
-            Assert.Equal((3, 1), (Rules(w).Team1Score, Rules(w).Team2Score));
+            Assert.Equal((3, 1), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.Equal("BLUE TEAMS WINS", Overlay(w).levelMessage!.text);
             Assert.Equal(1, w.FindObjectOfType<MatchReport>()!.winningTeam);
         }
-        Assert.True(Rules(successor).MatchStarted);
+        Assert.True(RulesOf(successor).MatchStarted);
     }
 }

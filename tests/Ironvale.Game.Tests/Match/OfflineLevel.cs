@@ -9,9 +9,9 @@ public sealed class OfflineLevel : IDisposable
     public const float Dt = MatchFixture.Dt;
     public readonly World World = new(MatchContent.Create(), seed: 7, name: "offline");
 
-    public OfflineLevel(Action<World>? beforeStart = null)
+    public OfflineLevel(Action<World>? beforeStart = null, string scene = MatchContent.ScriptedLevel)
     {
-        World.LoadSceneImmediate(MatchContent.ScriptedLevel);
+        World.LoadSceneImmediate(scene);
         if (beforeStart != null) World.Run(() => beforeStart(World));
         Step();
     }
