@@ -161,4 +161,34 @@ public class SoldierFightTests
         Fight(f, ben, anna, () => annaSoldier == null || annaSoldier.Health < 100, "ben hits anna");
         Assert.True(annaSoldier == null || annaSoldier.Health < 100);
     }
+
+    [Fact]
+    public void A_hit_seen_on_three_clients_hurts_its_owner_once_and_a_friendly_one_only_bleeds()
+    {
+        using var f = new MatchFixture();
+        SoldierContent.Register(f.Content);
+        var worlds = f.StartedMatch(nicks: new[] { "anna", "ben", "cleo" });
+        foreach (var w in worlds) UseRealSoldiers(w);
+        var (anna, ben, cleo) = (worlds[0], worlds[1], worlds[2]);
+        Assert.Equal(2, OwnHandler(ben)!.Team);
+        foreach (var w in worlds) f.Spawn(w);
+        f.StepSeconds(0.5f);
+
+        HitData Shot(string id, int team) => new() { damage = 30f, team = team, playerID = Actor(anna), damageID = id };
+        foreach (var w in worlds)
+        {
+            var copy = CopyOf(w, ben);
+            w.Run(() => copy.Hit(Shot("shot-1", 1)));
+        }
+        f.StepSeconds(0.5f);
+        Assert.Equal(70, Mine(ben).Health);
+        Assert.Equal(new[] { "shot-1" }, Mine(ben).damageIDList);
+
+        var onAnna = CopyOf(anna, ben);
+        anna.Run(() => onAnna.Hit(Shot("shot-2", 2)));
+        Assert.Contains(anna.Objects, o => o.name == "Blood");
+        f.StepSeconds(0.5f);
+        Assert.Equal(70, Mine(ben).Health);
+        Assert.DoesNotContain("shot-2", Mine(ben).damageIDList);
+    }
 }
