@@ -191,4 +191,29 @@ public class SoldierFightTests
         Assert.Equal(70, Mine(ben).Health);
         Assert.DoesNotContain("shot-2", Mine(ben).damageIDList);
     }
+
+    [Fact]
+    public void Mirrored_copies_follow_the_weapon_in_hand_and_the_aim_point_of_the_owner()
+    {
+        using var f = new MatchFixture();
+        SoldierContent.Register(f.Content);
+        var worlds = f.StartedMatch(nicks: new[] { "anna", "ben" });
+        foreach (var w in worlds) UseRealSoldiers(w);
+        var (anna, ben) = (worlds[0], worlds[1]);
+        f.Spawn(anna);
+        var me = Mine(anna);
+        var mirror = CopyOf(ben, anna);
+        Assert.Same(HandlerOf(ben, anna), mirror.NetworkPlayer!.PlayerHandler);
+        Assert.Same(OwnHandler(anna), me.NetworkPlayer!.PlayerHandler);
+        f.StepUntil(() => mirror.TPSController!.currentWeaponData?.weaponID == 3, "the carbine shown on ben's copy");
+        Assert.Equal(me.IKTargetTransform!.position, mirror.TPSController!.ikHandler!.ikTarget);
+
+        f.StepUntil(() => anna.Clock.time > me.weaponSwitchTimer + 0.1f, "switch guard over");
+        anna.Run(() => Manager(anna).PlayerHUD!.BtnSwitchWeapon());
+        f.StepUntil(() => me.CurrentWeapon == null, "the carbine put away");
+        f.StepUntil(() => mirror.TPSController.currentWeaponData == null, "nothing in hand on the copy");
+        Assert.All(mirror.TPSController.tpsWeaponDatas, d => Assert.False(d.rootObject!.activeSelf));
+        f.StepUntil(() => me.CurrentWeapon?.weaponID == 1, "the pistol drawn");
+        f.StepUntil(() => mirror.TPSController.currentWeaponData?.weaponID == 1, "the pistol on the copy");
+    }
 }
