@@ -234,6 +234,7 @@ public sealed class DesktopApp
             leave: () => { pause!.Hide(); input.ReleaseMouse(); inLevel = false; PausePanel.LeaveMatch(world); });
         int frame = 0;
         int? frames = options.Frames;
+        bool swallowLeft = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
@@ -254,8 +255,13 @@ public sealed class DesktopApp
             {
                 input.CaptureMouse();
                 state.MouseCaptured = true;
-                // The click that took the mouse is not a shot.
-                state.LeftPressed = state.LeftDown = false;
+                swallowLeft = true;
+            }
+            // The click that took the mouse is not a shot, however long it is held.
+            if (swallowLeft)
+            {
+                if (!state.LeftDown) swallowLeft = false;
+                state.LeftPressed = state.LeftDown = state.LeftReleased = false;
             }
             feeder.Feed(state, inputSystem, controls);
 

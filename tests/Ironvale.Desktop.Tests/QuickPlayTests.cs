@@ -1,7 +1,10 @@
 using Ironvale.Desktop;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
+using Ironvale.Platform.Input;
+using Ironvale.Platform.UI;
 using Ironvale.Server;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Ironvale.Desktop.Tests;
 
@@ -28,6 +31,9 @@ public sealed class QuickPlayTests : IDisposable
         client.NickName = nick;
         w.LoadSceneImmediate(ClientContent.FirstScene);
         w.AddSystem(new QuickPlay(Level, players));
+        // The program has these from the start; the pointer reaches the UI through them.
+        w.GetSystem<InputSystem>();
+        w.GetSystem<UISystem>();
         worlds.Add(w);
         return w;
     }
@@ -57,6 +63,28 @@ public sealed class QuickPlayTests : IDisposable
         Assert.Equal(10, props["score_limit"]);
         Assert.Equal(1, worlds.Count(w => C(w).IsMasterClient));
         Assert.True(a.Log.Contains("with 2/2 participants") && b.Log.Contains("with 2/2 participants"));
+    }
+
+    [Fact]
+    public void TheLeaveButtonOfThePausePanelLeavesTheMatch()
+    {
+        var a = Copy("Able");
+        var b = Copy("Baker");
+        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2 && w.activeSceneName == Level), "both in the level");
+        int resumed = 0;
+        var panel = new PausePanel(a, () => resumed++, () => PausePanel.LeaveMatch(a));
+        panel.Show();
+        // A free mouse clicks "Leave match", which sits 55 layout units below the middle of the window.
+        var feeder = new InputFeeder();
+        var input = a.GetSystem<InputSystem>();
+        var at = new Vector2(640, 360 - 55);
+        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftDown = true, LeftPressed = true }, input, null);
+        a.Step(1f / 60f);
+        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftReleased = true }, input, null);
+        StepUntil(() => !C(a).InRoom && C(b).CurrentRoom?.PlayerCount == 1, "the leaver gone from the room");
+        StepUntil(() => a.activeSceneName == ClientContent.FirstScene, "the first scene back");
+        Assert.Equal(0, resumed);
+        Assert.Equal(Level, b.activeSceneName);
     }
 
     [Fact]
