@@ -149,6 +149,8 @@ public sealed class DesktopApp
             renderer?.Dispose();
             // The world's systems shut down first (the speaker with them): they may still write settings on the way out.
             world.Dispose();
+            if (SpeakerAudioBackend.FramesPlayed > 0)
+                output.WriteLine($"Sound: {SpeakerAudioBackend.FramesPlayed / (double)SpeakerAudioBackend.SampleRate:0.0} s played.");
             Raylib.CloseWindow();
             try { settings.Save(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

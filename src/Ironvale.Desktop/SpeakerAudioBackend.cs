@@ -17,6 +17,7 @@ public sealed unsafe class SpeakerAudioBackend : IAudioBackend
     public const int BufferFrames = 1024;
 
     private static SoftwareMixer? playing;
+    private static long framesPlayed;
     private readonly SoftwareMixer mixer = new(SampleRate);
     private AudioStream stream;
     private bool disposed;
@@ -53,6 +54,9 @@ public sealed unsafe class SpeakerAudioBackend : IAudioBackend
 
     public int voiceCount => mixer.voiceCount;
 
+    /// <summary>Sample frames the device has taken from the mixer so far.</summary>
+    public static long FramesPlayed => Interlocked.Read(ref framesPlayed);
+
     public void Submit(AudioMixFrame frame) => mixer.Submit(frame);
 
     // Runs on the audio device's thread; 32-bit float stereo, interleaved.
@@ -65,6 +69,7 @@ public sealed unsafe class SpeakerAudioBackend : IAudioBackend
             var m = playing;
             if (m == null) out_.Clear();
             else m.Render(out_);
+            Interlocked.Add(ref framesPlayed, frames);
         }
         catch (Exception)
         {
