@@ -58,6 +58,8 @@ public sealed class SmokeTests : IDisposable
         // Sky above, ground below: the top rows are bluer than the bottom rows.
         double Blueness(int row) => png.Rgb.Skip(row * png.Width).Take(png.Width).Average(c => (c & 0xFF) - (c >> 16 & 0xFF));
         Assert.True(Blueness(5) > Blueness(png.Height - 5), "the sky is not above the ground");
+        // Without a sound card the program says so once and plays on silently.
+        Assert.True(System.Text.RegularExpressions.Regex.Count(output, "sound is off") <= 1, output);
         // The profile's settings were saved where the profile lives.
         Assert.True(File.Exists(Path.Combine(folder, "config", "ironvale", "profiles", "smoke", "settings.json")), output);
     }
