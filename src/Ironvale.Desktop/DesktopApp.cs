@@ -79,10 +79,11 @@ public sealed class DesktopApp
                 ? GameServers.Remote(remote)
                 : GameServers.Local(options.Port ?? GameServers.DefaultPort, line => output.WriteLine(line));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (InvalidOperationException e)
         {
-            errors.WriteLine($"Ironvale: {e.Message}");
-            return ExitFailure;
+            // The window still opens: the scenes play offline, and the connection attempts say what failed.
+            errors.WriteLine($"Ironvale: {e.Message}; going on without a server.");
+            servers = GameServers.Remote(new ServerAddress("127.0.0.1", options.Port ?? GameServers.DefaultPort));
         }
 
         // raylib answers F12 with its own screenshot in the working directory; give it a scratch folder

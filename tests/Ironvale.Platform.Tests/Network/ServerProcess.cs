@@ -27,7 +27,8 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString() }.Concat(extraArgs)) info.ArgumentList.Add(a);
+        // Rooms only: the account service's fixed default port may be held by another server on the machine.
+        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--account-port", "-1" }.Concat(extraArgs)) info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
