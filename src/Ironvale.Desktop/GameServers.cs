@@ -70,7 +70,7 @@ public sealed class GameServers : IDisposable
         catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
         {
             // Another copy may have started at the same moment and won the ports: give it time to answer.
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 8; i++)
             {
                 if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromMilliseconds(500)))
                 {
@@ -79,7 +79,7 @@ public sealed class GameServers : IDisposable
                 }
                 Thread.Sleep(250);
             }
-            throw new InvalidOperationException($"No server answers on {loopback}:{port} and none could be started there: {e.Message}", e);
+            throw new InvalidOperationException($"No server answers on {loopback}:{port} and none could be started there: {e.Message.TrimEnd('.')}", e);
         }
     }
 
