@@ -1,13 +1,22 @@
-using Ironvale.Platform.Engine;
-using Ironvale.Platform.Settings;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ironvale.Platform.Audio;
+using Ironvale.Platform.Cloud;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Input;
+using Ironvale.Platform.Network;
+using Ironvale.Platform.Settings;
+using Ironvale.Platform.SignIn;
+using Ironvale.Platform.UI;
 using Raylib_cs;
 
 namespace Ironvale.Desktop;
 
 /// <summary>
-/// The program loop: opens the window, builds the local world, steps it with the frame time, draws it
-/// and takes care of the window keys (F11 fullscreen, F12 screenshot) until the window closes.
+/// The program loop: finds or starts the servers, opens the window, builds the local world with its
+/// network, sign-in, cloud, sound and controls, then steps it with the frame time, draws the world and its
+/// UI and takes care of the window keys (F11 fullscreen, F12 screenshot, Escape pause) until the window
+/// closes; then it leaves the room, stops what it started and saves the settings.
 /// </summary>
 public sealed class DesktopApp
 {
@@ -20,6 +29,9 @@ public sealed class DesktopApp
     public const int DefaultHeight = 720;
     /// <summary>Frames run with --frames step by this much, so screenshots come out the same every run.</summary>
     public const float FixedFrameTime = 1f / 60f;
+    /// <summary>Identifies the game to the account service.</summary>
+    public const string TitleId = "ironvale";
+    public const string AppVersion = "1";
 
     private readonly DesktopOptions options;
     private readonly TextWriter output;
@@ -35,8 +47,6 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        foreach (var line in options.NotYetUsed()) output.WriteLine(line);
-
         var content = ClientContent.Create();
         string scene = options.Level ?? ClientContent.FirstScene;
         if (!content.HasScene(scene))
@@ -61,21 +71,37 @@ public sealed class DesktopApp
             errors.WriteLine("Ironvale: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set).");
             return ExitNoDisplay;
         }
+
+        GameServers servers;
+        try
+        {
+            servers = options.Server is ServerAddress remote
+                ? GameServers.Remote(remote)
+                : GameServers.Local(options.Port ?? GameServers.DefaultPort, line => output.WriteLine(line));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The window still opens: the scenes play offline, and the connection attempts say what failed.
+            errors.WriteLine($"Ironvale: {e.Message}; going on without a server.");
+            servers = GameServers.Remote(new ServerAddress("127.0.0.1", options.Port ?? GameServers.DefaultPort));
+        }
+
         // raylib answers F12 with its own screenshot in the working directory; give it a scratch folder
         // that goes away at exit, so only our picture in the pictures folder remains.
         string previousDirectory = Environment.CurrentDirectory;
         var scratch = Directory.CreateTempSubdirectory("ironvale-");
         Environment.CurrentDirectory = scratch.FullName;
-        try { return RunWindow(content, scene, settings); }
+        try { return RunWindow(content, scene, settings, servers); }
         finally
         {
             Environment.CurrentDirectory = previousDirectory;
+            servers.Dispose();
             try { scratch.Delete(recursive: true); }
             catch (IOException) { }
         }
     }
 
-    private int RunWindow(GameContent content, string scene, FileSettingsStore settings)
+    private int RunWindow(GameContent content, string scene, FileSettingsStore settings, GameServers servers)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -94,6 +120,7 @@ public sealed class DesktopApp
             to.WriteLine($"[{entry.Level}] {entry.Message}");
         };
         WorldRenderer? renderer = null;
+        UiRenderer? ui = null;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so settings are still saved.
         Action<PosixSignalContext> interrupt = signal =>
         {
@@ -107,15 +134,25 @@ public sealed class DesktopApp
             Raylib.SetExitKey(KeyboardKey.Null); // Escape frees the mouse; it does not quit
             Raylib.SetWindowMinSize(640, 360);
             renderer = new WorldRenderer();
-            world.LoadSceneImmediate(scene);
-            exit = Loop(world, renderer);
+            ui = new UiRenderer();
+            world.Log.Write(LogLevel.Info, ui.HasSystemFont
+                ? $"UI font: {ui.FontSource}"
+                : "No TrueType font found on this machine; the UI uses raylib's built-in font.");
+            AddServices(world, servers);
+            world.LoadSceneImmediate(options.Level != null ? ClientContent.FirstScene : scene);
+            if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players));
+            exit = Loop(world, renderer, ui);
         }
         finally
         {
+            LeaveCleanly(world);
+            ui?.Dispose();
             renderer?.Dispose();
-            Raylib.CloseWindow();
-            // The world's systems shut down first: they may still write settings on the way out.
+            // The world's systems shut down first (the speaker with them): they may still write settings on the way out.
             world.Dispose();
+            if (SpeakerAudioBackend.FramesPlayed > 0)
+                output.WriteLine($"Sound: {SpeakerAudioBackend.FramesPlayed / (double)SpeakerAudioBackend.SampleRate:0.0} s played.");
+            Raylib.CloseWindow();
             try { settings.Save(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -125,22 +162,111 @@ public sealed class DesktopApp
         return exit;
     }
 
+    /// <summary>The world's network, sign-in, cloud, sound and desktop controls.</summary>
+    private void AddServices(World world, GameServers servers)
+    {
+        string profileFolder = FileSettingsStore.ProfileFolder(options.Profile);
+        var client = world.GetSystem<NetworkClient>();
+        client.Settings.ServerHost = servers.RoomHost;
+        client.Settings.ServerPort = servers.RoomPort;
+        client.Settings.AppVersion = AppVersion;
+        client.Settings.AutomaticallySyncScene = true;
+        try
+        {
+            var account = DeviceAccountFile.LoadOrCreate(profileFolder, msg => world.Log.Write(LogLevel.Warning, msg));
+            client.NickName = account.DisplayName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Warning, $"The device account of profile '{options.Profile}' cannot be read: {e.Message}");
+        }
+
+        var signIn = world.AddSystem(new HttpSignInService(servers.AccountService, profileFolder));
+        world.AddSystem(new HttpCloudService(servers.AccountService, TitleId));
+        world.Run(() =>
+        {
+            signIn.Activate();
+            signIn.Authenticate(ok => world.Log.Write(ok ? LogLevel.Info : LogLevel.Warning,
+                ok ? $"Signed in as '{signIn.LocalUserName}'." : "Sign-in failed; playing without the player profile."));
+        });
+
+        world.AddSystem(new DesktopControls());
+        world.GetSystem<InputSystem>();
+        world.GetSystem<UISystem>();
+        var audio = world.GetSystem<AudioSystem>();
+        audio.SetBackend(SpeakerAudioBackend.Open(line => world.Log.Write(LogLevel.Info, line)));
+    }
+
+    /// <summary>Leaves the room and says goodbye to the server, giving the messages a moment to go out.</summary>
+    private static void LeaveCleanly(World world)
+    {
+        var client = world.FindSystem<NetworkClient>();
+        if (client == null) return;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            if (client.InRoom) world.Run(() => client.LeaveRoom());
+            while (client.State == ClientState.Leaving && clock.ElapsedMilliseconds < 500) { world.Step(FixedFrameTime); Thread.Sleep(5); }
+            if (client.IsConnected) world.Run(() => client.Disconnect());
+            while (client.State != ClientState.Disconnected && clock.ElapsedMilliseconds < 1000) { world.Step(FixedFrameTime); Thread.Sleep(5); }
+        }
+        catch (Exception e)
+        {
+            // Closing must go on whatever a last frame does.
+            world.Log.Write(LogLevel.Warning, $"Leaving the room failed: {e.Message}");
+        }
+    }
+
     /// <summary>raylib does not survive a failed window start on X11, so look before opening one.</summary>
     internal static bool DisplayReachable()
         => !OperatingSystem.IsLinux()
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private int Loop(World world, WorldRenderer renderer)
+    private int Loop(World world, WorldRenderer renderer, UiRenderer uiRenderer)
     {
         var input = new InputCollector();
+        var feeder = new InputFeeder();
+        var inputSystem = world.GetSystem<InputSystem>();
+        var controls = world.GetSystem<DesktopControls>();
+        var ui = world.GetSystem<UISystem>();
+        bool inLevel = options.Level != null;
+        PausePanel? pause = null;
+        pause = new PausePanel(world,
+            resume: () => { pause!.Hide(); if (inLevel) input.CaptureMouse(); },
+            leave: () => { pause!.Hide(); input.ReleaseMouse(); inLevel = false; PausePanel.LeaveMatch(world); });
         int frame = 0;
         int? frames = options.Frames;
+        bool swallowLeft = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
             if (state.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool pictureKey = state.WasPressed(KeyboardKey.F12);
+            int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
+            ui.SetScreenSize(width, height);
+
+            // Escape (which has already freed the mouse) opens or closes the pause panel; a click on the
+            // open street of a level takes the mouse for looking around.
+            if (state.WasPressed(KeyboardKey.Escape) && ui.selected is not InputField { isFocused: true })
+            {
+                if (pause.isOpen) pause.Hide();
+                else if (inLevel) pause.Show();
+            }
+            if (inLevel && !pause.isOpen && !state.MouseCaptured && state.LeftPressed && state.WindowFocused
+                && ui.RaycastAll(state.MousePosition).Count == 0)
+            {
+                input.CaptureMouse();
+                state.MouseCaptured = true;
+                swallowLeft = true;
+            }
+            // The click that took the mouse is not a shot, however long it is held.
+            if (swallowLeft)
+            {
+                if (!state.LeftDown) swallowLeft = false;
+                state.LeftPressed = state.LeftDown = state.LeftReleased = false;
+            }
+            feeder.Feed(state, inputSystem, controls);
 
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();
             world.Step(dt);
@@ -148,7 +274,8 @@ public sealed class DesktopApp
             bool last = frames != null && frame >= frames;
 
             Raylib.BeginDrawing();
-            renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Draw(world, width, height);
+            uiRenderer.Draw(world, width, height);
             if (pictureKey) SavePicture(Screenshots.NextPath(Screenshots.PicturesFolder(), DateTime.Now));
             if (last && options.ScreenshotPath != null && !SavePicture(options.ScreenshotPath))
             {

@@ -15,6 +15,8 @@ public sealed class DesktopOptions
 
     public string Profile { get; private set; } = DefaultProfile;
     public ServerAddress? Server { get; private set; }
+    /// <summary>First port of the local servers (rooms; health check +1; accounts +2); null uses the default.</summary>
+    public int? Port { get; private set; }
     public string? Level { get; private set; }
     /// <summary>Participants of a quick-play room; only meaningful with a level.</summary>
     public int Players { get; private set; } = DefaultPlayers;
@@ -29,14 +31,22 @@ public sealed class DesktopOptions
 
           --profile NAME        settings profile (letters, digits, '-' or '_'; default "default"),
                                 so two copies on one machine are two players
-          --server HOST[:PORT]  use a running room server instead of the embedded one
-          --level SCENE         go straight into a level scene
+          --server HOST[:PORT]  use a running server: rooms on UDP PORT (default 27015), the account
+                                service on HTTP PORT+2 of the same host
+          --port PORT           without --server: look for (or start) the local servers on PORT, PORT+1
+                                (health check) and PORT+2 (accounts) instead of 27015 to 27017
+          --level SCENE         quick play: join or create a room of that level and play it
           --players N           participants of the quick-play room (1 to 10, default 2; needs --level)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
 
-        Keys: F11 fullscreen, F12 screenshot into the pictures folder, Escape frees the mouse.
+        Without --server the program uses a server already running on this machine, or starts one
+        inside itself (data in $XDG_DATA_HOME/ironvale), so a second copy joins the first one's.
+
+        Keys: W A S D move, the mouse looks (click the view to capture it), left button fires, right
+        button aims, R reloads, Q or the wheel switches weapon, C crouches, Z goes prone, Tab shows the
+        scores, Escape frees the mouse and pauses, F11 fullscreen, F12 screenshot into the pictures folder.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -61,7 +71,7 @@ public sealed class DesktopOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--level" or "--players" or "--screenshot" or "--frames"))
+            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames"))
             {
                 error = $"unknown option '{arg}' (see --help)";
                 return false;
@@ -81,6 +91,11 @@ public sealed class DesktopOptions
                 value = args[++i];
             }
             if (!options.Apply(name, value, out error)) return false;
+        }
+        if (options.Port != null && options.Server != null)
+        {
+            error = "--port is for the local servers; give the port with --server HOST:PORT";
+            return false;
         }
         if (options.PlayersGiven && options.Level == null)
         {
@@ -111,6 +126,14 @@ public sealed class DesktopOptions
                     return false;
                 }
                 Server = address;
+                return true;
+            case "--port":
+                if (!TryCount(value, 1, 65533, out int port))
+                {
+                    error = $"--port '{value}': expected a port number from 1 to 65533";
+                    return false;
+                }
+                Port = port;
                 return true;
             case "--level":
                 if (!IsSceneName(value))
@@ -158,13 +181,4 @@ public sealed class DesktopOptions
     public static bool IsSceneName(string? name)
         => !string.IsNullOrEmpty(name) && name.Length <= MaxSceneNameLength
            && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_');
-
-    /// <summary>Lines telling which given options have no effect in this build yet.</summary>
-    public IEnumerable<string> NotYetUsed()
-    {
-        if (Server is ServerAddress s)
-            yield return $"--server {s}: accepted but not used yet (this build has no network client); playing offline.";
-        if (PlayersGiven)
-            yield return $"--players {Players}: accepted but not used yet (quick-play rooms need the network client).";
-    }
 }

@@ -14,7 +14,7 @@ public class DesktopOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Help);
-        Assert.Empty(o.NotYetUsed());
+        Assert.Null(o.Port);
     }
 
     [Fact]
@@ -58,6 +58,9 @@ public class DesktopOptionsTests
     [InlineData("--level DesertLevel --players two", "1 to 10")]
     [InlineData("--players 2", "needs --level")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--port 65534", "port number")]
+    [InlineData("--port 0", "port number")]
+    [InlineData("--server example.org --port 4000", "--server HOST:PORT")]
     [InlineData("--frames 0", "whole number")]
     [InlineData("--frames -5", "whole number")]
     public void BadCommandLinesAreRefusedWithAReason(string line, string reason)
@@ -83,20 +86,11 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void OptionsWithoutCodeBehindThemAreReportedAsNotUsedYet()
-    {
-        Assert.True(DesktopOptions.TryParse(["--server", "10.1.2.3", "--level", "DesertLevel", "--players", "3"], out var o, out _));
-        var lines = o.NotYetUsed().ToList();
-        Assert.Contains(lines, l => l.Contains("--server 10.1.2.3") && l.Contains("not used"));
-        Assert.Contains(lines, l => l.Contains("--players 3") && l.Contains("not used"));
-    }
-
-    [Fact]
     public void HelpNamesEveryOption()
     {
         Assert.True(DesktopOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.Help);
-        foreach (var option in new[] { "--profile", "--server", "--level", "--players", "--screenshot", "--frames", "--help" })
+        foreach (var option in new[] { "--profile", "--server", "--port", "--level", "--players", "--screenshot", "--frames", "--help" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 }

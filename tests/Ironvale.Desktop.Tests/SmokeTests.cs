@@ -15,14 +15,23 @@ public sealed class SmokeTests : IDisposable
         catch (IOException) { }
     }
 
-    private (int Exit, string Output) RunProgram(params string[] args)
+    // Each test class run gets its own server ports, so parallel runs on one machine stay apart.
+    private readonly string port = Random.Shared.Next(20000, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private Process StartProgram(IEnumerable<string> args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Ironvale.Desktop.dll");
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = Display.StartInfo(dotnet, new[] { dll }.Concat(args));
-        // Keep the run's settings out of the real profile folder.
+        var info = Display.StartInfo(dotnet, new[] { dll, "--port", port }.Concat(args));
+        // Keep the run's settings and the embedded servers' data out of the real folders.
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        using var process = Process.Start(info)!;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        return Process.Start(info)!;
+    }
+
+    private (int Exit, string Output) RunProgram(params string[] args)
+    {
+        using var process = StartProgram(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
@@ -49,8 +58,70 @@ public sealed class SmokeTests : IDisposable
         // Sky above, ground below: the top rows are bluer than the bottom rows.
         double Blueness(int row) => png.Rgb.Skip(row * png.Width).Take(png.Width).Average(c => (c & 0xFF) - (c >> 16 & 0xFF));
         Assert.True(Blueness(5) > Blueness(png.Height - 5), "the sky is not above the ground");
+        // Without a sound card the program says so once and plays on silently.
+        Assert.True(System.Text.RegularExpressions.Regex.Count(output, "sound is off") <= 1, output);
         // The profile's settings were saved where the profile lives.
         Assert.True(File.Exists(Path.Combine(folder, "config", "ironvale", "profiles", "smoke", "settings.json")), output);
+    }
+
+    [DisplayFact]
+    public void ALevelShowsItsInterfaceOverTheWorld()
+    {
+        string shot = Path.Combine(folder, "level.png");
+        var (exit, output) = RunProgram("--profile", "smoke", "--level", "DemoLevel", "--screenshot", shot, "--frames", "90");
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.Contains("Quick play: in room 'Quick DemoLevel 1' with 1/2 participants", output);
+        Assert.Contains("UI font:", output);
+        var png = PngPixels.Read(shot);
+        int At(int x, int y) => png.Rgb[y * png.Width + x];
+        static (int R, int G, int B) Rgb(int c) => (c >> 16 & 0xFF, c >> 8 & 0xFF, c & 0xFF);
+        // The panel in the top-left corner darkens the world behind it, and its title is light text on it.
+        var panel = Enumerable.Range(40, 200).Select(x => Rgb(At(x, 230))).ToArray();
+        Assert.True(panel.Average(c => c.R + c.G + c.B) < 3 * 90, "no dark panel in the top-left corner");
+        int lightInTitle = Enumerable.Range(30, 160).SelectMany(x => Enumerable.Range(48, 24).Select(y => Rgb(At(x, y))))
+            .Count(c => c.R > 200 && c.G > 190 && c.B > 170);
+        Assert.True(lightInTitle > 150, $"only {lightInTitle} light pixels where the title is");
+        // The fire button is a red disc at the bottom right, with its caption in the middle.
+        var fire = Rgb(At(1280 - 85 - 40, 720 - 80));
+        Assert.True(fire.R > 140 && fire.G < 90 && fire.B < 90, $"fire button colour {fire}");
+        // The world still shows between the elements: many colours.
+        Assert.True(png.Rgb.Distinct().Count() > 2000);
+    }
+
+    [DisplayFact]
+    public void TwoCopiesWithTheirOwnProfilesMeetInOneRoom()
+    {
+        var outputs = new[] { new System.Text.StringBuilder(), new System.Text.StringBuilder() };
+        var processes = new[] { "first", "second" }.Select((profile, i) =>
+        {
+            var p = StartProgram(["--profile", profile, "--level", "DemoLevel", "--frames", "100000"]);
+            p.OutputDataReceived += (_, e) => { lock (outputs[i]) outputs[i].AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { lock (outputs[i]) outputs[i].AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }).ToArray();
+        try
+        {
+            string Text(int i) { lock (outputs[i]) return outputs[i].ToString(); }
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < deadline && !Enumerable.Range(0, 2).All(i => Text(i).Contains("with 2/2 participants")))
+                Thread.Sleep(200);
+            for (int i = 0; i < 2; i++)
+                Assert.True(Text(i).Contains("Quick play: in room 'Quick DemoLevel 1' with 2/2 participants"), $"copy {i + 1}:\n{Text(i)}");
+            // One copy runs the servers, the other found them.
+            Assert.Equal(1, Enumerable.Range(0, 2).Count(i => Text(i).Contains("Started the room server")));
+            Assert.Equal(1, Enumerable.Range(0, 2).Count(i => Text(i).Contains(", master)")));
+        }
+        finally
+        {
+            foreach (var p in processes)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(10_000);
+                p.Dispose();
+            }
+        }
     }
 
     [Theory]

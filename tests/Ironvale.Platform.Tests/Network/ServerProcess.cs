@@ -27,7 +27,7 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString() }.Concat(extraArgs)) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--account-port", "-1" }.Concat(extraArgs)) info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

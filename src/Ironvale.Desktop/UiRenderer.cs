@@ -1,0 +1,251 @@
+using System.Numerics;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.UI;
+using Raylib_cs;
+using EngineColor = Ironvale.Platform.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using UIImage = Ironvale.Platform.UI.Image;
+using UIRectangle = Ironvale.Platform.UI.Rect;
+
+namespace Ironvale.Desktop;
+
+/// <summary>
+/// Draws a world's UI over the 3D view: every canvas in draw order (images with their colour and fill,
+/// texts with their size, colour and alignment, the state tint of buttons, sliders, dropdowns, fields and
+/// sticks), the clipping of masked scroll areas, the caret of the focused text field, and last the
+/// immediate-mode labels. Pictures named by an image's sprite are not shipped; a sprite whose name
+/// speaks of a circle, a knob, a dot or a stick is drawn round, any other as its plain rectangle.
+/// Needs an open window.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly UiFont regular;
+    private readonly UiFont bold;
+    private readonly Dictionary<Graphic, EngineColor> tints = new();
+    private readonly Dictionary<Text, InputField> fields = new();
+    private Rectangle? scissor;
+    private int height;
+
+    public UiRenderer()
+    {
+        regular = UiFont.Load(bold: false);
+        bold = UiFont.Load(bold: true);
+    }
+
+    /// <summary>Where the glyphs come from, for the log.</summary>
+    public string FontSource => regular.Source;
+
+    public bool HasSystemFont => regular.IsSystemFont;
+
+    public int LastElementCount { get; private set; }
+
+    /// <summary>Draws the UI of <paramref name="world"/> into the current frame; the UI system must already know the window size.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        this.height = height;
+        var ui = world.GetSystem<UISystem>();
+        CollectStates(world);
+        var items = ui.DrawOrder();
+        LastElementCount = items.Count;
+        foreach (var item in items)
+        {
+            SetClip(item.clip);
+            foreach (var g in item.element.GetComponents<Graphic>())
+            {
+                if (!g.isActiveAndEnabled) continue;
+                var tint = tints.TryGetValue(g, out var t) ? t : EngineColor.white;
+                if (g is UIImage image) DrawImage(image, item.screenRect, Multiply(image.color, tint));
+                else if (g is Text text)
+                {
+                    DrawText(text.text, item.screenRect, text.fontSize * item.scaleFactor, text.alignment, Multiply(text.color, tint), text.bold);
+                    if (fields.TryGetValue(text, out var field)) DrawCaret(field, text, item.screenRect, item.scaleFactor, world.Clock.unscaledTime);
+                }
+            }
+        }
+        SetClip(null);
+        foreach (var label in ui.RunImmediateGUI())
+        {
+            var r = new Rectangle(label.rect.x, label.rect.y, label.rect.width, label.rect.height);
+            DrawTextIn(label.text, r, label.fontSize, label.alignment, WorldRenderer.ToRl(label.textColor), false);
+        }
+    }
+
+    private void CollectStates(World world)
+    {
+        tints.Clear();
+        fields.Clear();
+        foreach (var s in world.FindObjectsOfType<Selectable>())
+        {
+            if (s.targetGraphic != null) tints[s.targetGraphic] = s.tintColor;
+            if (s is InputField { isFocused: true, textComponent: { } t }) fields[t] = (InputField)s;
+        }
+    }
+
+    internal static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    /// <summary>A rectangle of the UI (window pixels, y up) as raylib's (y down).</summary>
+    internal static Rectangle Flip(UIRectangle r, int windowHeight) => new(r.x, windowHeight - r.yMax, r.width, r.height);
+
+    private void DrawImage(UIImage image, UIRectangle rect, EngineColor color)
+    {
+        if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
+        var c = WorldRenderer.ToRl(color);
+        bool round = IsRound(image.sprite);
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+        {
+            if (image.fillAmount <= 0f) return;
+            var r = Flip(rect, height);
+            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float radius = MathF.Min(r.Width, r.Height) / 2;
+            // From the top, clockwise; origin 1 runs the other way.
+            float sweep = 360f * image.fillAmount;
+            float start = -90f, end = image.fillOrigin == 0 ? start + sweep : start - sweep;
+            Raylib.DrawCircleSector(centre, radius, MathF.Min(start, end), MathF.Max(start, end), Math.Max(8, (int)(sweep / 6)), c);
+            return;
+        }
+        var part = image.FilledPart(rect);
+        if (part.width <= 0f || part.height <= 0f) return;
+        var box = Flip(part, height);
+        if (round)
+        {
+            if (image.type == ImageType.Filled)
+            {
+                // A partly filled round picture: the full circle clipped to the filled part.
+                PushClip(box);
+                DrawEllipse(Flip(rect, height), c);
+                PopClip();
+            }
+            else DrawEllipse(box, c);
+        }
+        else Raylib.DrawRectangleRec(box, c);
+    }
+
+    private static void DrawEllipse(Rectangle r, RlColor c)
+        => Raylib.DrawEllipse((int)MathF.Round(r.X + r.Width / 2), (int)MathF.Round(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, c);
+
+    internal static bool IsRound(string? sprite)
+    {
+        if (string.IsNullOrEmpty(sprite)) return false;
+        foreach (var word in new[] { "circle", "round", "knob", "dot", "stick", "disc", "ring" })
+            if (sprite.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private void DrawText(string text, UIRectangle rect, float size, TextAnchor alignment, EngineColor color, bool isBold)
+    {
+        if (text.Length == 0 || color.a <= 0f || size < 1f) return;
+        DrawTextIn(text, Flip(rect, height), size, alignment, WorldRenderer.ToRl(color), isBold);
+    }
+
+    private void DrawTextIn(string text, Rectangle box, float size, TextAnchor alignment, RlColor color, bool isBold)
+    {
+        if (text.Length == 0 || color.A == 0 || size < 1f) return;
+        var font = (isBold ? bold : regular).Font;
+        float spacing = Spacing(size);
+        var lines = text.Split('\n');
+        var sizes = new Vector2[lines.Length];
+        float widest = 0f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            sizes[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing);
+            widest = MathF.Max(widest, sizes[i].X);
+        }
+        float total = size * lines.Length;
+        // Only text that runs out of its box pays for a clip.
+        bool overflow = widest > box.Width + 1f || total > box.Height + 1f;
+        if (overflow) PushClip(box);
+        float top = Column(alignment) switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - total) / 2,
+            _ => box.Y + box.Height - total,
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = Row(alignment) switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - sizes[i].X) / 2,
+                _ => box.X + box.Width - sizes[i].X,
+            };
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(top + i * size)), size, spacing, color);
+        }
+        if (overflow) PopClip();
+    }
+
+    private static float Spacing(float size) => size / 20f;
+
+    /// <summary>0 left, 1 centre, 2 right.</summary>
+    internal static int Row(TextAnchor a) => (int)a % 3;
+
+    /// <summary>0 top, 1 middle, 2 bottom.</summary>
+    internal static int Column(TextAnchor a) => (int)a / 3;
+
+    private void DrawCaret(InputField field, Text text, UIRectangle rect, float scale, double time)
+    {
+        // Half a second on, half off, as text carets blink.
+        if ((long)(time * 2) % 2 == 1) return;
+        float size = text.fontSize * scale;
+        var font = (text.bold ? bold : regular).Font;
+        var box = Flip(rect, height);
+        string before = field.text[..Math.Min(field.caretPosition, field.text.Length)];
+        float all = Raylib.MeasureTextEx(font, field.text, size, Spacing(size)).X;
+        float upTo = before.Length == 0 ? 0f : Raylib.MeasureTextEx(font, before, size, Spacing(size)).X;
+        float start = Row(text.alignment) switch
+        {
+            0 => box.X,
+            1 => box.X + (box.Width - all) / 2,
+            _ => box.X + box.Width - all,
+        };
+        float top = Column(text.alignment) switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - size) / 2,
+            _ => box.Y + box.Height - size,
+        };
+        Raylib.DrawRectangleRec(new Rectangle(start + upTo + 1, top, MathF.Max(1f, size / 14f), size), WorldRenderer.ToRl(text.color));
+    }
+
+    // ---- clipping: raylib has one scissor box, so nested clips are intersected here ----
+
+    private readonly Stack<Rectangle?> clips = new();
+
+    private void SetClip(UIRectangle? clip)
+    {
+        Rectangle? want = clip is UIRectangle c ? Flip(c, height) : null;
+        if (Same(want, scissor)) return;
+        Apply(want);
+    }
+
+    private static bool Same(Rectangle? a, Rectangle? b)
+        => a is Rectangle x ? b is Rectangle y && x.X == y.X && x.Y == y.Y && x.Width == y.Width && x.Height == y.Height : b == null;
+
+    private void PushClip(Rectangle box)
+    {
+        clips.Push(scissor);
+        Apply(scissor is Rectangle s ? Intersect(s, box) : box);
+    }
+
+    private void PopClip() => Apply(clips.Count > 0 ? clips.Pop() : null);
+
+    private void Apply(Rectangle? box)
+    {
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = box;
+        if (box is Rectangle b)
+            Raylib.BeginScissorMode((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), Math.Max(0, (int)MathF.Ceiling(b.Width)), Math.Max(0, (int)MathF.Ceiling(b.Height)));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        bold.Dispose();
+    }
+}

@@ -1,0 +1,32 @@
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// Collision and camera layers of soldiers. The local soldier's own body is drawn for nobody on its own
+/// client; remote bodies are moved to the default layer at set-up. Projectiles pass the soldiers' capsules
+/// and strike the hit zones inside them; the aim assist probes the capsules.
+/// </summary>
+public static class SoldierLayers
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int LocalBody = 8;
+    public const int Soldier = 9;
+    public const int FirstPerson = 10;
+
+    public static int Bit(int layer) => 1 << layer;
+
+    /// <summary>What the first-person camera draws: everything but the own body and the capsules.</summary>
+    public static int FpsMask => ~(Bit(LocalBody) | Bit(Soldier));
+
+    /// <summary>Through the scope the first-person weapon is not drawn either.</summary>
+    public static int ScopeMask => FpsMask & ~Bit(FirstPerson);
+
+    /// <summary>Layers a weapon's aim ray and auto-shoot probe pass through.</summary>
+    public static int WeaponIgnored => Bit(IgnoreRaycast) | Bit(LocalBody);
+
+    /// <summary>Layers a projectile's hit test passes through.</summary>
+    public static int ProjectileIgnored => Bit(IgnoreRaycast) | Bit(Soldier);
+
+    /// <summary>Layers of the aim assist's targets.</summary>
+    public static int AimAssistTargets => Bit(Soldier);
+}

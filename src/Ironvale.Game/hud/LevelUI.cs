@@ -1,0 +1,57 @@
+using Ironvale.Platform.Audio;
+using Ironvale.Platform.Network;
+using Ironvale.Platform.UI;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// The part of the level's interface that is always there: the level message, the spawn,
+/// next-player and leave buttons, and the loading overlay while the level is being left.
+/// </summary>
+public class LevelUI : NetworkBehaviour, IStreamObserver
+{
+    public Button? spawnBtn;
+    public Button? nextPlayerBtn;
+    public Text? levelMessage;
+    public GameObject? loadingOverlay;
+    public float slowUpdateTimer;
+
+    protected override void OnEnable()
+    {
+        AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
+        if (loadingOverlay != null) loadingOverlay.SetActive(false);
+    }
+
+    protected override void Update() => UpdateUI();
+
+    private void UpdateUI()
+    {
+        var rules = GameMode.Instance;
+        if (levelMessage != null) levelMessage.text = rules?.GetLevelMessage() ?? "";
+        if (slowUpdateTimer >= Time.time) return;
+        slowUpdateTimer = Time.time + 2f;
+        var manager = NetworkGameManager.Instance;
+        if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
+        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
+    }
+
+    public void SpawnPlayer()
+    {
+        foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
+        {
+            if (!h.IsMine) continue;
+            h.SpawnPlayer();
+            return;
+        }
+    }
+
+    public void SpectateNext() => NetworkGameManager.Instance?.SpectateNext();
+
+    public void LeaveGame()
+    {
+        if (loadingOverlay != null) loadingOverlay.SetActive(true);
+        NetworkGameManager.Instance?.LeaveGame();
+    }
+
+    public void OnSerializeView(NetworkStream stream, NetworkMessageInfo info) { }
+}

@@ -1,0 +1,62 @@
+using Ironvale.Platform.UI;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// Lists the participants in a blue and a red column, each by kills. A snapshot: built when the
+/// panel opens, removed when it closes.
+/// </summary>
+public class Scoreboard : Behaviour
+{
+    public GameObject? scoreboardPanel;
+    public UIRect? blueTContentTr;
+    public UIRect? redTContentTr;
+    public GameObject? blueTeamEntry;
+    public GameObject? redTeamEntry;
+    public List<GameObject> entries = new();
+
+    protected override void Start()
+    {
+        scoreboardPanel?.SetActive(false);
+        blueTeamEntry?.SetActive(false);
+        redTeamEntry?.SetActive(false);
+    }
+
+    public void OpenScoreboard()
+    {
+        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
+        if (handlers.Length == 0) return;
+        entries = new List<GameObject>();
+        scoreboardPanel?.SetActive(true);
+        BuildColumn(handlers, 1, blueTeamEntry, blueTContentTr);
+        BuildColumn(handlers, 2, redTeamEntry, redTContentTr);
+    }
+
+    private void BuildColumn(NetworkPlayerHandler[] handlers, int team, GameObject? template, UIRect? content)
+    {
+        // OrderByDescending is stable: equal kill counts keep the scene search order.
+        var rows = handlers.Where(h => h.Team == team).OrderByDescending(h => h.KillCount).ToList();
+        if (rows.Count == 0 || template == null) return;
+        template.SetActive(true);
+        var templateRect = template.GetComponent<UIRect>();
+        if (content != null && templateRect != null)
+            content.height = (templateRect.height + 10f) * rows.Count + 20f;
+        int no = 1;
+        foreach (var h in rows)
+        {
+            var row = Instantiate(template, template.transform.parent);
+            if (row == null) continue;
+            row.GetComponent<ScoreboardEntry>()?.Init(no++, h.PlayerName, h.KillCount, h.DeathCount, h.IsMine);
+            entries.Add(row);
+        }
+        template.SetActive(false);
+    }
+
+    public void CloseScoreboard()
+    {
+        foreach (var row in entries)
+            if (row != null) Destroy(row);
+        entries.Clear();
+        scoreboardPanel?.SetActive(false);
+    }
+}

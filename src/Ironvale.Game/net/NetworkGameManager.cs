@@ -1,0 +1,149 @@
+using Ironvale.Platform.Network;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// The level's coordinator of the local participant: creates its player handler with a first team,
+/// drives the inspector camera while there is no own soldier, switches between HUD and inspector
+/// camera for the handler, and takes the participant out of the level.
+/// </summary>
+public class NetworkGameManager : Behaviour
+{
+    public string menuScene = "MenuScene";
+    public string matchreportScene = "MatchReport";
+    public PrefabPathCollection? prefabPathCollection;
+    public GameObject? inspectorCamera;
+    public PlayerHUD? playerHUD;
+    public Transform? inspectorAnchor;
+    public NetworkPlayerHandler? localNetworkPlayerHandler;
+    public int spectatedPlayerID;
+    public Vector3 defaultInspectorPosition;
+    public Quaternion defaultInspectorRotation = Quaternion.Identity;
+    public bool inited;
+    public bool showMatchreport;
+
+    public static NetworkGameManager? Instance => SceneInstance.Get<NetworkGameManager>();
+
+    public PlayerHUD? PlayerHUD => playerHUD;
+
+    public PrefabPathCollection? PrefabPathCollection => prefabPathCollection;
+
+    protected override void Start()
+    {
+        if (inspectorCamera != null)
+        {
+            defaultInspectorPosition = inspectorCamera.transform.position;
+            defaultInspectorRotation = inspectorCamera.transform.rotation;
+        }
+        SpawnPlayer();
+        inited = true;
+    }
+
+    protected override void Update()
+    {
+        if (inited) UpdateInspectorCamera();
+    }
+
+    private void SpawnPlayer()
+    {
+        string path = prefabPathCollection?.GetPrefabPath("NetworkPlayerHandler", 0) ?? "";
+        var go = Network.Instantiate(path, Vector3.Zero, Quaternion.Identity);
+        if (go == null) return;
+        // Chosen after the instantiation: the new handler is in the scene with team 0 and counts for neither team.
+        int team = GetTeamNumber();
+        go.SendMessage("Init", team);
+        localNetworkPlayerHandler = go.GetComponent<NetworkPlayerHandler>();
+    }
+
+    private int GetTeamNumber()
+    {
+        var rules = GameMode.Instance;
+        if (rules == null || !rules.IsTeamMode) return 0;
+        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
+        if (handlers.Length == 0) return 1;
+        int a = handlers.Count(h => h.Team == 1);
+        int b = handlers.Count(h => h.Team == 2);
+        // Team 2 only while team 1 is strictly larger; ties go to team 1.
+        return b < a ? 2 : 1;
+    }
+
+    /// <summary>The local handler's teammates (not the local handler), in scene search order.</summary>
+    private IEnumerable<NetworkPlayerHandler> Teammates()
+    {
+        var local = localNetworkPlayerHandler;
+        if (local == null) yield break;
+        foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
+            if (h != local && h.Team == local.Team) yield return h;
+    }
+
+    private static int ControllerOf(NetworkPlayerHandler h) => h.networkView != null ? h.networkView.ControllerActorNr : 0;
+
+    private bool InspectorShown => inspectorCamera != null && inspectorCamera.activeSelf;
+
+    private void UpdateInspectorCamera()
+    {
+        if (!InspectorShown) return;
+        if (inspectorAnchor == null)
+        {
+            var first = Teammates().FirstOrDefault();
+            var soldier = first?.GetCurrentPlayer();
+            if (first != null && soldier != null)
+            {
+                spectatedPlayerID = ControllerOf(first);
+                inspectorAnchor = soldier.SpectatorAnchor;
+            }
+        }
+        var cam = inspectorCamera!.transform;
+        if (inspectorAnchor == null) cam.SetPositionAndRotation(defaultInspectorPosition, defaultInspectorRotation);
+        else cam.SetPositionAndRotation(inspectorAnchor.position, inspectorAnchor.rotation);
+    }
+
+    /// <summary>Follows another teammate's soldier; works only while one is being followed.</summary>
+    public void SpectateNext()
+    {
+        if (!InspectorShown || inspectorAnchor == null) return;
+        var next = Teammates().FirstOrDefault(h => ControllerOf(h) != spectatedPlayerID);
+        if (next == null) return;
+        var soldier = next.GetCurrentPlayer();
+        if (soldier == null) return;
+        spectatedPlayerID = ControllerOf(next);
+        inspectorAnchor = soldier.SpectatorAnchor;
+    }
+
+    /// <summary>Soldiers of the local participant's team other than its own.</summary>
+    public int PlayersInTeam()
+    {
+        var local = localNetworkPlayerHandler;
+        if (local == null) return 0;
+        int n = 0;
+        foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
+        {
+            var h = soldier.PlayerHandler;
+            if (h != null && h != local && h.Team == local.Team) n++;
+        }
+        return n;
+    }
+
+    public void EnableInspectorCamera(bool enable)
+    {
+        if (inspectorCamera != null) inspectorCamera.SetActive(enable);
+    }
+
+    public void EnablePlayerHUD(bool enable)
+    {
+        if (playerHUD != null) playerHUD.gameObject.SetActive(enable);
+    }
+
+    public void LeaveGame()
+    {
+        if (!Network.IsConnectedAndReady || !Network.InRoom)
+        {
+            LoadNextLevel();
+            return;
+        }
+        Network.LeaveRoom();
+        Invoke(nameof(LoadNextLevel), 1f);
+    }
+
+    private void LoadNextLevel() => SceneManager.LoadScene(showMatchreport ? matchreportScene : menuScene);
+}

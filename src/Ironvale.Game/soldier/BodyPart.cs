@@ -1,0 +1,17 @@
+namespace Brennic.Ironvale;
+
+/// <summary>A hit zone of a soldier's body: scales the damage of a hit and passes it to the soldier.</summary>
+public class BodyPart : Behaviour
+{
+    public float damageMultiplier = 1.0f;
+    public PlayerController? playerController;
+
+    protected override void Start() => playerController = GetComponentInParent<PlayerController>();
+
+    public void Hit(HitData hitData)
+    {
+        if (playerController == null || hitData == null) return;
+        hitData.damage *= damageMultiplier;
+        playerController.Hit(hitData);
+    }
+}

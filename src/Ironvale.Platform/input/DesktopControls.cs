@@ -1,0 +1,106 @@
+using System.Numerics;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.UI;
+
+namespace Ironvale.Platform.Input;
+
+/// <summary>
+/// The keyboard-and-mouse shooter scheme of a desktop computer, read from this frame's input as named
+/// actions: W A S D move, the captured mouse looks, the left button fires (held), the right button aims,
+/// R reloads, Q or the wheel switches weapon, C crouches, Z goes prone, Tab holds the scoreboard and
+/// Escape asks for the pause panel. The desktop program adds this system to its world and says each
+/// frame whether the mouse is captured; headless worlds have none, so the HUD finds it with
+/// <c>world.FindSystem&lt;DesktopControls&gt;()</c> and, when it is there and <see cref="active"/>, feeds
+/// these actions into the same inputs and button events as its touch controls.
+/// Nothing reaches the actions while a text field has the focus, and the mouse buttons and mouse look
+/// only count while the mouse is captured, so a click on a menu never fires.
+/// </summary>
+public sealed class DesktopControls : WorldSystem
+{
+    /// <summary>Settings key of the look speed factor, shared with the touch controls.</summary>
+    public const string LookSensitivityKey = "LookSensitivity";
+    public const float DefaultLookSensitivity = 0.7f;
+
+    /// <summary>Degrees the view turns per pixel of mouse motion at sensitivity 1.</summary>
+    public const float DegreesPerPixel = 0.2f;
+
+    /// <summary>After the input system, before the UI turns pointers into events.</summary>
+    public override int Order => -95;
+
+    /// <summary>Set by the desktop program: the scheme is in use (a window with a keyboard and a mouse).</summary>
+    public bool active { get; set; }
+
+    /// <summary>Set by the desktop program each frame: the cursor is hidden and locked for mouse look.</summary>
+    public bool mouseCaptured { get; set; }
+
+    /// <summary>Walking direction, x to the right and y forwards, each -1 … 1 (diagonals are not longer than 1).</summary>
+    public Vector2 move { get; private set; }
+
+    /// <summary>Turn of the view this frame in degrees: x to the right, y upwards.</summary>
+    public Vector2 look { get; private set; }
+
+    public bool fire { get; private set; }
+    public bool firePressed { get; private set; }
+    public bool fireReleased { get; private set; }
+    public bool aim { get; private set; }
+    public bool aimPressed { get; private set; }
+    public bool aimReleased { get; private set; }
+    public bool reloadPressed { get; private set; }
+
+    /// <summary>+1 next weapon (Q, wheel down), -1 previous (wheel up), 0 none.</summary>
+    public int switchWeapon { get; private set; }
+
+    public bool crouchPressed { get; private set; }
+    public bool pronePressed { get; private set; }
+
+    /// <summary>Tab held: the scoreboard stays open.</summary>
+    public bool scoreboard { get; private set; }
+
+    /// <summary>Escape this frame: the mouse is freed and the pause panel should open (or close).</summary>
+    public bool pausePressed { get; private set; }
+
+    /// <summary>The stored look sensitivity, read every frame so a change in the options applies at once.</summary>
+    public float lookSensitivity => World.Settings.GetFloat(LookSensitivityKey, DefaultLookSensitivity);
+
+    protected internal override void Input()
+    {
+        Clear();
+        if (!active) return;
+        var input = World.GetSystem<InputSystem>();
+        // Typing into a field is not walking about.
+        if (World.FindSystem<UISystem>()?.selected is InputField { isFocused: true }) return;
+
+        pausePressed = input.GetKeyDown(Key.Escape);
+        float x = (input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f);
+        float y = (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f);
+        var m = new Vector2(x, y);
+        move = m.LengthSquared() > 1f ? Vector2.Normalize(m) : m;
+        reloadPressed = input.GetKeyDown(Key.R);
+        crouchPressed = input.GetKeyDown(Key.C);
+        pronePressed = input.GetKeyDown(Key.Z);
+        scoreboard = input.GetKey(Key.Tab);
+        if (input.GetKeyDown(Key.Q)) switchWeapon = 1;
+
+        // A free mouse belongs to the menus: its wheel scrolls lists, its buttons click.
+        if (!mouseCaptured) return;
+        float wheel = input.wheel.Y;
+        if (switchWeapon == 0) switchWeapon = wheel < 0f ? 1 : wheel > 0f ? -1 : 0;
+        float sensitivity = lookSensitivity;
+        if (float.IsNaN(sensitivity) || sensitivity < 0f) sensitivity = DefaultLookSensitivity;
+        look = input.pointerMotion * DegreesPerPixel * sensitivity;
+        fire = input.GetPointerButton((int)PointerButton.Left);
+        firePressed = input.GetPointerButtonDown((int)PointerButton.Left);
+        fireReleased = input.GetPointerButtonUp((int)PointerButton.Left);
+        aim = input.GetPointerButton((int)PointerButton.Right);
+        aimPressed = input.GetPointerButtonDown((int)PointerButton.Right);
+        aimReleased = input.GetPointerButtonUp((int)PointerButton.Right);
+    }
+
+    private void Clear()
+    {
+        move = look = Vector2.Zero;
+        fire = firePressed = fireReleased = aim = aimPressed = aimReleased = false;
+        reloadPressed = crouchPressed = pronePressed = scoreboard = pausePressed = false;
+        switchWeapon = 0;
+    }
+}

@@ -1,0 +1,117 @@
+using Ironvale.Desktop;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using Ironvale.Platform.Input;
+using Ironvale.Platform.UI;
+using Ironvale.Server;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Ironvale.Desktop.Tests;
+
+/// <summary>Several copies of the game going into quick play at once, on the real room service in memory.</summary>
+public sealed class QuickPlayTests : IDisposable
+{
+    private const string Level = "DemoLevel";
+    private readonly RoomService service = new();
+    private readonly InMemoryNetwork net;
+    private readonly GameContent content = ClientContent.Create();
+    private readonly List<World> worlds = new();
+
+    public QuickPlayTests() => net = new InMemoryNetwork(service);
+
+    public void Dispose()
+    {
+        foreach (var w in worlds) w.Dispose();
+    }
+
+    private World Copy(string nick, int players = 2)
+    {
+        var w = new World(content, seed: worlds.Count + 1, name: nick);
+        var client = net.Attach(w);
+        client.NickName = nick;
+        w.LoadSceneImmediate(ClientContent.FirstScene);
+        w.AddSystem(new QuickPlay(Level, players));
+        // The program has these from the start; the pointer reaches the UI through them.
+        w.GetSystem<InputSystem>();
+        w.GetSystem<UISystem>();
+        worlds.Add(w);
+        return w;
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (done()) return;
+            foreach (var w in worlds) w.Step(1f / 60f);
+        }
+        Assert.Fail($"timed out waiting for {what}");
+    }
+
+    private static NetworkClient C(World w) => w.GetSystem<NetworkClient>();
+
+    [Fact]
+    public void CopiesStartedTogetherMeetInOneRoomAndPlayTheLevel()
+    {
+        var a = Copy("Able");
+        var b = Copy("Baker");
+        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2 && w.activeSceneName == Level), "both in the level together");
+        Assert.Equal(C(a).CurrentRoom!.Name, C(b).CurrentRoom!.Name);
+        Assert.Equal(QuickPlay.RoomName(Level, 1), C(a).CurrentRoom!.Name);
+        var props = C(a).CurrentRoom!.CustomProperties;
+        Assert.Equal(300f, props["time_limit"]);
+        Assert.Equal(10, props["score_limit"]);
+        Assert.Equal(1, worlds.Count(w => C(w).IsMasterClient));
+        Assert.True(a.Log.Contains("with 2/2 participants") && b.Log.Contains("with 2/2 participants"));
+    }
+
+    [Fact]
+    public void TheLeaveButtonOfThePausePanelLeavesTheMatch()
+    {
+        var a = Copy("Able");
+        var b = Copy("Baker");
+        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2 && w.activeSceneName == Level), "both in the level");
+        int resumed = 0;
+        var panel = new PausePanel(a, () => resumed++, () => PausePanel.LeaveMatch(a));
+        panel.Show();
+        // A free mouse clicks "Leave match", which sits 55 layout units below the middle of the window.
+        var feeder = new InputFeeder();
+        var input = a.GetSystem<InputSystem>();
+        var at = new Vector2(640, 360 - 55);
+        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftDown = true, LeftPressed = true }, input, null);
+        a.Step(1f / 60f);
+        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftReleased = true }, input, null);
+        StepUntil(() => !C(a).InRoom && C(b).CurrentRoom?.PlayerCount == 1, "the leaver gone from the room");
+        StepUntil(() => a.activeSceneName == ClientContent.FirstScene, "the first scene back");
+        Assert.Equal(0, resumed);
+        Assert.Equal(Level, b.activeSceneName);
+    }
+
+    [Fact]
+    public void AFullRoomSendsTheNextCopyToANewOne()
+    {
+        Copy("Able");
+        Copy("Baker");
+        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2), "the first pair");
+        var c = Copy("Charlie", players: 3);
+        StepUntil(() => C(c).InRoom && c.activeSceneName == Level, "the third copy in a level");
+        Assert.Equal(QuickPlay.RoomName(Level, 2), C(c).CurrentRoom!.Name);
+        Assert.Equal(3, C(c).CurrentRoom!.MaxPlayers);
+        Assert.True(C(c).IsMasterClient);
+    }
+
+    [Fact]
+    public void AnOpenRoomOfAnotherLevelIsNotJoined()
+    {
+        var rooms = new[]
+        {
+            new RoomInfo("Other", 1, 2, true, new Dictionary<string, object> { [QuickPlay.LevelProperty] = "ForestLevel" }),
+            new RoomInfo("Full", 2, 2, true, new Dictionary<string, object> { [QuickPlay.LevelProperty] = Level }),
+            new RoomInfo("Closed", 1, 2, false, new Dictionary<string, object> { [QuickPlay.LevelProperty] = Level }),
+            new RoomInfo("Plain", 1, 2, true, new Dictionary<string, object>()),
+            new RoomInfo("Right", 1, 4, true, new Dictionary<string, object> { [QuickPlay.LevelProperty] = Level }),
+        };
+        Assert.Equal("Right", QuickPlay.Pick(rooms, Level)?.Name);
+        Assert.Null(QuickPlay.Pick(rooms.Take(4), Level));
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using Ironvale.Platform.Tests.Network;
+using static Ironvale.Game.Tests.Match.MatchFixture;
+
+namespace Ironvale.Game.Tests.Match;
+
+/// <summary>A whole match between client worlds over UDP against the room server running as its own process.</summary>
+public class UdpMatchTests
+{
+    private sealed class UdpClients : IDisposable
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly GameContent content = MatchContent.Create();
+        private double last;
+        public readonly List<World> Worlds = new();
+
+        public World Add(string nick, int port)
+        {
+            var w = new World(content, seed: Worlds.Count + 1, name: nick);
+            var c = C(w);
+            c.NickName = nick;
+            c.Settings.AppVersion = "1";
+            c.Settings.AutomaticallySyncScene = true;
+            c.TransportFactory = () => new UdpClientTransport("127.0.0.1", port);
+            Worlds.Add(w);
+            return w;
+        }
+
+        public void Step()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            // Real time, at most a game frame's worth per step.
+            float dt = (float)Math.Clamp(now - last, 0.001, 0.05);
+            last = now;
+            foreach (var w in Worlds) w.Step(dt);
+            Thread.Sleep(2);
+        }
+
+        public void Until(Func<bool> condition, string what, double seconds = 15)
+        {
+            var deadline = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < deadline)
+            {
+                if (condition()) return;
+                Step();
+            }
+            Assert.Fail($"Timed out waiting for: {what}");
+        }
+
+        public void Dispose()
+        {
+            foreach (var w in Worlds) w.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Three_clients_play_a_match_to_the_score_limit_and_all_end_in_phase_two_with_the_same_scores()
+    {
+        const int limit = 5;
+        using var server = new ServerProcess();
+        using var k = new UdpClients();
+        var anna = k.Add("Anna", server.Port);
+        var bert = k.Add("Bert", server.Port);
+        var cleo = k.Add("Cleo", server.Port);
+        var all = k.Worlds.ToList();
+        foreach (var w in all) C(w).ConnectUsingSettings();
+        k.Until(() => all.All(w => C(w).IsConnectedAndReady), "connected");
+
+        var options = new RoomOptions { MaxPlayers = 3 };
+        options.CustomRoomProperties["time_limit"] = 300f;
+        options.CustomRoomProperties["score_limit"] = limit;
+        C(anna).CreateRoom("Room 4242-TDM", options);
+        k.Until(() => C(anna).InRoom, "room created");
+        anna.Run(() => Network.LoadLevel(TestLevels.TeamDeathmatch));
+        C(bert).JoinRoom("Room 4242-TDM");
+        C(cleo).JoinRoom("Room 4242-TDM");
+        k.Until(() => all.All(w => RulesOf(w) != null && RulesOf(w).RoundPhase == 1), "the match started everywhere");
+        k.Until(() => TeamsSettled(all), "teams known everywhere");
+        Assert.Equal(new[] { 1, 2, 1 }, Handlers(anna).Select(h => h.Team));
+
+        // Each kill goes to the next participant, around the room, until a team has the limit.
+        int turn = 0;
+        while (all.Any(w => RulesOf(w).RoundPhase == 1))
+        {
+            var killer = all[turn % 3];
+            var victim = all[(turn + 1) % 3];
+            // Spawning stops with the master's end of the match: a participant that has not yet heard of it
+            // could otherwise press spawn between the end's RPC and the master's next snapshot.
+            foreach (var w in all)
+                if (OwnSoldier(w) == null && RulesOf(w).CanSpawn && RulesOf(anna).RoundPhase == 1) w.Run(() => Overlay(w).SpawnPlayer());
+            k.Until(() => RulesOf(anna).RoundPhase != 1 || all.All(w => w.FindObjectsOfType<NetworkPlayer>().Count(p => p.PlayerHandler != null) == 3), "every soldier everywhere");
+            if (RulesOf(anna).RoundPhase != 1) break;
+            int killerId = Actor(killer);
+            int expectedKills = OwnHandler(killer)!.KillCount + 1;
+            var soldier = OwnSoldier(victim)!;
+            victim.Run(() => soldier.PlayerDied(killerId));
+            turn++;
+            k.Until(() => OwnHandler(killer)!.KillCount == expectedKills || RulesOf(killer).RoundPhase != 1, "the kill on the killer's client");
+            Assert.True(turn < 40, "the match should have ended");
+        }
+
+        k.Until(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
+        // The last snapshots settle: every participant holds the master's scores and every handler's counts.
+        k.Until(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score)
+            && Handlers(w).Sum(h => h.KillCount) == turn && Handlers(w).Sum(h => h.DeathCount) == turn), "scores and counts settle");
+        var scores = (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score);
+        Assert.True(scores.Team1Score == limit || scores.Team2Score == limit, $"scores {scores}");
+        Assert.Equal(turn, scores.Team1Score + scores.Team2Score);
+        string message = scores.Team1Score > scores.Team2Score ? "BLUE TEAMS WINS" : "RED TEAM WINS";
+        foreach (var w in all)
+        {
+            Assert.Equal(2, RulesOf(w).RoundPhase);
+            Assert.Equal(message, Overlay(w).levelMessage!.text);
+            Assert.Empty(w.FindObjectsOfType<NetworkPlayer>());
+            var report = w.FindObjectOfType<MatchReport>()!;
+            Assert.Equal(scores.Team1Score > scores.Team2Score ? 1 : 2, report.winningTeam);
+            Assert.Equal(OwnHandler(w)!.Team, report.team);
+        }
+    }
+
+    [Fact]
+    public async Task Three_client_processes_play_a_match_to_the_score_limit_and_all_end_in_phase_two_with_the_same_scores()
+    {
+        const int limit = 5;
+        using var server = new ServerProcess();
+        string client = Path.Combine(AppContext.BaseDirectory, "ironvale-match-client.dll");
+        var processes = new[] { "Anna", "Bert", "Cleo" }.Select(nick =>
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { client, "--port", server.Port.ToString(), "--nick", nick, "--room", "Room 5151-TDM", "--max", "3", "--score-limit", $"{limit}", "--timeout", "60" })
+                info.ArgumentList.Add(a);
+            if (nick == "Anna") info.ArgumentList.Add("--create");
+            return Process.Start(info)!;
+        }).ToList();
+        try
+        {
+            var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToList();
+            using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+                foreach (var p in processes) await p.WaitForExitAsync(cts.Token);
+            var results = new List<Dictionary<string, string>>();
+            for (int i = 0; i < processes.Count; i++)
+            {
+                string output = await outputs[i].Out;
+                Assert.True(processes[i].ExitCode == 0, output + await outputs[i].Err);
+                string line = output.Split('\n').Single(l => l.StartsWith("RESULT ", StringComparison.Ordinal)).Trim();
+                // key=value pairs; the message comes last and may hold spaces.
+                int m = line.IndexOf(" message=", StringComparison.Ordinal);
+                var pairs = line["RESULT ".Length..m].Split(' ').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+                pairs["message"] = line[(m + " message=".Length)..];
+                results.Add(pairs);
+            }
+            Assert.All(results, r => Assert.Equal("2", r["phase"]));
+            foreach (var key in new[] { "team1", "team2", "kills", "deaths", "winner", "message" })
+                Assert.Single(results.Select(r => r[key]).Distinct());
+            int team1 = int.Parse(results[0]["team1"]), team2 = int.Parse(results[0]["team2"]);
+            Assert.True(team1 == limit || team2 == limit, $"scores {team1}:{team2}");
+            Assert.Equal(int.Parse(results[0]["kills"]), team1 + team2);
+            Assert.Equal(team1 > team2 ? "BLUE TEAMS WINS" : "RED TEAM WINS", results[0]["message"]);
+            Assert.Equal(new[] { "1", "1", "2" }, results.Select(r => r["team"]).Order());
+        }
+        finally
+        {
+            foreach (var p in processes)
+            {
+                if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+                p.Dispose();
+            }
+        }
+    }
+}
