@@ -157,7 +157,9 @@ public class UdpMatchTests
                 Assert.Single(results.Select(r => r[key]).Distinct());
             int team1 = int.Parse(results[0]["team1"]), team2 = int.Parse(results[0]["team2"]);
             Assert.True(team1 == limit || team2 == limit, $"scores {team1}:{team2}");
-            Assert.Equal(int.Parse(results[0]["kills"]), team1 + team2);
+            // The clients kill on their own clocks: a kill landing as the limit is reached still counts
+            // for its killer but scores nothing, so kills may run ahead of the scores by the other two.
+            Assert.InRange(int.Parse(results[0]["kills"]), team1 + team2, team1 + team2 + 2);
             Assert.Equal(team1 > team2 ? "BLUE TEAMS WINS" : "RED TEAM WINS", results[0]["message"]);
             Assert.Equal(new[] { "1", "1", "2" }, results.Select(r => r["team"]).Order());
         }
