@@ -38,6 +38,7 @@ public static class FrontendScenes
         Backdrop(world);
         var canvas = FrontendUi.Canvas(world, "StartupCanvas");
         Box(canvas, "Shade", 0, 0, 1280, 250, new Color(0.05f, 0.05f, 0.03f, 0.45f));
+        Box(canvas, "TitleShade", 380, 372, 520, 130, new Color(0.06f, 0.06f, 0.04f, 0.55f));
         Title(canvas, 0, 420, TextAnchor.MiddleCenter, 1280);
 
         var status = Frame(canvas, "Status", 440, 150, 400, 110);
@@ -47,7 +48,7 @@ public static class FrontendScenes
         dots.message = "Signing in to headquarters";
 
         var error = Frame(canvas, "ErrorMessage", 370, 120, 540, 170, "SIGN-IN FAILED");
-        error.GetComponent<Image>()!.color = PanelDeep;
+        error.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.05f, 1f);
         error.transform.Find("HeaderBand")!.gameObject.GetComponent<Image>()!.color = ButtonDanger;
         Label(error, "Body", 24, 58, 492, 56, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
         Label(error, "Hint", 24, 20, 492, 40, "Check your connection and start the game again.", 18, Dim, TextAnchor.MiddleLeft);
