@@ -6,8 +6,8 @@ namespace Ironvale.Desktop;
 /// <summary>What the desktop world can build, and the scene it opens on.</summary>
 public static class ClientContent
 {
-    /// <summary>The scene the window opens on. The start-up scene takes over once it exists.</summary>
-    public const string FirstScene = DemoScene.SceneName;
+    /// <summary>The scene the window opens on: the start-up scene, which signs in and opens the menu.</summary>
+    public const string FirstScene = FrontendScenes.Startup;
 
     public static GameContent Create()
     {
@@ -15,6 +15,8 @@ public static class ClientContent
         DemoScene.Register(content);
         DemoLevel.Register(content);
         Maps.RegisterPreviews(content);
+        FrontendScenes.Register(content);
+        TestLevels.Register(content);
         return content;
     }
 }

@@ -16,6 +16,8 @@ public sealed class MatchReport : Behaviour
     /// <summary>1, 2, or 0 for a draw.</summary>
     public int winningTeam;
 
+    protected override void Start() => DontDestroyOnLoad(gameObject);
+
     /// <summary>Puts a carrier into the scene and keeps it across the next scene load.</summary>
     public static MatchReport Create(int killCount, int deathCount, string gameMode, int team, int winningTeam)
     {

@@ -88,6 +88,9 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
                 // A first start, or a service with a fresh database: make the account known.
                 var registration = new JsonObject { ["deviceId"] = device.DeviceId, ["secret"] = device.Secret, ["displayName"] = device.DisplayName };
                 reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/devices/register", registration, null, cancel).ConfigureAwait(false);
+                // Another authentication of this device registered it first (two asked at once): it is known now.
+                if (reply.Error == "DeviceExists")
+                    reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/devices/authenticate", credentials, null, cancel).ConfigureAwait(false);
             }
             string? name = JsonHttp.Text(reply.Body, "displayName");
             string? code = JsonHttp.Text(reply.Body, "serverAuthCode");

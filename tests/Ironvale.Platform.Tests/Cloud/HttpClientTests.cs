@@ -174,6 +174,23 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void Two_authentications_of_a_new_device_at_once_both_succeed()
+    {
+        var world = service.NewWorld("twice");
+        var signIn = world.FindSystem<ISignInService>()!;
+        var results = new List<bool>();
+        world.Run(() =>
+        {
+            signIn.Activate();
+            signIn.Authenticate(results.Add);
+            signIn.Authenticate(results.Add);
+        });
+        LiveAccountService.StepUntil(world, () => results.Count == 2);
+        Assert.Equal([true, true], results);
+        Assert.True(signIn.IsAuthenticated);
+    }
+
+    [Fact]
     public void A_wrong_device_secret_fails_the_authentication()
     {
         string folder = service.ProfileFolder("stolen");

@@ -1,0 +1,34 @@
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// The level scene of every map and mode, in one place: the map's base name and the mode's suffix.
+/// Until a map is built, its rooms play the test level instead (<see cref="Playable"/>).
+/// </summary>
+public static class LevelScenes
+{
+    public static readonly IReadOnlyList<string> MapNames = new[] { "DesertLevel", "ForestLevel", "CityLevel" };
+
+    /// <summary>Mode name → level scene suffix.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ModeSuffixes = new Dictionary<string, string>
+    {
+        ["TDM"] = "",
+        ["Elimination"] = "EL",
+        ["SearchAndDestroy"] = "SAD",
+    };
+
+    /// <summary>The scene that stands in for a level that is not built yet.</summary>
+    public const string StandIn = TestLevels.TeamDeathmatch;
+
+    public static string MapName(int map) => map is 1 or 2 ? MapNames[map] : MapNames[0];
+
+    public static string SceneFor(int map, string mode)
+        => MapName(map) + (ModeSuffixes.TryGetValue(mode, out var suffix) ? suffix : "");
+
+    /// <summary>All nine level scenes.</summary>
+    public static IEnumerable<string> All
+        => MapNames.SelectMany(map => ModeSuffixes.Values.Select(suffix => map + suffix));
+
+    /// <summary>The scene to load for <paramref name="scene"/>: itself when the content has it, else the stand-in.</summary>
+    public static string Playable(string scene, GameContent content)
+        => content.HasScene(scene) ? scene : StandIn;
+}

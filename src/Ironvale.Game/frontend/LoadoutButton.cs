@@ -1,0 +1,144 @@
+using Ironvale.Platform.UI;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// One weapon of the loadout screen with its shop window: choose it as the primary weapon, buy it for a
+/// week, buy its damage, accuracy and magazine upgrades.
+/// </summary>
+public sealed class LoadoutButton : Behaviour
+{
+    /// <summary>How long a bought weapon stays available: seven days.</summary>
+    public const float WeekSeconds = 604800f;
+
+    public int weaponID;
+    public bool autoUnlock;
+    public int price;
+    public int accurracyUpgradePrice;
+    public int damageUpgradePrice;
+    public int magazineUpgradePrice;
+    public string weaponName = "";
+    public GameObject? shopWindow;
+    public GameObject? selectionMarker;
+    public Button? selectBtn;
+    public Button? buyBtn;
+    public Button? accBtn;
+    public Button? dmgBtn;
+    public Button? mgBtn;
+    public Text? nameText;
+    public Loadout? loadout;
+    public string weaponState = PlayerProfile.NoWeaponState;
+    public float expirationTime;
+
+    protected override void Awake()
+    {
+        // An entry laid out with its screen registers too; the list keeps each entry once.
+        if (loadout == null) loadout = FindObjectOfType<Loadout>();
+        if (loadout != null) loadout.RegisterButton(this);
+        if (nameText != null) nameText.text = weaponName;
+        ReadState();
+        if (autoUnlock && (!PlayerProfile.IsSet(weaponState, 0) || expirationTime < Now()))
+        {
+            weaponState = Loadout.CreateWeaponStatusString(weaponState, 0, true);
+            expirationTime = PlayerProfile.NeverExpires;
+            WriteState();
+            Menu()?.SaveWeaponData(weaponID, weaponState, expirationTime);
+        }
+        if (shopWindow != null) shopWindow.SetActive(false);
+    }
+
+    public void Select(bool select)
+    {
+        if (selectionMarker != null) selectionMarker.SetActive(select);
+    }
+
+    public void DisableShopPanel()
+    {
+        if (shopWindow != null) shopWindow.SetActive(false);
+    }
+
+    public void BtnSelect()
+    {
+        loadout?.OpenWeaponShopPanel(weaponID);
+        UpdateShopPanel();
+        if (shopWindow != null) shopWindow.SetActive(true);
+    }
+
+    public void UpdateShopPanel()
+    {
+        ReadState();
+        int m = LocalSettings.GetInt(PlayerProfile.Money, 0);
+        float now = Now();
+        bool available = PlayerProfile.IsSet(weaponState, 0) && expirationTime > now;
+        SetInteractable(selectBtn, available);
+        SetInteractable(buyBtn, !available && m >= price);
+        SetInteractable(accBtn, !PlayerProfile.IsSet(weaponState, 2) && m >= accurracyUpgradePrice);
+        SetInteractable(dmgBtn, !PlayerProfile.IsSet(weaponState, 1) && m >= damageUpgradePrice);
+        SetInteractable(mgBtn, !PlayerProfile.IsSet(weaponState, 3) && m >= magazineUpgradePrice);
+    }
+
+    public void BtnSelectWeapon()
+    {
+        loadout?.SelectWeapon(weaponID);
+        if (shopWindow != null) shopWindow.SetActive(false);
+    }
+
+    public void BtnBuy()
+    {
+        float now = Now();
+        weaponState = Loadout.CreateWeaponStatusString(weaponState, 0, true);
+        expirationTime = now + WeekSeconds;
+        Purchase(price);
+    }
+
+    public void BtnUDamage() => BuyUpgrade(1, damageUpgradePrice);
+
+    public void BtnUAccuracy() => BuyUpgrade(2, accurracyUpgradePrice);
+
+    public void BtnUMagazine() => BuyUpgrade(3, magazineUpgradePrice);
+
+    private void BuyUpgrade(int position, int cost)
+    {
+        weaponState = Loadout.CreateWeaponStatusString(weaponState, position, true);
+        expirationTime = LocalSettings.GetFloat(PlayerProfile.ExpiryKey(weaponID), 0f);
+        Purchase(cost);
+    }
+
+    /// <summary>Charges the money, stores the weapon locally and in the cloud, then refreshes the window.</summary>
+    private void Purchase(int cost)
+    {
+        LocalSettings.SetInt(PlayerProfile.Money, LocalSettings.GetInt(PlayerProfile.Money, 0) - cost);
+        WriteState();
+        var menu = Menu();
+        if (menu != null)
+        {
+            menu.SaveWeaponData(weaponID, weaponState, expirationTime);
+            menu.SavePlayerData();
+        }
+        UpdateShopPanel();
+        loadout?.UpdateMoneyText();
+    }
+
+    private void ReadState()
+    {
+        weaponState = LocalSettings.GetString(PlayerProfile.WeaponKey(weaponID), PlayerProfile.NoWeaponState);
+        expirationTime = LocalSettings.GetFloat(PlayerProfile.ExpiryKey(weaponID), 0f);
+    }
+
+    private void WriteState()
+    {
+        LocalSettings.SetString(PlayerProfile.WeaponKey(weaponID), weaponState);
+        LocalSettings.SetFloat(PlayerProfile.ExpiryKey(weaponID), expirationTime);
+        LocalSettings.Save();
+    }
+
+    /// <summary>Now in whole UTC seconds, as a single-precision number like the stored expiry times.</summary>
+    private static float Now() => UtcClock.NowSeconds();
+
+    private static MainMenu? Menu() => FindObjectOfType<MainMenu>();
+
+    private static void SetInteractable(Button? button, bool on)
+    {
+        if (button != null) button.interactable = on;
+    }
+}

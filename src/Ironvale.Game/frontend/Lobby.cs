@@ -1,0 +1,196 @@
+using Ironvale.Platform.Network;
+using Ironvale.Platform.UI;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// The matchmaking panel: keeps the connection and the lobby up while it is shown, creates a room from
+/// the form (mode, map, size, limits, name) and lists the open rooms, joining one when its entry is clicked.
+/// </summary>
+public sealed class Lobby : NetworkBehaviour
+{
+    public InputField? roomName;
+    public Dropdown? ddGameMode;
+    public Dropdown? ddPlayerCount;
+    public Dropdown? ddScoreLimit;
+    public Dropdown? ddTimeLimit;
+    public Dropdown? ddMap;
+    public UIRect? listContentHolder;
+    public Button? roomListItem;
+    public Button? joinButton;
+    public Button? createButton;
+    public GameObject? loadingOverlay;
+    public GameObject? mapMarker0;
+    public GameObject? mapMarker1;
+    public GameObject? mapMarker2;
+    public List<GameObject> roomListEntries = new();
+    public string nextLevel = "";
+    public int selectedMap;
+
+    protected override void Awake() => Network.AutomaticallySyncScene = true;
+
+    protected override void OnEnable()
+    {
+        // Callbacks reach every active NetworkBehaviour, so being shown is being registered.
+        Connect();
+        if (joinButton != null) joinButton.interactable = false;
+        if (roomListItem != null) roomListItem.gameObject.SetActive(false);
+        if (roomName != null) roomName.text = RandomRoomName();
+        ClearEntries();
+        GameModeChanged();
+        if (loadingOverlay != null) loadingOverlay.SetActive(false);
+        SelectMap(0);
+    }
+
+    public void Connect()
+    {
+        if (Network.IsConnected)
+        {
+            JoinLobby();
+            return;
+        }
+        Network.GameVersion = MainMenu.AppVersion;
+        Network.ConnectUsingSettings();
+        if (createButton != null) createButton.interactable = false;
+    }
+
+    private void JoinLobby()
+    {
+        if (!Network.IsConnectedAndReady)
+        {
+            Invoke(nameof(JoinLobby), 2f);
+            return;
+        }
+        if (!Network.InLobby && !Network.InRoom) Network.JoinLobby();
+        if (createButton != null) createButton.interactable = true;
+    }
+
+    public static string GetGameMode(int index) => index switch
+    {
+        1 => "Elimination",
+        2 => "SearchAndDestroy",
+        _ => "TDM",
+    };
+
+    public static int GetPlayerCount(int index) => index is >= 1 and <= 4 ? 2 * index + 2 : 2;
+
+    public static int GetScoreLimit(int index) => index switch
+    {
+        1 => 20,
+        2 => 30,
+        3 => 50,
+        _ => 10,
+    };
+
+    public static float GetTimeLimit(int index) => index switch
+    {
+        1 => 600f,
+        2 => 900f,
+        3 => 1200f,
+        _ => 300f,
+    };
+
+    public string GetMap() => LevelScenes.MapName(selectedMap);
+
+    public void GameModeChanged()
+    {
+        if (ddScoreLimit != null) ddScoreLimit.interactable = GetGameMode(ddGameMode?.value ?? 0) != "SearchAndDestroy";
+    }
+
+    public void SelectMap(int id)
+    {
+        selectedMap = id;
+        var markers = new[] { mapMarker0, mapMarker1, mapMarker2 };
+        for (int i = 0; i < markers.Length; i++)
+            if (markers[i] != null) markers[i]!.SetActive(i == id);
+    }
+
+    public void BtnCreateGame()
+    {
+        string name = roomName?.text ?? "";
+        if (name.Length == 0) name = RandomRoomName();
+        string mode = GetGameMode(ddGameMode?.value ?? 0);
+        string scene = LevelScenes.SceneFor(selectedMap, mode);
+        int maxPlayers = GetPlayerCount(ddPlayerCount?.value ?? 0);
+        int scoreLimit = GetScoreLimit(ddScoreLimit?.value ?? 0);
+        float timeLimit = GetTimeLimit(ddTimeLimit?.value ?? 0);
+        nextLevel = scene;
+        var options = new RoomOptions { MaxPlayers = maxPlayers, IsOpen = true };
+        options.CustomRoomProperties["time_limit"] = timeLimit;
+        options.CustomRoomProperties["score_limit"] = scoreLimit;
+        Network.CreateRoom(name + "-" + mode, options);
+        if (loadingOverlay != null) loadingOverlay.SetActive(true);
+    }
+
+    public void JoinRoom(string name)
+    {
+        Network.JoinRoom(name);
+        if (loadingOverlay != null) loadingOverlay.SetActive(true);
+    }
+
+    public void BtnJoinGame() { }
+
+    public void BtnRefreshRoomList() { }
+
+    protected override void OnConnectedToMaster()
+    {
+        if (createButton != null) createButton.interactable = true;
+        JoinLobby();
+    }
+
+    protected override void OnDisconnected(DisconnectCause cause)
+    {
+        Debug.Log(cause);
+        if (createButton != null) createButton.interactable = false;
+        if (joinButton != null) joinButton.interactable = false;
+    }
+
+    protected override void OnRoomListUpdate(List<RoomInfo> roomList)
+    {
+        Debug.Log("Room list update..." + roomList.Count);
+        ClearEntries();
+        if (roomList.Count == 0 || roomListItem == null) return;
+        var template = roomListItem.gameObject;
+        template.SetActive(true);
+        var open = roomList.Where(r => r.IsOpen).ToList();
+        var entryRect = template.GetComponent<UIRect>();
+        if (listContentHolder != null && entryRect != null)
+            listContentHolder.height = (entryRect.height + 10f) * open.Count;
+        foreach (var room in open)
+        {
+            var entry = Instantiate(template, template.transform.parent);
+            if (entry == null) continue;
+            var label = entry.GetComponentInChildren<Text>();
+            if (label != null) label.text = room.Name;
+            string name = room.Name;
+            entry.GetComponent<Button>()?.onClick.AddListener(() => JoinRoom(name));
+            roomListEntries.Add(entry);
+        }
+        template.SetActive(false);
+    }
+
+    protected override void OnJoinedRoom()
+    {
+        Debug.Log("Joined room " + (Network.CurrentRoom?.Name ?? ""));
+        if (Network.IsMasterClient) Network.LoadLevel(LevelScenes.Playable(nextLevel, gameObject.world.Content));
+    }
+
+    // Without these the overlay would stay up for good after a refused name or a full room.
+    protected override void OnCreateRoomFailed(short returnCode, string message) => RoomRefused(message);
+
+    protected override void OnJoinRoomFailed(short returnCode, string message) => RoomRefused(message);
+
+    private void RoomRefused(string message)
+    {
+        Debug.Log("Room refused: " + message);
+        if (loadingOverlay != null) loadingOverlay.SetActive(false);
+    }
+
+    private void ClearEntries()
+    {
+        foreach (var entry in roomListEntries) Destroy(entry);
+        roomListEntries = new List<GameObject>();
+    }
+
+    private static string RandomRoomName() => "Room " + Rand.Range(1000, 9999);
+}

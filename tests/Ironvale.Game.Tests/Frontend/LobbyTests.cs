@@ -1,0 +1,158 @@
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+
+namespace Ironvale.Game.Tests.Frontend;
+
+public class LobbyTests
+{
+    private static Lobby OpenLobby(FrontFixture f, World w, bool join = false)
+    {
+        var menu = FrontFixture.Menu(w);
+        w.Run(join ? menu.BtnJoinMatch : menu.BtnMatchmaking);
+        var lobby = menu.matchmaking!.GetComponent<Lobby>()!;
+        f.StepUntil(() => FrontFixture.Client(w).InLobby, "in the lobby");
+        return lobby;
+    }
+
+    [Theory]
+    [InlineData("", 2, 1, 3, 2, 1, "SearchAndDestroy", "ForestLevelSAD", 8, 30, 600f)]
+    [InlineData("Friday", 0, 0, 0, 0, 0, "TDM", "DesertLevel", 2, 10, 300f)]
+    [InlineData("Dusk", 1, 2, 4, 4, 4, "Elimination", "CityLevelEL", 10, 10, 300f)]
+    [InlineData("Odd", 7, 9, 9, 9, 9, "TDM", "DesertLevel", 2, 10, 300f)]
+    public void A_created_room_carries_its_name_size_limits_and_level(string typed, int mode, int map, int players, int score, int time,
+        string modeName, string level, int size, int scoreLimit, float timeLimit)
+    {
+        using var f = new FrontFixture();
+        var w = f.InMenu();
+        var lobby = OpenLobby(f, w);
+        lobby.roomName!.text = typed;
+        lobby.ddGameMode!.options.AddRange(Enumerable.Range(0, 8).Select(i => new Ironvale.Platform.UI.OptionData("x" + i)));
+        foreach (var dd in new[] { lobby.ddPlayerCount!, lobby.ddScoreLimit!, lobby.ddTimeLimit! })
+            dd.options.AddRange(Enumerable.Range(0, 8).Select(i => new Ironvale.Platform.UI.OptionData("x" + i)));
+        lobby.ddGameMode.value = mode;
+        w.Run(() => lobby.SelectMap(map));
+        lobby.ddPlayerCount!.value = players;
+        lobby.ddScoreLimit!.value = score;
+        lobby.ddTimeLimit!.value = time;
+        w.Run(lobby.BtnCreateGame);
+        Assert.True(lobby.loadingOverlay!.activeSelf);
+        Assert.Equal(level, lobby.nextLevel);
+
+        f.StepUntil(() => FrontFixture.Client(w).InRoom, "in the new room");
+        var room = FrontFixture.Client(w).CurrentRoom!;
+        string name = typed.Length > 0 ? typed : room.Name[..9];
+        Assert.Equal(name + "-" + modeName, room.Name);
+        if (typed.Length == 0) Assert.InRange(int.Parse(room.Name[5..9]), 1000, 9998);
+        Assert.Equal(size, room.MaxPlayers);
+        Assert.Equal(scoreLimit, room.CustomProperties["score_limit"]);
+        Assert.Equal(timeLimit, room.CustomProperties["time_limit"]);
+        // The maps are not built yet: the room plays the test level.
+        f.StepUntil(() => w.activeSceneName == LevelScenes.StandIn, "the creator in the level");
+    }
+
+    [Fact]
+    public void The_nine_level_scenes_are_map_and_mode()
+    {
+        Assert.Equal(new[]
+        {
+            "DesertLevel", "DesertLevelEL", "DesertLevelSAD", "ForestLevel", "ForestLevelEL", "ForestLevelSAD",
+            "CityLevel", "CityLevelEL", "CityLevelSAD",
+        }, LevelScenes.All);
+    }
+
+    [Fact]
+    public void Search_and_destroy_turns_the_score_limit_off_and_the_map_buttons_move_the_marker()
+    {
+        using var f = new FrontFixture();
+        var w = f.InMenu();
+        var lobby = OpenLobby(f, w);
+        Assert.True(lobby.ddScoreLimit!.interactable);
+        w.Run(() => lobby.ddGameMode!.value = 2);
+        Assert.False(lobby.ddScoreLimit.interactable);
+        w.Run(() => lobby.ddGameMode!.value = 1);
+        Assert.True(lobby.ddScoreLimit.interactable);
+
+        Assert.Equal((true, false, false), (lobby.mapMarker0!.activeSelf, lobby.mapMarker1!.activeSelf, lobby.mapMarker2!.activeSelf));
+        w.Run(() => lobby.SelectMap(2));
+        Assert.Equal((false, false, true), (lobby.mapMarker0.activeSelf, lobby.mapMarker1.activeSelf, lobby.mapMarker2.activeSelf));
+        w.Run(() => lobby.SelectMap(5));
+        Assert.Equal((false, false, false), (lobby.mapMarker0.activeSelf, lobby.mapMarker1.activeSelf, lobby.mapMarker2.activeSelf));
+        Assert.Equal("DesertLevel", lobby.GetMap());
+    }
+
+    [Fact]
+    public void Showing_the_panel_again_starts_afresh()
+    {
+        using var f = new FrontFixture();
+        var w = f.InMenu();
+        var lobby = OpenLobby(f, w);
+        Assert.True(lobby.createButton!.interactable);
+        Assert.False(lobby.joinButton!.interactable);
+        Assert.Matches(@"^Room \d{4}$", lobby.roomName!.text);
+        w.Run(() => lobby.SelectMap(1));
+        w.Run(FrontFixture.Menu(w).BtnBack);
+        w.Run(FrontFixture.Menu(w).BtnJoinMatch);
+        Assert.Equal(0, lobby.selectedMap);
+        // Already connected and in the lobby: the create button is on at once.
+        Assert.True(lobby.createButton.interactable);
+    }
+
+    [Fact]
+    public void The_list_shows_the_open_rooms_of_the_latest_update_and_an_entry_joins_its_room()
+    {
+        using var f = new FrontFixture();
+        var hosts = new[] { "Able", "Baker", "Charlie" }.Select(n => f.SignedIn(n)).ToList();
+        foreach (var (h, i) in hosts.Select((h, i) => (h, i)))
+        {
+            f.StepUntil(() => FrontFixture.Client(h).ConnectUsingSettings() || FrontFixture.Client(h).IsConnectedAndReady, "connect");
+            f.StepUntil(() => FrontFixture.Client(h).IsConnectedAndReady, "connected");
+            FrontFixture.Client(h).CreateRoom("Room " + i, new RoomOptions { MaxPlayers = 2, IsOpen = i != 1 });
+            f.StepUntil(() => FrontFixture.Client(h).InRoom, "room made");
+        }
+        var w = f.InMenu("Dog");
+        var lobby = OpenLobby(f, w, join: true);
+        f.StepUntil(() => lobby.roomListEntries.Count > 0, "a room list");
+        var names = lobby.roomListEntries.Select(e => e.GetComponentInChildren<Ironvale.Platform.UI.Text>()!.text).ToArray();
+        Assert.Equal(new[] { "Room 0", "Room 2" }, names);
+        Assert.True(w.Log.Contains("Room list update...3"));
+        float entry = lobby.roomListItem!.GetComponent<Ironvale.Platform.UI.UIRect>()!.height;
+        Assert.Equal(2 * (entry + 10f), lobby.listContentHolder!.height, 3);
+        Assert.False(lobby.roomListItem.gameObject.activeSelf);
+        Assert.All(lobby.roomListEntries, e => Assert.True(e.activeSelf));
+
+        // A click on the second entry joins that room.
+        w.Run(() => lobby.roomListEntries[1].GetComponent<Ironvale.Platform.UI.Button>()!.onClick.Invoke());
+        Assert.True(lobby.loadingOverlay!.activeSelf);
+        f.StepUntil(() => FrontFixture.Client(w).InRoom, "joined");
+        Assert.Equal("Room 2", FrontFixture.Client(w).CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void An_update_without_rooms_empties_the_list()
+    {
+        using var f = new FrontFixture();
+        var host = f.SignedIn("Able");
+        FrontFixture.Client(host).ConnectUsingSettings();
+        f.StepUntil(() => FrontFixture.Client(host).IsConnectedAndReady, "connected");
+        FrontFixture.Client(host).CreateRoom("Short", new RoomOptions { MaxPlayers = 2 });
+        var w = f.InMenu("Baker");
+        var lobby = OpenLobby(f, w, join: true);
+        f.StepUntil(() => lobby.roomListEntries.Count == 1, "one entry");
+        FrontFixture.Client(host).LeaveRoom();
+        f.StepUntil(() => lobby.roomListEntries.Count == 0, "no entries");
+        Assert.True(w.Log.Contains("Room list update...0"));
+    }
+
+    [Fact]
+    public void A_refused_room_takes_the_overlay_down_again()
+    {
+        using var f = new FrontFixture();
+        var w = f.InMenu();
+        var lobby = OpenLobby(f, w, join: true);
+        w.Run(() => lobby.JoinRoom("Nowhere"));
+        Assert.True(lobby.loadingOverlay!.activeSelf);
+        f.StepUntil(() => !lobby.loadingOverlay.activeSelf, "the overlay gone");
+        Assert.Equal("Lobby", w.activeSceneName);
+    }
+}
