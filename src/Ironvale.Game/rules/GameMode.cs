@@ -210,10 +210,8 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     protected virtual void CheckPlayers()
     {
-        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
-        int a = handlers.Count(h => h.Team == 1);
-        int b = handlers.Count(h => h.Team == 2);
-        if (handlers.Length > 0 && a > 0 && b > 0) return;
+        var (handlers, a, b) = CountHandlers();
+        if (handlers > 0 && a > 0 && b > 0) return;
         SendRoundEnded();
         RoundPhase = 2;
         RoundInProgress = false;
@@ -244,6 +242,40 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         var manager = NetworkGameManager.Instance;
         if (RoundPhase == 2 && manager != null && !manager.showMatchreport) manager.showMatchreport = true;
     }
+
+    /// <summary>
+    /// Once the match is over (<paramref name="overPhase"/>): the report flag, then the local
+    /// participant's report with the winner the mode names. Made once per level.
+    /// </summary>
+    protected void PrepareMatchreport(int overPhase, string gameMode, Func<int> winningTeam)
+    {
+        var manager = NetworkGameManager.Instance;
+        if (RoundPhase != overPhase || manager == null || manager.showMatchreport) return;
+        manager.showMatchreport = true;
+        var local = LocalHandler();
+        if (local == null) return;
+        MatchReport.Create(local.KillCount, local.DeathCount, gameMode, local.Team, winningTeam());
+    }
+
+    /// <summary>All player handlers of the scene, and those of team 1 and of team 2.</summary>
+    protected static (int Handlers, int Team1, int Team2) CountHandlers()
+    {
+        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
+        return (handlers.Length, handlers.Count(h => h.Team == 1), handlers.Count(h => h.Team == 2));
+    }
+
+    /// <summary>A soldier's player handler; found by owner while the soldier has not linked itself yet.</summary>
+    internal static NetworkPlayerHandler? HandlerOf(NetworkPlayer soldier)
+    {
+        if (soldier.PlayerHandler != null) return soldier.PlayerHandler;
+        int owner = soldier.networkView != null ? soldier.networkView.OwnerActorNr : 0;
+        foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
+            if (h.networkView != null && h.networkView.OwnerActorNr == owner) return h;
+        return null;
+    }
+
+    /// <summary>The message came from the current master (for the other scene objects the master drives).</summary>
+    internal static bool IsFromMaster(NetworkMessageInfo info) => FromMaster(info);
 
     /// <summary>The local participant's own handler: the first one controlled here.</summary>
     protected static NetworkPlayerHandler? LocalHandler()

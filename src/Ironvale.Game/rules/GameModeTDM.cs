@@ -45,13 +45,5 @@ public class GameModeTDM : GameMode
     };
 
     protected override void SetMatchreport()
-    {
-        var manager = NetworkGameManager.Instance;
-        if (RoundPhase != 2 || manager == null || manager.showMatchreport) return;
-        manager.showMatchreport = true;
-        var local = LocalHandler();
-        if (local == null) return;
-        int winner = Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0;
-        MatchReport.Create(local.KillCount, local.DeathCount, ModeName, local.Team, winner);
-    }
+        => PrepareMatchreport(2, ModeName, () => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
 }

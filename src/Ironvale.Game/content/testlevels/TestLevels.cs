@@ -12,6 +12,8 @@ namespace Brennic.Ironvale;
 public static class TestLevels
 {
     public const string TeamDeathmatch = "TestLevel";
+    public const string Elimination = "TestLevelEL";
+    public const string SearchAndDestroy = "TestLevelSAD";
 
     public const string HandlerPath = "Net/NetworkPlayerHandler";
     public const string DeathCameraPath = "Net/DeathCamera";
@@ -36,6 +38,12 @@ public static class TestLevels
             r.color = new Color(0.35f, 0.3f, 0.25f);
         });
         content.RegisterScene(TeamDeathmatch, w => BuildLevel(w, rules => rules.AddComponent<GameModeTDM>()));
+        content.RegisterScene(Elimination, w => BuildLevel(w, rules => rules.AddComponent<GameModeEL>()));
+        content.RegisterScene(SearchAndDestroy, w =>
+        {
+            BuildLevel(w, rules => rules.AddComponent<GameModeSAD>());
+            TestBombSites.Build(w);
+        });
     }
 
     /// <summary>The registry of the test levels.</summary>

@@ -1,0 +1,187 @@
+using Ironvale.Platform.Network;
+
+namespace Brennic.Ironvale;
+
+/// <summary>
+/// Elimination: rounds without respawning, each won by the team that still has soldiers when the
+/// other has none. The teams switch sides after every round that does not end the match; the first
+/// team to win as many rounds as the score limit wins, and a round whose clock runs out ends the match.
+/// Phases: 0 waiting, 1 round in progress, 2 between rounds, 3 match over.
+/// </summary>
+public class GameModeEL : GameMode
+{
+    public const string ModeName = "Elimination";
+
+    /// <summary>Seconds between a decided round and the next.</summary>
+    public const float RoundBreak = 10f;
+
+    protected bool switchSide;
+
+    // The master's round start reached here after the last round end (see OnMasterClientSwitched).
+    private bool roundStartHeard;
+
+    public GameModeEL() => IsTeamMode = true;
+
+    /// <summary>The teams play each other's side in this round.</summary>
+    public bool SwitchSide => switchSide;
+
+    protected override void Start() => base.Start();
+
+    protected override void Update() => base.Update();
+
+    public override int GetAdjustedTeamNumber(int team) => !switchSide ? team : team == 1 ? 2 : 1;
+
+    public override void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)
+    {
+        base.OnSerializeView(stream, info);
+        stream.Serialize(ref switchSide);
+    }
+
+    protected override void UpdateGameModePhase()
+    {
+        if (!IsMaster) return;
+        if (Time.time < phaseUpdateTimer) return;
+        float delay;
+        switch (RoundPhase)
+        {
+            case 0:
+                WaitingForPlayers();
+                delay = 2f;
+                break;
+            case 1:
+                CheckPlayers();
+                CheckRemainingPlayers();
+                delay = 5f;
+                break;
+            case 2:
+            case 3:
+                delay = 8f;
+                break;
+            default:
+                return;
+        }
+        phaseUpdateTimer = Time.time + delay;
+    }
+
+    protected override void WaitingForPlayers()
+    {
+        if (!AssignTeams()) return;
+        StartNewRound();
+    }
+
+    /// <summary>Master only: a round begins; everyone may spawn once and spawns at once.</summary>
+    public void StartNewRound()
+    {
+        if (!IsMaster) return;
+        RoundPhase = 1;
+        RoundInProgress = true;
+        networkView?.RPC("RpcStartNewRound", RpcTarget.All);
+    }
+
+    [NetworkRpc]
+    public void RpcStartNewRound(NetworkMessageInfo info)
+    {
+        if (!FromMaster(info)) return;
+        roundStartHeard = true;
+        CanSpawn = true;
+        LocalHandler()?.SpawnPlayer();
+        // Every clock starts the round full, not only the master's: each participant's HUD shows
+        // its own clock and each ends the match by it.
+        RemainingTime = timeLimit;
+    }
+
+    [NetworkRpc]
+    public override void RpcRoundEnded(NetworkMessageInfo info)
+    {
+        if (FromMaster(info)) roundStartHeard = false;
+        base.RpcRoundEnded(info);
+    }
+
+    protected override void CheckPlayers()
+    {
+        var (handlers, a, b) = CountHandlers();
+        if (handlers > 0 && a > 0 && b > 0) return;
+        SendRoundEnded();
+        RoundPhase = 3;
+        RoundInProgress = false;
+    }
+
+    /// <summary>Master: the round goes to the team that still has soldiers when the other has none.</summary>
+    protected virtual void CheckRemainingPlayers()
+    {
+        var soldiers = FindObjectsOfType<NetworkPlayer>();
+        if (soldiers.Length == 0) return;
+        int a = 0, b = 0;
+        foreach (var soldier in soldiers)
+        {
+            // The team number counts, not the side played.
+            int team = HandlerOf(soldier)?.Team ?? 0;
+            if (team == 1) a++;
+            else if (team == 2) b++;
+        }
+        if (a > 0 && b > 0) return;
+        if (a > 0) Team1Score++;
+        else if (b > 0) Team2Score++;
+
+        if (Team1Score < scoreLimit && Team2Score < scoreLimit)
+        {
+            Invoke(nameof(StartNewRound), RoundBreak);
+            SendRoundEnded();
+            RoundPhase = 2;
+            RoundInProgress = false;
+            switchSide = !switchSide;
+            return;
+        }
+        SendRoundEnded();
+        RoundPhase = 3;
+        RoundInProgress = false;
+    }
+
+    protected override void UpdateRoundTime()
+    {
+        if (!RoundInProgress) return;
+        RemainingTime -= Time.deltaTime;
+        if (RemainingTime < 0f)
+        {
+            RemainingTime = 0f;
+            RoundInProgress = false;
+            RoundPhase = 3;
+            if (IsMaster) SendRoundEnded();
+        }
+    }
+
+    public override void LocalPlayerSpawned() => CanSpawn = false;
+
+    public override string GetLevelMessage() => RoundPhase switch
+    {
+        0 => "WAITING FOR OTHER PLAYERS...",
+        1 => "ELIMINATE THE ENEMY TEAM...",
+        2 when Team1Score > Team2Score => "BLUE TEAM HAS THE LEAD",
+        2 when Team2Score > Team1Score => "RED TEAM HAS THE LEAD",
+        2 => "SO FAR THE FIGHT IS A DRAW",
+        3 when Team1Score > Team2Score => "BLUE TEAM WINS",
+        3 when Team2Score > Team1Score => "RED TEAM WINS",
+        3 => "DRAW",
+        _ => "",
+    };
+
+    protected override void SetMatchreport()
+        => PrepareMatchreport(3, ModeName, () => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
+
+    /// <summary>
+    /// The next round is started by a timed call on the master that decided the last one. When that
+    /// master leaves during the break, its successor gives the break again in full; when the old
+    /// master's round start already reached here but its phase did not, the round is simply on.
+    /// </summary>
+    protected override void OnMasterClientSwitched(Participant newMasterClient)
+    {
+        if (!newMasterClient.IsLocal || RoundPhase != 2) return;
+        if (roundStartHeard)
+        {
+            RoundPhase = 1;
+            RoundInProgress = true;
+            return;
+        }
+        Invoke(nameof(StartNewRound), RoundBreak);
+    }
+}
