@@ -15,6 +15,7 @@ public static class ClientContent
         DemoScene.Register(content);
         DemoLevel.Register(content);
         Maps.RegisterPreviews(content);
+        LevelScenes.Register(content);
         return content;
     }
 }
