@@ -140,7 +140,7 @@ public sealed class DesktopApp
                 : "No TrueType font found on this machine; the UI uses raylib's built-in font.");
             AddServices(world, servers);
             world.LoadSceneImmediate(options.Level != null ? ClientContent.FirstScene : scene);
-            if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players));
+            if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players) { AutoSpawn = options.Spawn });
             exit = Loop(world, renderer, ui);
         }
         finally

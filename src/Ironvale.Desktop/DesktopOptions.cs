@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>Participants of a quick-play room; only meaningful with a level.</summary>
     public int Players { get; private set; } = DefaultPlayers;
     public bool PlayersGiven { get; private set; }
+    /// <summary>Quick play presses the spawn button once the level allows it (for pictures of a soldier's view).</summary>
+    public bool Spawn { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -37,6 +39,7 @@ public sealed class DesktopOptions
                                 (health check) and PORT+2 (accounts) instead of 27015 to 27017
           --level SCENE         quick play: join or create a room of that level and play it
           --players N           participants of the quick-play room (1 to 10, default 2; needs --level)
+          --spawn               quick play: spawn the soldier as soon as the match lets you (needs --level)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
@@ -71,6 +74,16 @@ public sealed class DesktopOptions
                 options.Help = true;
                 continue;
             }
+            if (name == "--spawn" && value == null)
+            {
+                if (options.Spawn)
+                {
+                    error = "--spawn is given twice";
+                    return false;
+                }
+                options.Spawn = true;
+                continue;
+            }
             if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames"))
             {
                 error = $"unknown option '{arg}' (see --help)";
@@ -100,6 +113,11 @@ public sealed class DesktopOptions
         if (options.PlayersGiven && options.Level == null)
         {
             error = "--players needs --level";
+            return false;
+        }
+        if (options.Spawn && options.Level == null)
+        {
+            error = "--spawn needs --level";
             return false;
         }
         if (options.ScreenshotPath != null && options.Frames == null) options.Frames = DefaultScreenshotFrames;

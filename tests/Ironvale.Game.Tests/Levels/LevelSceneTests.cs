@@ -96,6 +96,23 @@ public class LevelSceneTests
         }
     }
 
+    [Fact]
+    public void The_spawn_and_next_player_buttons_make_way_for_the_hud_while_a_soldier_lives()
+    {
+        using var w = Loaded("CityLevel");
+        var overlay = Assert.Single(All<LevelUI>(w));
+        var hud = Assert.Single(All<PlayerHUD>(w)).gameObject;
+        var buttons = new[] { overlay.spawnBtn!.gameObject, overlay.nextPlayerBtn!.gameObject };
+        foreach (var alive in new[] { true, false, true })
+        {
+            w.Run(() => hud.SetActive(alive));
+            w.Step(0.02f);
+            Assert.All(buttons, b => Assert.Equal(!alive, b.activeInHierarchy));
+            Assert.NotNull(w.Find("LeaveButton"));
+            Assert.NotNull(w.Find("ScoresButton"));
+        }
+    }
+
     /// <summary>The search-and-destroy scenes hold all that the other two modes do, and the bomb sites besides.</summary>
     [Theory]
     [InlineData("DesertLevelSAD")]

@@ -57,7 +57,7 @@ public static class LevelKit
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>().sortingOrder = 20;
         canvas.AddComponent<UIRect>().Stretch();
-        BuildOverlay(world, canvas);
+        BuildOverlay(world, canvas, hud.gameObject);
         BuildScoreboard(world, canvas);
 
         var managerObject = new GameObject(world, "NetworkGameManager");
@@ -68,7 +68,7 @@ public static class LevelKit
         return manager;
     }
 
-    private static void BuildOverlay(World world, GameObject canvas)
+    private static void BuildOverlay(World world, GameObject canvas, GameObject hud)
     {
         var root = new GameObject(world, "LevelUI");
         root.transform.SetParent(canvas.transform, false);
@@ -84,11 +84,16 @@ public static class LevelKit
         text.raycastTarget = false;
         overlay.levelMessage = text;
 
-        overlay.spawnBtn = Button(world, root, "SpawnButton", "SPAWN", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 64f));
+        var spectator = Box(world, root, "SpectatorControls", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
+        spectator.GetComponent<UIRect>()!.Stretch();
+        var hide = root.AddComponent<HideWhileActive>();
+        hide.watched = hud;
+        hide.target = spectator;
+        overlay.spawnBtn = Button(world, spectator, "SpawnButton", "SPAWN", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 64f));
         overlay.spawnBtn.onClick.AddListener(overlay.SpawnPlayer);
-        overlay.nextPlayerBtn = Button(world, root, "NextPlayerButton", "NEXT PLAYER", new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f));
+        overlay.nextPlayerBtn = Button(world, spectator, "NextPlayerButton", "NEXT PLAYER", new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f));
         overlay.nextPlayerBtn.onClick.AddListener(overlay.SpectateNext);
-        var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -40f), new Vector2(140f, 48f));
+        var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -100f), new Vector2(140f, 48f));
         leave.onClick.AddListener(overlay.LeaveGame);
 
         var loading = Box(world, root, "LoadingOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
@@ -107,7 +112,7 @@ public static class LevelKit
         var board = root.AddComponent<Scoreboard>();
 
         // Held down, the scores button shows the board; released, it hides it again.
-        var scores = Button(world, root, "ScoresButton", "SCORES", new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 48f));
+        var scores = Button(world, root, "ScoresButton", "SCORES", new Vector2(0f, 1f), new Vector2(90f, -100f), new Vector2(140f, 48f));
         scores.onPress.AddListener(board.OpenScoreboard);
         scores.onRelease.AddListener(board.CloseScoreboard);
 
