@@ -19,6 +19,7 @@ public static class MatchContent
         content.RegisterScene(ScriptedLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<ScriptedRules>()));
         content.RegisterScene(ProbeLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<TdmProbe>()));
         content.RegisterTemplate(ShotPath, go => go.AddComponent<InitRecorder>());
+        ModeProbes.Register(content);
         return content;
     }
 }
