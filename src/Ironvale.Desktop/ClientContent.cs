@@ -14,6 +14,7 @@ public static class ClientContent
         var content = new GameContent();
         DemoScene.Register(content);
         DemoLevel.Register(content);
+        Maps.RegisterPreviews(content);
         return content;
     }
 }
