@@ -1,13 +1,12 @@
 using Ironvale.Platform.Network;
 using Ironvale.Platform.Physics;
-using Ironvale.Platform.UI;
 
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// Small level scenes for matches without the real maps: a floor, spawn areas for both teams, the
-/// match coordinator, rules, overlay, scoreboard and HUD, and the templates the match creates
-/// (player handler with its death camera, a plain soldier per team, a ragdoll marker).
+/// Small level scenes for matches without the real maps: a floor and spawn areas for both teams around
+/// the level kit (rules, match coordinator, overlay, scoreboard and HUD), and the templates the match
+/// creates (player handler with its death camera, a plain soldier per team, a ragdoll marker).
 /// </summary>
 public static class TestLevels
 {
