@@ -118,7 +118,7 @@ public class LevelSceneTests
     [InlineData("DesertLevelSAD")]
     [InlineData("ForestLevelSAD")]
     [InlineData("CityLevelSAD")]
-    public void Every_spawn_point_of_the_scene_stands_on_the_floor_with_room_for_a_standing_soldier(string scene)
+    public void Every_spawn_point_stands_on_the_floor_with_room_for_a_standing_soldier_and_each_bomb_site_has_room_to_stand_in(string scene)
     {
         using var w = Loaded(scene);
         var physics = w.GetSystem<PhysicsWorld>();
@@ -138,6 +138,17 @@ public class LevelSceneTests
                 var overlaps = MapFixture.CapsuleOverlaps(physics, feet).Select(MapFixture.Path).ToList();
                 Assert.True(overlaps.Count == 0, $"a soldier at {feet} would stand in {string.Join(", ", overlaps.Distinct())}");
             }
+        }
+
+        // Around each site's crate there is room for soldiers within the arming radius: on at least half
+        // of a ring of places, whatever the map has put beside the site.
+        foreach (var site in w.FindObjectsOfType<BombSite>())
+        {
+            var ring = Enumerable.Range(0, 8).Select(i => i * MathF.PI / 4f)
+                .Select(a => site.transform.position + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (site.radius * 0.75f)).ToList();
+            var free = ring.Where(feet => !MapFixture.CapsuleOverlaps(physics, feet).Any()).ToList();
+            Assert.True(free.Count >= ring.Count / 2, $"bomb site {site.siteName} at {site.transform.position} leaves room at only {free.Count} of {ring.Count} places");
+            Assert.All(free, feet => Assert.True(physics.Raycast(feet + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out _, 0.6f, Physics.AllLayers), $"no floor at {feet}"));
         }
     }
 
