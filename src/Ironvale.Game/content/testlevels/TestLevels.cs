@@ -22,8 +22,14 @@ public static class TestLevels
     public static readonly Vector3 InspectorPosition = new(0f, 30f, -35f);
     public static readonly Vector3 SpectatorAnchorOffset = new(0f, 2.2f, -3f);
 
-    public static void Register(GameContent content)
+    /// <summary>
+    /// Registers the templates and the level. With <paramref name="realSoldiers"/> the level spawns the
+    /// full soldier with its weapons and the touch HUD (the desktop program plays it so); otherwise the
+    /// plain stand-in, which keeps match tests about the coordinator small.
+    /// </summary>
+    public static void Register(GameContent content, bool realSoldiers = false)
     {
+        if (realSoldiers) SoldierContent.Register(content);
         content.RegisterTemplate(HandlerPath, BuildHandler);
         content.RegisterTemplate(DeathCameraPath, go => go.AddComponent<Camera>().depth = 1f);
         content.RegisterTemplate(BlueSoldierPath, go => BuildSoldier(go, 1));
@@ -35,8 +41,14 @@ public static class TestLevels
             r.size = new Vector3(0.6f, 1.8f, 0.6f);
             r.color = new Color(0.35f, 0.3f, 0.25f);
         });
-        content.RegisterScene(TeamDeathmatch, w => BuildLevel(w, rules => rules.AddComponent<GameModeTDM>()));
+        content.RegisterScene(TeamDeathmatch, w => BuildLevel(w, rules => rules.AddComponent<GameModeTDM>(), realSoldiers));
     }
+
+    /// <summary>The registry of the real soldier's level.</summary>
+    public static PrefabPathCollection CreateSoldierRegistry() => new(new[]
+    {
+        new PrefabData("NetworkPlayerHandler", HandlerPath, HandlerPath, HandlerPath),
+    }.Concat(SoldierContent.RegistryRows()));
 
     /// <summary>The registry of the test levels.</summary>
     public static PrefabPathCollection CreateRegistry() => new(new[]
@@ -74,7 +86,7 @@ public static class TestLevels
     }
 
     /// <summary>Builds one level; <paramref name="addRules"/> puts the mode's rules on the rules object.</summary>
-    public static void BuildLevel(World world, Action<GameObject> addRules)
+    public static void BuildLevel(World world, Action<GameObject> addRules, bool realSoldiers = false)
     {
         // Scene views take their ids from this build order, the same on every participant.
         var rules = new GameObject(world, "GameMode");
@@ -107,16 +119,24 @@ public static class TestLevels
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIRect>().Stretch();
 
-        var hud = Box(world, canvas, "PlayerHUD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
-        var playerHUD = hud.AddComponent<PlayerHUD>();
-        hud.SetActive(false);
+        PlayerHUD playerHUD;
+        if (realSoldiers)
+        {
+            playerHUD = PlayerHUDLayout.Build(world);
+        }
+        else
+        {
+            var hud = Box(world, canvas, "PlayerHUD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
+            playerHUD = hud.AddComponent<PlayerHUD>();
+        }
+        playerHUD.gameObject.SetActive(false);
 
         BuildOverlay(world, canvas);
         BuildScoreboard(world, canvas);
 
         var managerObject = new GameObject(world, "NetworkGameManager");
         var manager = managerObject.AddComponent<NetworkGameManager>();
-        manager.prefabPathCollection = CreateRegistry();
+        manager.prefabPathCollection = realSoldiers ? CreateSoldierRegistry() : CreateRegistry();
         manager.inspectorCamera = inspector;
         manager.playerHUD = playerHUD;
     }
