@@ -14,6 +14,8 @@ public static class ClientContent
         var content = new GameContent();
         DemoScene.Register(content);
         DemoLevel.Register(content);
+        TestLevels.Register(content, realSoldiers: true);
+        Showcase.Register(content);
         Maps.RegisterPreviews(content);
         LevelScenes.Register(content);
         return content;

@@ -44,11 +44,6 @@ public sealed class QuickPlay : WorldSystem
 
     public string Level => level;
 
-    /// <summary>Presses the level overlay's spawn button once, as soon as the match allows it.</summary>
-    public bool AutoSpawn { get; init; }
-
-    private bool spawned;
-
     public bool Failed => step == Step.Failed;
 
     public static string RoomName(string level, int number) => $"Quick {level} {number}";
@@ -136,17 +131,8 @@ public sealed class QuickPlay : WorldSystem
                     break;
                 }
                 Report(client);
-                if (AutoSpawn && !spawned && World.activeSceneName == level) TrySpawn();
                 break;
         }
-    }
-
-    private void TrySpawn()
-    {
-        var overlay = World.FindObjectOfType<Brennic.Ironvale.LevelUI>();
-        if (overlay?.spawnBtn == null || !overlay.spawnBtn.interactable || !overlay.spawnBtn.gameObject.activeInHierarchy) return;
-        World.Run(overlay.SpawnPlayer);
-        spawned = true;
     }
 
     private void Create(NetworkClient client)

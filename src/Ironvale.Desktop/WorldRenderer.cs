@@ -90,9 +90,21 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawItems(view.Transparent, ref unlit);
             Rlgl.EnableDepthMask();
         }
+        if (view.FirstPerson.Count > 0)
+        {
+            // The weapon in hand is drawn over a fresh depth buffer: it sits in front of any wall it would poke into.
+            bool cleared = DepthBuffer.Clear();
+            if (!cleared)
+            {
+                view.FirstPerson.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                Rlgl.DisableDepthTest();
+            }
+            DrawItems(view.FirstPerson, ref unlit);
+            if (!cleared) Rlgl.EnableDepthTest();
+        }
         Raylib.EndMode3D();
         if (Vignette) DrawVignette(width, height);
-        LastDrawCount = view.Opaque.Count + view.Transparent.Count;
+        LastDrawCount = view.Opaque.Count + view.Transparent.Count + view.FirstPerson.Count;
         LastCulledCount = view.Culled;
     }
 

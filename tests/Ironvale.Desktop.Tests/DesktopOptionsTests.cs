@@ -21,13 +21,12 @@ public class DesktopOptionsTests
     public void EveryOptionIsTakenInBothSpellings()
     {
         string[] args = ["--profile", "second_player", "--server=example.org:7000", "--level", "DesertLevel",
-            "--players=4", "--spawn", "--screenshot", "shots/first.png", "--frames=30"];
+            "--players=4", "--screenshot", "shots/first.png", "--frames=30"];
         Assert.True(DesktopOptions.TryParse(args, out var o, out string error), error);
         Assert.Equal("second_player", o.Profile);
         Assert.Equal(new ServerAddress("example.org", 7000), o.Server);
         Assert.Equal("DesertLevel", o.Level);
         Assert.Equal(4, o.Players);
-        Assert.True(o.Spawn);
         Assert.Equal(30, o.Frames);
         Assert.True(Path.IsPathRooted(o.ScreenshotPath));
         Assert.EndsWith(Path.Combine("shots", "first.png"), o.ScreenshotPath);
@@ -58,8 +57,6 @@ public class DesktopOptionsTests
     [InlineData("--level DesertLevel --players 11", "1 to 10")]
     [InlineData("--level DesertLevel --players two", "1 to 10")]
     [InlineData("--players 2", "needs --level")]
-    [InlineData("--spawn", "needs --level")]
-    [InlineData("--level DesertLevel --spawn --spawn", "given twice")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--port 65534", "port number")]
     [InlineData("--port 0", "port number")]
@@ -93,7 +90,7 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.Help);
-        foreach (var option in new[] { "--profile", "--server", "--port", "--level", "--players", "--screenshot", "--frames", "--spawn", "--help" })
+        foreach (var option in new[] { "--profile", "--server", "--port", "--level", "--players", "--screenshot", "--frames", "--help" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 }

@@ -93,7 +93,7 @@ public static class LevelKit
         overlay.spawnBtn.onClick.AddListener(overlay.SpawnPlayer);
         overlay.nextPlayerBtn = Button(world, spectator, "NextPlayerButton", "NEXT PLAYER", new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f));
         overlay.nextPlayerBtn.onClick.AddListener(overlay.SpectateNext);
-        var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -100f), new Vector2(140f, 48f));
+        var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -40f), new Vector2(140f, 48f));
         leave.onClick.AddListener(overlay.LeaveGame);
 
         var loading = Box(world, root, "LoadingOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
@@ -112,7 +112,7 @@ public static class LevelKit
         var board = root.AddComponent<Scoreboard>();
 
         // Held down, the scores button shows the board; released, it hides it again.
-        var scores = Button(world, root, "ScoresButton", "SCORES", new Vector2(0f, 1f), new Vector2(90f, -100f), new Vector2(140f, 48f));
+        var scores = Button(world, root, "ScoresButton", "SCORES", new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 48f));
         scores.onPress.AddListener(board.OpenScoreboard);
         scores.onRelease.AddListener(board.CloseScoreboard);
 

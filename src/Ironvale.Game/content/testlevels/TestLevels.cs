@@ -23,8 +23,14 @@ public static class TestLevels
     public static readonly Vector3 InspectorPosition = new(0f, 30f, -35f);
     public static readonly Vector3 SpectatorAnchorOffset = new(0f, 2.2f, -3f);
 
-    public static void Register(GameContent content)
+    /// <summary>
+    /// Registers the templates and the levels. With <paramref name="realSoldiers"/> the levels spawn the
+    /// full soldier with its weapons (the desktop program plays them so); otherwise the plain stand-in,
+    /// which keeps match tests about the coordinator small.
+    /// </summary>
+    public static void Register(GameContent content, bool realSoldiers = false)
     {
+        if (realSoldiers) SoldierContent.Register(content);
         LevelKit.RegisterHandler(content, HandlerPath, DeathCameraPath);
         content.RegisterTemplate(DeathCameraPath, go => go.AddComponent<Camera>().depth = 1f);
         content.RegisterTemplate(BlueSoldierPath, go => BuildSoldier(go, 1));
@@ -36,14 +42,20 @@ public static class TestLevels
             r.size = new Vector3(0.6f, 1.8f, 0.6f);
             r.color = new Color(0.35f, 0.3f, 0.25f);
         });
-        content.RegisterScene(TeamDeathmatch, w => BuildLevel(w, rules => rules.AddComponent<GameModeTDM>()));
-        content.RegisterScene(Elimination, w => BuildLevel(w, rules => rules.AddComponent<GameModeEL>()));
+        content.RegisterScene(TeamDeathmatch, w => BuildLevel(w, rules => rules.AddComponent<GameModeTDM>(), realSoldiers));
+        content.RegisterScene(Elimination, w => BuildLevel(w, rules => rules.AddComponent<GameModeEL>(), realSoldiers));
         content.RegisterScene(SearchAndDestroy, w =>
         {
-            BuildLevel(w, rules => rules.AddComponent<GameModeSAD>());
+            BuildLevel(w, rules => rules.AddComponent<GameModeSAD>(), realSoldiers);
             TestBombSites.Build(w);
         });
     }
+
+    /// <summary>The registry of the real soldier's level.</summary>
+    public static PrefabPathCollection CreateSoldierRegistry() => new(new[]
+    {
+        new PrefabData("NetworkPlayerHandler", HandlerPath, HandlerPath, HandlerPath),
+    }.Concat(SoldierContent.RegistryRows()));
 
     /// <summary>The registry of the test levels.</summary>
     public static PrefabPathCollection CreateRegistry() => new(new[]
@@ -73,7 +85,7 @@ public static class TestLevels
     }
 
     /// <summary>Builds one level; <paramref name="addRules"/> puts the mode's rules on the rules object.</summary>
-    public static void BuildLevel(World world, Action<GameObject> addRules)
+    public static void BuildLevel(World world, Action<GameObject> addRules, bool realSoldiers = false)
     {
         LevelKit.AddRules(world, addRules);
 
@@ -95,7 +107,7 @@ public static class TestLevels
         SpawnArea(world, 2, new Vector3(30f, 0f, 6f), -90f);
 
         var inspector = LevelKit.AddInspectorCamera(world, InspectorPosition, Rotation.LookRotation(-InspectorPosition));
-        LevelKit.AddMatchObjects(world, CreateRegistry(), inspector);
+        LevelKit.AddMatchObjects(world, realSoldiers ? CreateSoldierRegistry() : CreateRegistry(), inspector);
     }
 
     private static void SpawnArea(World world, int team, Vector3 position, float yaw)
