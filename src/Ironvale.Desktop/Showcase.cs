@@ -38,16 +38,16 @@ public static class Showcase
         // (across, ahead, team, weapon, move, stance, turn, firing)
         var rows = new (float X, float Z, int Team, int Weapon, Vector2 Move, FigureStance Stance, float Turn, bool Fire)[]
         {
-            (-1.6f, 4.5f, 1, 3, new Vector2(0f, 0.5f), FigureStance.Standing, 10f, false),
-            (1.4f, 5.5f, 1, 2, new Vector2(0f, 1f), FigureStance.Standing, -15f, false),
-            (-3.2f, 7.5f, 1, 6, Vector2.Zero, FigureStance.Crouching, 20f, true),
-            (3.4f, 8.5f, 1, 7, Vector2.Zero, FigureStance.Prone, -10f, true),
-            (0.2f, 10f, 1, 1, new Vector2(0.5f, 0f), FigureStance.Standing, 90f, false),
-            (-2f, 15f, 2, 4, Vector2.Zero, FigureStance.Standing, 180f, true),
-            (1.8f, 14f, 2, 5, new Vector2(0f, 0.6f), FigureStance.Standing, 200f, false),
-            (4.5f, 17f, 2, 3, Vector2.Zero, FigureStance.Crouching, 170f, false),
-            (-5f, 18f, 2, 2, new Vector2(0f, 0.4f), FigureStance.Crouching, 160f, false),
-            (0f, 20f, 2, 7, new Vector2(0f, 0.3f), FigureStance.Prone, 185f, false),
+            (-1.8f, 4.5f, 2, 3, new Vector2(0f, 0.5f), FigureStance.Standing, 160f, false),
+            (1.6f, 5.5f, 2, 4, Vector2.Zero, FigureStance.Standing, 200f, true),
+            (-3.6f, 8f, 2, 6, Vector2.Zero, FigureStance.Crouching, 150f, true),
+            (3.8f, 9f, 2, 7, Vector2.Zero, FigureStance.Prone, 195f, true),
+            (0.4f, 11f, 2, 5, new Vector2(0f, 1f), FigureStance.Standing, 175f, false),
+            (-5.5f, 6.5f, 1, 2, new Vector2(0f, 1f), FigureStance.Standing, 80f, false),
+            (5.8f, 12f, 1, 3, Vector2.Zero, FigureStance.Crouching, -70f, true),
+            (-2.4f, 14f, 1, 1, new Vector2(0f, 0.4f), FigureStance.Standing, 95f, false),
+            (2.5f, 16f, 1, 4, new Vector2(0f, 0.3f), FigureStance.Crouching, -100f, false),
+            (-0.8f, 19f, 1, 7, Vector2.Zero, FigureStance.Prone, 60f, false),
         };
         foreach (var r in rows)
         {

@@ -164,14 +164,22 @@ public static class SoldierFigure
                 break;
             }
         }
-        Leg(hipL, footL, kneePoleL, pants, root, parts);
-        Leg(hipR, footR, kneePoleR, pants, root, parts);
+        // Lying on the front, the feet turn out flat instead of digging their toes into the ground.
+        bool flat = pose.Stance == FigureStance.Prone;
+        Leg(hipL, footL, kneePoleL, flat ? -Vector3.UnitX : Vector3.UnitZ, pants, root, parts);
+        Leg(hipR, footR, kneePoleR, flat ? Vector3.UnitX : Vector3.UnitZ, pants, root, parts);
 
         // Arms and weapon.
         var shoulderL = T(new Vector3(-0.25f, 0.45f, 0f));
         var shoulderR = T(new Vector3(0.25f, 0.45f, 0f));
         var armPoleR = Vector3.Transform(new Vector3(0.7f, -1f, -0.3f), torsoRot);
         var armPoleL = Vector3.Transform(new Vector3(-0.6f, -1f, -0.2f), torsoRot);
+        if (pose.Stance == FigureStance.Prone)
+        {
+            // Lying on the front the elbows rest out to the sides, up off the ground.
+            armPoleR = new Vector3(0.8f, 0f, -1f);
+            armPoleL = new Vector3(-0.8f, 0f, -1f);
+        }
         Vector3 handL, handR;
         if (pose.Weapon == null || pose.Stance == FigureStance.Fallen)
         {
@@ -213,7 +221,7 @@ public static class SoldierFigure
         Arm(shoulderR, handR, armPoleR, pose.Uniform, root, parts);
     }
 
-    private static void Leg(Vector3 hip, Vector3 ankle, Vector3 pole, Color pants, Matrix4x4 root, List<FigurePart> parts)
+    private static void Leg(Vector3 hip, Vector3 ankle, Vector3 pole, Vector3 toes, Color pants, Matrix4x4 root, List<FigurePart> parts)
     {
         var (knee, end) = TwoBone(hip, ankle, Thigh, Shin, pole);
         parts.Add(Segment(MeshKind.Cube, hip, knee, 0.17f, 0.19f, Vector3.UnitZ, pants, root));
@@ -221,7 +229,7 @@ public static class SoldierFigure
         // Canvas gaiters over the lower shin.
         parts.Add(Segment(MeshKind.Cube, Vector3.Lerp(knee, end, 0.5f), end, 0.135f, 0.15f, Vector3.UnitZ, Canvas, root));
         var along = Vector3.Normalize(end - knee);
-        var toe = Vector3.Normalize(Vector3.UnitZ - Vector3.Dot(Vector3.UnitZ, along) * along + new Vector3(0f, 0f, 1e-3f));
+        var toe = Vector3.Normalize(toes - Vector3.Dot(toes, along) * along + new Vector3(0f, 0f, 1e-3f));
         var bootCentre = end - along * 0.04f + toe * 0.05f;
         parts.Add(Segment(MeshKind.Cube, bootCentre - toe * 0.13f, bootCentre + toe * 0.14f, 0.12f, 0.09f, -along, Boot, root));
     }
@@ -332,9 +340,11 @@ public static class SoldierFigure
             : origin + Vector3.Transform(new Vector3(0f, -0.05f, Math.Clamp(0.55f * length, 0.36f, 0.56f) - 0.1f * reload), turn);
         if (reload > 0.3f) handL = Vector3.Lerp(handL, origin + new Vector3(-0.1f, -0.3f, 0.1f), (reload - 0.3f) / 0.7f);
         var elbowR = new Vector3(0.1f, -0.3f, -0.1f);
-        var elbowL = new Vector3(-0.34f, -0.32f, 0.12f);
-        parts.Add(Segment(MeshKind.Cube, elbowR, handR, 0.085f, 0.09f, Vector3.UnitY, sleeve, modelWorld));
-        parts.Add(Segment(MeshKind.Cube, elbowL, handL, 0.085f, 0.09f, Vector3.UnitY, sleeve, modelWorld));
+        var elbowL = new Vector3(-0.26f, -0.36f, 0.3f);
+        parts.Add(Segment(MeshKind.Cube, elbowR, handR, 0.07f, 0.075f, Vector3.UnitY, sleeve, modelWorld));
+        parts.Add(Segment(MeshKind.Cube, elbowL, handL, 0.07f, 0.075f, Vector3.UnitY, sleeve, modelWorld));
+        // Cuffs where the sleeves end at the wrists.
+        parts.Add(Segment(MeshKind.Cube, Vector3.Lerp(elbowL, handL, 0.8f), Vector3.Lerp(elbowL, handL, 0.86f), 0.078f, 0.083f, Vector3.UnitY, Shade(sleeve, 0.7f), modelWorld));
         parts.Add(Sphere(handR, turn, new Vector3(0.075f, 0.085f, 0.09f), Skin, modelWorld));
         parts.Add(Sphere(handL, turn, new Vector3(0.075f, 0.085f, 0.09f), Skin, modelWorld));
     }

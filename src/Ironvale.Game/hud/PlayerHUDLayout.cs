@@ -35,7 +35,7 @@ public static class PlayerHUDLayout
         var controlsRoot = root;
         root = touch;
         hud.moveJoystick = Joystick(root, "MoveJoystick", new Vector2(170, 170));
-        hud.lookJoystick = Joystick(root, "LookJoystick", new Vector2(820, 150));
+        hud.lookJoystick = Joystick(root, "LookJoystick", new Vector2(1010, 400));
 
         var fire = Button(root, "FireButton", new Vector2(1100, 90), 130, "FIRE");
         fire.onPress.AddListener(() => { hud.BtnFireState(true); hud.BtnFire(); });

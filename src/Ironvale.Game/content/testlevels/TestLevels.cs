@@ -101,6 +101,8 @@ public static class TestLevels
         sun.transform.rotation = Rotation.LookRotation(new Vector3(-0.4f, -0.7f, 0.5f));
         sun.AddComponent<Light>().type = LightType.Directional;
 
+        if (realSoldiers) BuildCover(world);
+
         SpawnArea(world, 1, new Vector3(-30f, 0f, -6f), 90f);
         SpawnArea(world, 1, new Vector3(-30f, 0f, 6f), 90f);
         SpawnArea(world, 2, new Vector3(30f, 0f, -6f), -90f);
@@ -108,6 +110,35 @@ public static class TestLevels
 
         var inspector = LevelKit.AddInspectorCamera(world, InspectorPosition, Rotation.LookRotation(-InspectorPosition));
         LevelKit.AddMatchObjects(world, realSoldiers ? CreateSoldierRegistry() : CreateRegistry(), inspector);
+    }
+
+    /// <summary>Crates, sandbags and broken walls between the two spawn areas, something to fight around.</summary>
+    private static void BuildCover(World world)
+    {
+        var look = world.RenderSettings;
+        look.skyColor = new Color(0.58f, 0.68f, 0.8f);
+        look.ambientLight = new Color(0.42f, 0.44f, 0.46f);
+        look.fogColor = new Color(0.66f, 0.7f, 0.72f);
+        look.fog = true;
+        look.fogStartDistance = 30f;
+        look.fogEndDistance = 160f;
+        var root = new GameObject(world, "Cover");
+        var kit = new MapKit(world, root.transform, 44);
+        var stone = new Color(0.55f, 0.52f, 0.46f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            kit.Sandbags(root.transform, new Vector3(side * 22f, 0f, -6f), 90f, 4f, 3);
+            kit.Sandbags(root.transform, new Vector3(side * 22f, 0f, 6f), 90f, 4f, 3);
+            kit.Crate(root.transform, new Vector3(side * 14f, 0f, 0f), 1.2f, 15f * side);
+            kit.Crate(root.transform, new Vector3(side * 14.6f, 0f, 1.4f), 0.9f, -20f * side);
+            kit.Crate(root.transform, new Vector3(side * 8f, 0f, -12f), 1.2f, 5f);
+            kit.Wall(root.transform, "Ruin", new Vector3(side * 6f, 0f, 8f), new Vector3(side * 6f, 0f, 16f), 2.6f, 0.5f, stone,
+                MapKit.Opening.Window(3f), MapKit.Opening.Door(6.2f, 1.4f));
+            kit.Boulder(root.transform, new Vector3(side * 18f, 0f, -16f), 1.6f, new Color(0.5f, 0.49f, 0.45f));
+        }
+        kit.Wall(root.transform, "Ruin", new Vector3(-5f, 0f, -4f), new Vector3(5f, 0f, -4f), 1.4f, 0.5f, stone, MapKit.Opening.Door(5f, 1.6f));
+        kit.Crate(root.transform, new Vector3(0f, 0f, 3f), 1.2f, 30f);
+        kit.Sandbags(root.transform, new Vector3(0f, 0f, 12f), 0f, 5f, 2);
     }
 
     private static void SpawnArea(World world, int team, Vector3 position, float yaw)
