@@ -171,9 +171,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static void DrawVignette(int width, int height)
     {
-        var edge = new RlColor(20, 14, 8, 70);
+        // Narrow bands: every blended pixel costs, and a software rasteriser has to keep up too.
+        var edge = new RlColor(20, 14, 8, 80);
         var clear = new RlColor(20, 14, 8, 0);
-        int band = height / 4, side = width / 6;
+        int band = height / 6, side = width / 10;
         Raylib.DrawRectangleGradientV(0, 0, width, band, edge, clear);
         Raylib.DrawRectangleGradientV(0, height - band, width, band, clear, edge);
         Raylib.DrawRectangleGradientH(0, 0, side, height, edge, clear);

@@ -109,7 +109,7 @@ public sealed class SmokeTests : IDisposable
             Assert.True(tick > 3, $"no crosshair tick above the centre ({tick})");
             // The round fire button shows only while the touch scheme is in use.
             var fire = Rgb(At(1165, 720 - 110));
-            var beside = Rgb(At(1272, 720 - 110));
+            var beside = Rgb(At(1085, 720 - 110));
             bool fireShown = fire.R + fire.G + fire.B > beside.R + beside.G + beside.B + 40;
             Assert.True(fireShown != desktop, $"fire button colour {fire} in the {(desktop ? "desktop" : "touch")} scheme");
         }
