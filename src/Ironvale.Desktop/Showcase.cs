@@ -30,6 +30,8 @@ public static class Showcase
         var feet = new Vector3(view.position.X, 0f, view.position.Z);
         Viewer(world, Ground(world, feet), yaw);
         Squad(world, feet + forward * 1.5f, forward, right, yaw);
+        // A fallen soldier of the red team, toppling over as a ragdoll does.
+        world.Instantiate(SoldierContent.RagdollPath(2), Ground(world, feet + forward * 4.2f + right * 0.4f), Rotation.Euler(0f, yaw + 200f, 0f));
     }
 
     /// <summary>Ten soldiers spread out in front of <paramref name="origin"/> along <paramref name="forward"/>.</summary>
