@@ -9,7 +9,7 @@ using Color = Ironvale.Platform.Engine.Color;
 namespace Ironvale.Bench.Render;
 
 /// <summary>
-/// Frame time of the demo village with ten soldiers in view at 1280x720, drawn by the game's renderer,
+/// Frame time of the demo village with ten posed soldier figures in view at 1280x720, drawn by the game's renderer,
 /// against bare raylib loops that draw the same primitives: once with the same unit meshes and
 /// matrices (no scene walk, default shader, no sky) and once with raylib's immediate-mode shapes.
 /// Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ironvale.Bench.Render
@@ -38,13 +38,16 @@ public static unsafe class Program
 
         var content = new GameContent();
         DemoScene.Register(content);
+        SoldierContent.Register(content);
         using var world = new World(content, seed: 1, name: "bench");
         world.LoadSceneImmediate(DemoScene.SceneName);
         world.Run(() =>
         {
-            var teams = new[] { new Color(0.33f, 0.36f, 0.22f), new Color(0.42f, 0.4f, 0.33f) };
+            // The real soldiers, posed as figures every frame: walking, crouching, lying, firing.
+            var stances = new[] { FigureStance.Standing, FigureStance.Crouching, FigureStance.Standing, FigureStance.Prone, FigureStance.Standing };
             for (int i = 0; i < 10; i++)
-                StandInSoldier.Build(world, new Vector3(-3.5f + (i % 5) * 1.7f, 0, -4f + (i / 5) * 5f + (i % 2) * 0.8f), 180 + i * 23, teams[i / 5]);
+                Showcase.Soldier(world, 1 + i / 5, new Vector3(-3.5f + (i % 5) * 1.7f, 0, -4f + (i / 5) * 5f + (i % 2) * 0.8f), 180 + i * 23,
+                    1 + i % 7, i % 3 == 0 ? new Vector2(0f, 0.8f) : Vector2.Zero, stances[i % 5], i % 4 == 1);
         });
         world.Step(1f / 60f);
 

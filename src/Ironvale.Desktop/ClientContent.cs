@@ -14,9 +14,11 @@ public static class ClientContent
         var content = new GameContent();
         DemoScene.Register(content);
         DemoLevel.Register(content);
+        TestLevels.Register(content, realSoldiers: true);
+        Showcase.Register(content);
         Maps.RegisterPreviews(content);
+        LevelScenes.Register(content);
         FrontendScenes.Register(content);
-        TestLevels.Register(content);
         return content;
     }
 }

@@ -48,7 +48,7 @@ public sealed class DesktopApp
     public int Run()
     {
         var content = ClientContent.Create();
-        string scene = options.Level ?? ClientContent.FirstScene;
+        string scene = options.Level ?? options.Scene ?? ClientContent.FirstScene;
         if (!content.HasScene(scene))
         {
             errors.WriteLine($"Ironvale: there is no scene '{scene}'. Scenes: {string.Join(", ", content.SceneNames)}.");
@@ -237,6 +237,7 @@ public sealed class DesktopApp
             leave: () => { pause!.Hide(); input.ReleaseMouse(); inLevel = false; PausePanel.LeaveMatch(world); });
         int frame = 0;
         int? frames = options.Frames;
+        var acts = new ScriptedActs(options.Acts);
         bool swallowLeft = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
@@ -266,11 +267,20 @@ public sealed class DesktopApp
                 if (!state.LeftDown) swallowLeft = false;
                 state.LeftPressed = state.LeftDown = state.LeftReleased = false;
             }
+            if (!acts.Done)
+            {
+                acts.Step(world, () => { input.CaptureMouse(); state.MouseCaptured = true; });
+                if (acts.TimedOut)
+                {
+                    errors.WriteLine($"Ironvale: --act step '{acts.Current}' did not happen within {ScriptedActs.MaxFrames} frames.");
+                    return ExitFailure;
+                }
+            }
             feeder.Feed(state, inputSystem, controls);
 
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();
             world.Step(dt);
-            frame++;
+            if (acts.Done) frame++;
             bool last = frames != null && frame >= frames;
 
             Raylib.BeginDrawing();

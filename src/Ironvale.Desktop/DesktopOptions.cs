@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     /// <summary>First port of the local servers (rooms; health check +1; accounts +2); null uses the default.</summary>
     public int? Port { get; private set; }
     public string? Level { get; private set; }
+    /// <summary>A scene to open offline instead of the first one.</summary>
+    public string? Scene { get; private set; }
+    /// <summary>Scripted steps played before the frames are counted (for pictures and smoke tests).</summary>
+    public IReadOnlyList<string> Acts { get; private set; } = Array.Empty<string>();
     /// <summary>Participants of a quick-play room; only meaningful with a level.</summary>
     public int Players { get; private set; } = DefaultPlayers;
     public bool PlayersGiven { get; private set; }
@@ -37,6 +41,10 @@ public sealed class DesktopOptions
                                 (health check) and PORT+2 (accounts) instead of 27015 to 27017
           --level SCENE         quick play: join or create a room of that level and play it
           --players N           participants of the quick-play room (1 to 10, default 2; needs --level)
+          --scene SCENE         open that scene offline (e.g. Showcase, DesertPreview)
+          --act STEPS           play these steps first, comma-separated, then count --frames: spawn
+                                (press the spawn button), capture (take the mouse), aim, fire,
+                                weapon=N (primary weapon N), wait=N (frames)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
@@ -71,7 +79,7 @@ public sealed class DesktopOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames"))
+            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames" or "--scene" or "--act"))
             {
                 error = $"unknown option '{arg}' (see --help)";
                 return false;
@@ -95,6 +103,11 @@ public sealed class DesktopOptions
         if (options.Port != null && options.Server != null)
         {
             error = "--port is for the local servers; give the port with --server HOST:PORT";
+            return false;
+        }
+        if (options.Scene != null && options.Level != null)
+        {
+            error = "--scene and --level cannot be combined";
             return false;
         }
         if (options.PlayersGiven && options.Level == null)
@@ -151,6 +164,24 @@ public sealed class DesktopOptions
                 }
                 Players = players;
                 PlayersGiven = true;
+                return true;
+            case "--scene":
+                if (!IsSceneName(value))
+                {
+                    error = $"--scene '{value}': a scene name is 1 to {MaxSceneNameLength} letters, digits, '-' or '_'";
+                    return false;
+                }
+                Scene = value;
+                return true;
+            case "--act":
+                var acts = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                foreach (var act in acts)
+                    if (!ScriptedActs.IsValid(act))
+                    {
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, weapon=1..7 or wait=N";
+                        return false;
+                    }
+                Acts = acts;
                 return true;
             case "--screenshot":
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.Length <= 4

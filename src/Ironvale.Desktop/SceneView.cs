@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 
 namespace Ironvale.Desktop;
@@ -6,12 +7,28 @@ namespace Ironvale.Desktop;
 /// <summary>
 /// Turns a world seen through a camera into draw items: every active, enabled mesh renderer on a
 /// layer the camera draws, inside the view frustum, with its model matrix already in raylib's frame.
-/// Holds no GPU state, so it is tested without a window.
+/// Soldiers, ragdolls and first-person weapons are drawn as posed figures instead of their plain
+/// boxes, shots as tracers and hits as puffs that grow and fade. Holds no GPU state, so it is tested
+/// without a window.
 /// </summary>
 public sealed class SceneView
 {
     public readonly List<DrawItem> Opaque = new(512);
     public readonly List<DrawItem> Transparent = new(64);
+    /// <summary>The first-person layer, drawn last over a cleared depth buffer so it never dips into walls.</summary>
+    public readonly List<DrawItem> FirstPerson = new(64);
+
+    /// <summary>Seconds a hit puff shows.</summary>
+    public const float PuffTime = 0.45f;
+    /// <summary>Longest tracer streak behind a shot, in units.</summary>
+    public const float TracerLength = 2.5f;
+
+    public int Figures { get; private set; }
+
+    private readonly HashSet<Transform> drawnAsFigure = new();
+    private readonly List<FigurePart> parts = new(128);
+    private readonly Dictionary<GameObject, (float Born, Vector3 From)> seen = new();
+    private readonly List<GameObject> gone = new();
 
     public int Considered { get; private set; }
     public int Culled { get; private set; }
@@ -23,8 +40,10 @@ public sealed class SceneView
     {
         Opaque.Clear();
         Transparent.Clear();
+        FirstPerson.Clear();
         Considered = 0;
         Culled = 0;
+        Figures = 0;
         var camPos = camera.transform.position;
         var camInv = Quaternion.Inverse(camera.transform.rotation);
         float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Rotation.Deg2Rad);
@@ -33,9 +52,13 @@ public sealed class SceneView
         float slantX = MathF.Sqrt(1 + tanX * tanX), slantY = MathF.Sqrt(1 + tanY * tanY);
         var frustum = new Frustum(camPos, camInv, tanX, tanY, slantX, slantY, camera.nearClipPlane, camera.farClipPlane);
 
+        float now = world.Clock.time;
+        CollectFigures(world, camera, frustum, now);
+
         foreach (var r in world.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.isActiveAndEnabled || !camera.Draws(r.gameObject.layer)) continue;
+            if (UnderFigure(r.transform)) continue;
             var size = r.size;
             if (size.X == 0 && size.Y == 0 && size.Z == 0) continue;
             Considered++;
@@ -85,6 +108,9 @@ public sealed class SceneView
     }
 
     private void Add(MeshRenderer r, MeshKind mesh, Matrix4x4 gameMatrix, in Frustum frustum)
+        => Add(mesh, gameMatrix, r.color, r.unlit, r.gameObject.layer == SoldierLayers.FirstPerson, frustum);
+
+    private void Add(MeshKind mesh, Matrix4x4 gameMatrix, Color color, bool unlit, bool firstPerson, in Frustum frustum)
     {
         // The unit meshes fit in a sphere of radius sqrt(3)/2 before scaling.
         var centre = new Vector3(gameMatrix.M41, gameMatrix.M42, gameMatrix.M43);
@@ -101,12 +127,143 @@ public sealed class SceneView
         {
             Mesh = mesh,
             Model = RaylibFrame.ModelToRaylib(gameMatrix),
-            Color = r.color,
-            Unlit = r.unlit,
+            Color = color,
+            Unlit = unlit,
             Distance = distance,
         };
-        if (r.color.a < 0.999f) Transparent.Add(item);
+        if (firstPerson) FirstPerson.Add(item);
+        else if (color.a < 0.999f) Transparent.Add(item);
         else Opaque.Add(item);
+    }
+
+    private bool UnderFigure(Transform t)
+    {
+        if (drawnAsFigure.Count == 0) return false;
+        for (var p = t; p != null; p = p.parent)
+            if (drawnAsFigure.Contains(p)) return true;
+        return false;
+    }
+
+    private void AddParts(bool firstPerson, in Frustum frustum)
+    {
+        foreach (var part in parts) Add(part.Mesh, part.Matrix, part.Color, part.Unlit, firstPerson, frustum);
+        parts.Clear();
+    }
+
+    /// <summary>Finds what is drawn as a figure this frame and adds its parts; its own renderers are skipped after.</summary>
+    private void CollectFigures(World world, Camera camera, in Frustum frustum, float now)
+    {
+        drawnAsFigure.Clear();
+        foreach (var tps in world.FindObjectsOfType<TPSController>())
+        {
+            if (!tps.gameObject.activeInHierarchy) continue;
+            drawnAsFigure.Add(tps.transform);
+            if (!camera.Draws(tps.gameObject.layer)) continue;
+            var pose = SoldierFigure.ReadPose(tps, UniformOf(tps.transform));
+            SoldierFigure.Build(pose, RaylibFrame.WorldMatrix(tps.transform), parts);
+            Figures++;
+            AddParts(tps.gameObject.layer == SoldierLayers.FirstPerson, frustum);
+        }
+        foreach (var ragdoll in world.FindObjectsOfType<PlayerRagdoll>())
+        {
+            if (!ragdoll.gameObject.activeInHierarchy) continue;
+            drawnAsFigure.Add(ragdoll.transform);
+            if (!camera.Draws(ragdoll.gameObject.layer)) continue;
+            var pose = new FigurePose { Stance = FigureStance.Fallen, Uniform = RagdollUniform(ragdoll.transform), Reload = -1f, LoadCycle = -1f };
+            SoldierFigure.Build(pose, RaylibFrame.WorldMatrix(ragdoll.transform), parts);
+            Figures++;
+            AddParts(false, frustum);
+        }
+        foreach (var weapon in world.FindObjectsOfType<Weapon>())
+        {
+            var model = weapon.transform.Find("Model");
+            if (model == null) continue;
+            drawnAsFigure.Add(weapon.transform);
+            if (!model.gameObject.activeInHierarchy || !camera.Draws(model.gameObject.layer)) continue;
+            var stats = WeaponTable.Get(weapon.weaponID);
+            if (stats == null) continue;
+            var pc = weapon.playerController;
+            var sleeve = pc != null && pc.tpsController != null ? UniformOf(pc.tpsController.transform) : SoldierContent.Uniform(1);
+            SoldierFigure.BuildViewModel(stats, weapon.GetComponent<Ironvale.Platform.Animation.Animator>(), now, sleeve,
+                RaylibFrame.WorldMatrix(model), parts);
+            AddParts(model.gameObject.layer == SoldierLayers.FirstPerson, frustum);
+        }
+        Shots(world, camera, frustum, now);
+        ForgetGone();
+    }
+
+    /// <summary>Tracers streak behind shots in flight; blood and dust puffs swell and fade where they struck.</summary>
+    private void Shots(World world, Camera camera, in Frustum frustum, float now)
+    {
+        foreach (var p in world.FindObjectsOfType<Projectile>())
+        {
+            var go = p.gameObject;
+            if (!go.activeInHierarchy) continue;
+            drawnAsFigure.Add(p.transform);
+            if (p.impacted || !camera.Draws(go.layer)) continue;
+            var at = p.transform.position;
+            if (!seen.TryGetValue(go, out var first)) seen[go] = first = (now, at);
+            float travelled = Vector3.Distance(first.From, at);
+            if (travelled < 0.3f) continue;
+            var back = at - p.transform.forward * MathF.Min(TracerLength, travelled);
+            var streak = SoldierFigure.Segment(MeshKind.Cube, back, at, 0.03f, 0.03f, Vector3.UnitY, new Color(1f, 0.86f, 0.5f, 0.8f), Matrix4x4.Identity, unlit: true);
+            Add(streak.Mesh, streak.Matrix, streak.Color, true, false, frustum);
+        }
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        {
+            var go = r.gameObject;
+            bool blood = go.name.EndsWith("Blood", StringComparison.Ordinal);
+            if (!blood && !go.name.EndsWith("Impact", StringComparison.Ordinal)) continue;
+            if (!go.activeInHierarchy || r.transform.parent != null) continue;
+            drawnAsFigure.Add(r.transform);
+            if (!camera.Draws(go.layer)) continue;
+            if (!seen.TryGetValue(go, out var first)) seen[go] = first = (now, r.transform.position);
+            float age = (now - first.Born) / PuffTime;
+            if (age >= 1f) continue;
+            Puff(r.transform, r.color, blood, age, frustum);
+        }
+    }
+
+    private void Puff(Transform at, Color color, bool blood, float age, in Frustum frustum)
+    {
+        // A few blobs thrown out along the surface normal (the effect's forward), growing and thinning.
+        var normal = at.forward;
+        var side = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(side, normal);
+        float grow = MathF.Sqrt(age);
+        var c = new Color(color.r, color.g, color.b, (blood ? 0.9f : 0.75f) * (1f - age));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 1.2566f + at.position.X * 7f;
+            var dir = Vector3.Normalize(normal * 1.2f + side * MathF.Cos(a) + up * MathF.Sin(a));
+            var centre = at.position + dir * (blood ? 0.25f : 0.35f) * grow + (blood ? -Vector3.UnitY * 0.2f * age * age : Vector3.UnitY * 0.15f * age);
+            float size = (blood ? 0.07f : 0.12f) * (0.6f + 1.4f * grow) * (i == 0 ? 1.4f : 1f);
+            Add(MeshKind.Sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), c, false, false, frustum);
+        }
+    }
+
+    private void ForgetGone()
+    {
+        foreach (var go in seen.Keys)
+            if (go == null || !go.activeInHierarchy) gone.Add(go!);
+        foreach (var go in gone) seen.Remove(go);
+        gone.Clear();
+    }
+
+    private static Color UniformOf(Transform body)
+    {
+        var torso = body.Find("Torso");
+        var r = torso != null ? torso.GetComponent<MeshRenderer>() : null;
+        return r != null ? r.color : SoldierContent.Uniform(1);
+    }
+
+    private static Color RagdollUniform(Transform root)
+    {
+        // The ragdoll's widest box is its torso, in the uniform.
+        MeshRenderer? best = null;
+        foreach (var r in root.gameObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.shape == PrimitiveShape.Cube && (best == null || r.size.X > best.size.X)) best = r;
+        return best != null ? best.color : SoldierContent.Uniform(1);
     }
 
     private readonly record struct Frustum(Vector3 Position, Quaternion Inverse, float TanX, float TanY,

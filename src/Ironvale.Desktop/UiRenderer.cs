@@ -14,7 +14,8 @@ namespace Ironvale.Desktop;
 /// texts with their size, colour and alignment, the state tint of buttons, sliders, dropdowns, fields and
 /// sticks), the clipping of masked scroll areas, the caret of the focused text field, and last the
 /// immediate-mode labels. Pictures named by an image's sprite are not shipped; a sprite whose name
-/// speaks of a circle, a knob, a dot or a stick is drawn round, any other as its plain rectangle.
+/// speaks of a circle, a knob, a dot or a stick is drawn round, a "crosshair_…" as four ticks around a
+/// dot, "scope" as the view through a rifle scope, any other as its plain rectangle.
 /// Needs an open window.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -90,6 +91,16 @@ public sealed class UiRenderer : IDisposable
     {
         if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
         var c = WorldRenderer.ToRl(color);
+        if (image.sprite == "scope")
+        {
+            DrawScope(Flip(rect, height), c);
+            return;
+        }
+        if (image.sprite != null && image.sprite.StartsWith("crosshair", StringComparison.Ordinal))
+        {
+            DrawCrosshair(Flip(rect, height), c, image.sprite.EndsWith("wide", StringComparison.Ordinal));
+            return;
+        }
         bool round = IsRound(image.sprite);
         if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
         {
@@ -118,6 +129,50 @@ public sealed class UiRenderer : IDisposable
             else DrawEllipse(box, c);
         }
         else Raylib.DrawRectangleRec(box, c);
+    }
+
+    /// <summary>Four ticks with a gap around a dot, each with a dark rim so it reads on sand and sky alike.</summary>
+    private static void DrawCrosshair(Rectangle r, RlColor c, bool wide)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float half = MathF.Max(r.Width, r.Height) / 2, gap = wide ? half * 0.55f : MathF.Max(3f, half * 0.3f);
+        float thick = MathF.Max(2f, MathF.Round(half / 10f));
+        var rim = new RlColor((byte)0, (byte)0, (byte)0, (byte)(c.A / 2));
+        void Tick(float x, float y, float w, float h)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x - 1, y - 1, w + 2, h + 2), rim);
+            Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), c);
+        }
+        float len = MathF.Max(4f, half - gap);
+        Tick(centre.X - thick / 2, centre.Y - gap - len, thick, len);
+        Tick(centre.X - thick / 2, centre.Y + gap, thick, len);
+        Tick(centre.X - gap - len, centre.Y - thick / 2, len, thick);
+        Tick(centre.X + gap, centre.Y - thick / 2, len, thick);
+        if (wide) Raylib.DrawCircleLinesV(centre, gap, c);
+        Raylib.DrawCircleV(centre, thick * 0.75f + 1, rim);
+        Raylib.DrawCircleV(centre, thick * 0.75f, c);
+    }
+
+    /// <summary>
+    /// The round view of a rifle scope: everything outside the lens dark in the image's colour, a black
+    /// rim, the crosshair's fine lines with thick posts from the edges, and a faint tint on the glass.
+    /// </summary>
+    private static void DrawScope(Rectangle r, RlColor c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) * 0.46f;
+        var dark = new RlColor(c.R, c.G, c.B, (byte)255);
+        float outer = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height);
+        Raylib.DrawRing(centre, radius, outer, 0f, 360f, 96, dark);
+        Raylib.DrawRing(centre, radius - 6f, radius, 0f, 360f, 96, new RlColor(0, 0, 0, 255));
+        Raylib.DrawCircleV(centre, radius - 6f, new RlColor(40, 70, 60, 28));
+        var line = new RlColor(0, 0, 0, 230);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - radius, centre.Y - 0.75f, 2 * radius, 1.5f), line);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - 0.75f, centre.Y - radius, 1.5f, 2 * radius), line);
+        float post = radius * 0.55f, w = MathF.Max(4f, radius * 0.025f);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - radius, centre.Y - w / 2, post, w), line);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X + radius - post, centre.Y - w / 2, post, w), line);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - w / 2, centre.Y + radius - post, w, post), line);
     }
 
     private static void DrawEllipse(Rectangle r, RlColor c)

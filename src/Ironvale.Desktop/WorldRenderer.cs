@@ -90,9 +90,21 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawItems(view.Transparent, ref unlit);
             Rlgl.EnableDepthMask();
         }
+        if (view.FirstPerson.Count > 0)
+        {
+            // The weapon in hand is drawn over a fresh depth buffer: it sits in front of any wall it would poke into.
+            bool cleared = DepthBuffer.Clear();
+            if (!cleared)
+            {
+                view.FirstPerson.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                Rlgl.DisableDepthTest();
+            }
+            DrawItems(view.FirstPerson, ref unlit);
+            if (!cleared) Rlgl.EnableDepthTest();
+        }
         Raylib.EndMode3D();
         if (Vignette) DrawVignette(width, height);
-        LastDrawCount = view.Opaque.Count + view.Transparent.Count;
+        LastDrawCount = view.Opaque.Count + view.Transparent.Count + view.FirstPerson.Count;
         LastCulledCount = view.Culled;
     }
 
@@ -159,9 +171,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static void DrawVignette(int width, int height)
     {
-        var edge = new RlColor(20, 14, 8, 70);
+        // Narrow bands: every blended pixel costs, and a software rasteriser has to keep up too.
+        var edge = new RlColor(20, 14, 8, 80);
         var clear = new RlColor(20, 14, 8, 0);
-        int band = height / 4, side = width / 6;
+        int band = height / 6, side = width / 10;
         Raylib.DrawRectangleGradientV(0, 0, width, band, edge, clear);
         Raylib.DrawRectangleGradientV(0, height - band, width, band, clear, edge);
         Raylib.DrawRectangleGradientH(0, 0, side, height, edge, clear);

@@ -89,6 +89,33 @@ public sealed class SmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_spawned_soldier_sees_its_weapon_and_the_hud_in_both_control_schemes()
+    {
+        static (int R, int G, int B) Rgb(int c) => (c >> 16 & 0xFF, c >> 8 & 0xFF, c & 0xFF);
+        foreach (bool desktop in new[] { false, true })
+        {
+            string shot = Path.Combine(folder, desktop ? "desktop.png" : "touch.png");
+            string acts = desktop ? "spawn,capture,wait=20" : "spawn,wait=20";
+            var (exit, output) = RunProgram("--profile", "smoke", "--level", "TestLevel", "--players", "1", "--act", acts, "--screenshot", shot, "--frames", "5");
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            var png = PngPixels.Read(shot);
+            int At(int x, int y) => png.Rgb[y * png.Width + x];
+            // The rifle in hand: dark wood and steel fill part of the lower right, drawn over the ground.
+            int dark = Enumerable.Range(700, 400).SelectMany(x => Enumerable.Range(450, 270).Select(y => Rgb(At(x, y))))
+                .Count(c => c.R + c.G + c.B < 200);
+            Assert.True(dark > 3000, $"{(desktop ? "desktop" : "touch")}: only {dark} dark pixels where the weapon is");
+            // The crosshair's upper tick is light just above the centre.
+            int tick = Enumerable.Range(340, 16).Count(y => Rgb(At(640, y)) is { R: > 200, G: > 200, B: > 200 });
+            Assert.True(tick > 3, $"no crosshair tick above the centre ({tick})");
+            // The round fire button shows only while the touch scheme is in use.
+            var fire = Rgb(At(1165, 720 - 110));
+            var beside = Rgb(At(1085, 720 - 110));
+            bool fireShown = fire.R + fire.G + fire.B > beside.R + beside.G + beside.B + 40;
+            Assert.True(fireShown != desktop, $"fire button colour {fire} in the {(desktop ? "desktop" : "touch")} scheme");
+        }
+    }
+
+    [DisplayFact]
     public void TwoCopiesWithTheirOwnProfilesMeetInOneRoom()
     {
         var outputs = new[] { new System.Text.StringBuilder(), new System.Text.StringBuilder() };

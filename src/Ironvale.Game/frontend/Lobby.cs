@@ -90,7 +90,7 @@ public sealed class Lobby : NetworkBehaviour
         _ => 300f,
     };
 
-    public string GetMap() => LevelScenes.MapName(selectedMap);
+    public string GetMap() => LobbyLevels.MapName(selectedMap);
 
     public void GameModeChanged()
     {
@@ -110,7 +110,7 @@ public sealed class Lobby : NetworkBehaviour
         string name = roomName?.text ?? "";
         if (name.Length == 0) name = RandomRoomName();
         string mode = GetGameMode(ddGameMode?.value ?? 0);
-        string scene = LevelScenes.SceneFor(selectedMap, mode);
+        string scene = LobbyLevels.SceneFor(selectedMap, mode);
         int maxPlayers = GetPlayerCount(ddPlayerCount?.value ?? 0);
         int scoreLimit = GetScoreLimit(ddScoreLimit?.value ?? 0);
         float timeLimit = GetTimeLimit(ddTimeLimit?.value ?? 0);
@@ -172,7 +172,7 @@ public sealed class Lobby : NetworkBehaviour
     protected override void OnJoinedRoom()
     {
         Debug.Log("Joined room " + (Network.CurrentRoom?.Name ?? ""));
-        if (Network.IsMasterClient) Network.LoadLevel(LevelScenes.Playable(nextLevel, gameObject.world.Content));
+        if (Network.IsMasterClient) Network.LoadLevel(LobbyLevels.Playable(nextLevel, gameObject.world.Content));
     }
 
     // Without these the overlay would stay up for good after a refused name or a full room.

@@ -24,6 +24,8 @@ public class PlayerHUD : Behaviour
     public UIRect? movePanel;
     public UIRect? lookPanel;
     public GameObject? aimButton;
+    /// <summary>The on-screen sticks and buttons, hidden while the mouse is captured for the desktop scheme.</summary>
+    public GameObject? touchControls;
     public Text? timeText;
     public Text? team1ScoreText;
     public Text? team2ScoreText;
@@ -80,6 +82,35 @@ public class PlayerHUD : Behaviour
     {
         UpdateMatchReadouts();
         UpdateScreenInput();
+        UpdateDesktopInput();
+    }
+
+    /// <summary>
+    /// The keyboard-and-mouse scheme, when the desktop program runs it: its actions become the same inputs
+    /// and button events as the touch controls, so the soldier cannot tell the two apart. Mouse motion
+    /// counts as a finger dragged as far over the look half; the soldier applies the look sensitivity.
+    /// </summary>
+    private void UpdateDesktopInput()
+    {
+        var controls = gameObject.world.FindSystem<DesktopControls>();
+        if (controls == null || !controls.active) return;
+        if (touchControls != null && touchControls.activeSelf == controls.mouseCaptured)
+            touchControls.SetActive(!controls.mouseCaptured);
+        if (controls.move != Vector2.Zero) MoveInput = controls.move;
+        if (controls.look != Vector2.Zero)
+        {
+            float sensitivity = controls.lookSensitivity;
+            if (!(sensitivity > 0f)) sensitivity = DesktopControls.DefaultLookSensitivity;
+            var pixels = controls.look / (DesktopControls.DegreesPerPixel * sensitivity);
+            LookInput += pixels * 0.1f;
+        }
+        if (controls.firePressed) { BtnFireState(true); BtnFire(); }
+        if (controls.fireReleased) BtnFireState(false);
+        if (controls.aimPressed) BtnAim();
+        if (controls.reloadPressed) BtnReload();
+        if (controls.switchWeapon != 0) BtnSwitchWeapon();
+        if (controls.crouchPressed) BtnCrouch();
+        if (controls.pronePressed) BtnProne();
     }
 
     private void UpdateMatchReadouts()

@@ -27,8 +27,15 @@ public static class PlayerHUDLayout
         lookEvents.onPointerDown.AddListener(_ => hud.LookTouch(true));
         lookEvents.onPointerUp.AddListener(_ => hud.LookTouch(false));
 
+        // Sticks and buttons under one node, which the desktop scheme hides while the mouse looks.
+        var touch = new GameObject(world, "TouchControls");
+        touch.transform.SetParent(root.transform, false);
+        touch.AddComponent<UIRect>().Stretch();
+        hud.touchControls = touch;
+        var controlsRoot = root;
+        root = touch;
         hud.moveJoystick = Joystick(root, "MoveJoystick", new Vector2(170, 170));
-        hud.lookJoystick = Joystick(root, "LookJoystick", new Vector2(1110, 170));
+        hud.lookJoystick = Joystick(root, "LookJoystick", new Vector2(1010, 400));
 
         var fire = Button(root, "FireButton", new Vector2(1100, 90), 130, "FIRE");
         fire.onPress.AddListener(() => { hud.BtnFireState(true); hud.BtnFire(); });
@@ -40,6 +47,7 @@ public static class PlayerHUDLayout
         hud.aimButton = aim.gameObject;
         Button(root, "CrouchButton", new Vector2(1160, 360), 90, "CROUCH").onPress.AddListener(hud.BtnCrouch);
         Button(root, "ProneButton", new Vector2(1160, 470), 90, "PRONE").onPress.AddListener(hud.BtnProne);
+        root = controlsRoot;
 
         hud.crosshairs = new List<CrosshairData>
         {
@@ -52,9 +60,9 @@ public static class PlayerHUDLayout
         damage.GetComponent<Image>()!.raycastTarget = false;
         hud.damageIndicator = damage;
 
-        var healthBack = Box(root, "HealthBack", Vector2.Zero, new Vector2(20, 680), new Vector2(260, 20), new Color(0, 0, 0, 0.5f));
+        var healthBack = Box(root, "HealthBack", Vector2.Zero, new Vector2(20, 624), new Vector2(260, 18), new Color(0, 0, 0, 0.5f));
         healthBack.GetComponent<Image>()!.raycastTarget = false;
-        var health = Box(healthBack, "HealthBar", Vector2.Zero, Vector2.Zero, new Vector2(260, 20), new Color(0.8f, 0.15f, 0.15f));
+        var health = Box(healthBack, "HealthBar", Vector2.Zero, Vector2.Zero, new Vector2(260, 18), new Color(0.8f, 0.15f, 0.15f));
         var healthImage = health.GetComponent<Image>()!;
         healthImage.raycastTarget = false;
         healthImage.type = ImageType.Filled;
@@ -70,7 +78,7 @@ public static class PlayerHUDLayout
         progImage.type = ImageType.Filled;
         hud.bombSiteProg = progImage;
 
-        hud.ammoText = Label(root, "AmmoText", new Vector2(1080, 660), new Vector2(180, 40), 28);
+        hud.ammoText = Label(root, "AmmoText", new Vector2(1080, 604), new Vector2(180, 40), 30);
         hud.timeText = Label(root, "TimeText", new Vector2(590, 670), new Vector2(100, 36), 26);
         hud.team1ScoreText = Label(root, "Team1Score", new Vector2(520, 670), new Vector2(60, 36), 26);
         hud.team1ScoreText.color = new Color(0.4f, 0.55f, 1f);
@@ -102,7 +110,8 @@ public static class PlayerHUDLayout
 
     private static Button Button(GameObject parent, string name, Vector2 position, float size, string caption)
     {
-        var go = Box(parent, name, Vector2.Zero, position, new Vector2(size, size), new Color(1, 1, 1, 0.25f));
+        var go = Box(parent, name, Vector2.Zero, position, new Vector2(size, size), new Color(1, 1, 1, 0.22f));
+        go.GetComponent<Image>()!.sprite = "circle";
         var label = Label(go, "Label", Vector2.Zero, new Vector2(size, size), 16);
         label.text = caption;
         return go.AddComponent<Button>();
@@ -113,8 +122,10 @@ public static class PlayerHUDLayout
         // Drawn only: its graphics take no touches, so the panel below gets the finger.
         var go = Box(parent, name, Vector2.Zero, centre - new Vector2(60, 60), new Vector2(120, 120), new Color(1, 1, 1, 0.12f));
         go.GetComponent<Image>()!.raycastTarget = false;
+        go.GetComponent<Image>()!.sprite = "ring";
         var knob = Box(go, "Handle", Vector2.Zero, new Vector2(35, 35), new Vector2(50, 50), new Color(1, 1, 1, 0.25f));
         knob.GetComponent<Image>()!.raycastTarget = false;
+        knob.GetComponent<Image>()!.sprite = "knob";
         var stick = go.AddComponent<VirtualJoystick>();
         stick.handle = knob.GetComponent<UIRect>();
         return stick;

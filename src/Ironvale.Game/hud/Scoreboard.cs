@@ -1,3 +1,4 @@
+using Ironvale.Platform.Input;
 using Ironvale.Platform.UI;
 
 namespace Brennic.Ironvale;
@@ -15,11 +16,24 @@ public class Scoreboard : Behaviour
     public GameObject? redTeamEntry;
     public List<GameObject> entries = new();
 
+    private bool heldByKey;
+
     protected override void Start()
     {
         scoreboardPanel?.SetActive(false);
         blueTeamEntry?.SetActive(false);
         redTeamEntry?.SetActive(false);
+    }
+
+    /// <summary>Tab of the desktop scheme holds the board open, as the touch screen's scores button does.</summary>
+    protected override void Update()
+    {
+        var controls = gameObject.world.FindSystem<DesktopControls>();
+        bool held = controls != null && controls.active && controls.scoreboard;
+        if (held == heldByKey) return;
+        heldByKey = held;
+        if (held) OpenScoreboard();
+        else CloseScoreboard();
     }
 
     public void OpenScoreboard()

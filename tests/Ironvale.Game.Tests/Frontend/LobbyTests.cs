@@ -48,7 +48,7 @@ public class LobbyTests
         Assert.Equal(scoreLimit, room.CustomProperties["score_limit"]);
         Assert.Equal(timeLimit, room.CustomProperties["time_limit"]);
         // The maps are not built yet: the room plays the test level.
-        f.StepUntil(() => w.activeSceneName == LevelScenes.StandIn, "the creator in the level");
+        f.StepUntil(() => w.activeSceneName == LobbyLevels.StandIn, "the creator in the level");
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class LobbyTests
         {
             "DesertLevel", "DesertLevelEL", "DesertLevelSAD", "ForestLevel", "ForestLevelEL", "ForestLevelSAD",
             "CityLevel", "CityLevelEL", "CityLevelSAD",
-        }, LevelScenes.All);
+        }, LobbyLevels.All);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// The level scene of every map and mode, in one place: the map's base name and the mode's suffix.
+/// The lobby's choice of level: the map's base name and the mode's suffix give the level scene.
 /// Until a map is built, its rooms play the test level instead (<see cref="Playable"/>).
 /// </summary>
-public static class LevelScenes
+public static class LobbyLevels
 {
     public static readonly IReadOnlyList<string> MapNames = new[] { "DesertLevel", "ForestLevel", "CityLevel" };
 

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+
+namespace Ironvale.Desktop;
+
+/// <summary>
+/// Steps of <c>--act</c>, played one after another before the counted frames of a screenshot run: they
+/// press the same buttons and HUD events a player would, and wait for the game to get there.
+/// </summary>
+public sealed class ScriptedActs
+{
+    /// <summary>Frames the steps may take altogether before the run gives up.</summary>
+    public const int MaxFrames = 3600;
+
+    private readonly Queue<string> steps;
+    private int waited;
+    private int frames;
+
+    public ScriptedActs(IEnumerable<string> acts) => steps = new Queue<string>(acts);
+
+    public bool Done => steps.Count == 0;
+
+    /// <summary>The steps took too long (the level never came, or the soldier never spawned).</summary>
+    public bool TimedOut => frames > MaxFrames;
+
+    /// <summary>The step waiting, for the message of a timed-out run.</summary>
+    public string Current => steps.Count > 0 ? steps.Peek() : "";
+
+    public static bool IsValid(string act)
+    {
+        if (act is "spawn" or "capture" or "aim" or "fire") return true;
+        if (act.StartsWith("weapon=", StringComparison.Ordinal))
+            return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
+        if (act.StartsWith("wait=", StringComparison.Ordinal))
+            return int.TryParse(act["wait=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= MaxFrames;
+        return false;
+    }
+
+    /// <summary>Plays the current step once this frame; <paramref name="capture"/> takes the mouse.</summary>
+    public void Step(World world, Action capture)
+    {
+        if (Done) return;
+        frames++;
+        string act = steps.Peek();
+        if (Try(world, act, capture))
+        {
+            steps.Dequeue();
+            waited = 0;
+        }
+    }
+
+    private bool Try(World world, string act, Action capture)
+    {
+        switch (act)
+        {
+            case "capture":
+                capture();
+                return true;
+            case "spawn":
+            {
+                if (LocalSoldier(world) is { } pc) return pc.CurrentWeapon is { IsReady: true };
+                var ui = world.FindObjectOfType<LevelUI>();
+                var button = ui?.spawnBtn;
+                if (button != null && button.IsInteractable() && waited++ % 30 == 0) world.Run(button.onClick.Invoke);
+                return false;
+            }
+            case "aim":
+            {
+                var pc = LocalSoldier(world);
+                var hud = world.FindObjectOfType<PlayerHUD>();
+                if (pc == null || hud == null) return false;
+                if (pc.IsScope) return true;
+                if (pc.CurrentWeapon is { IsReady: true } && waited++ % 30 == 0) world.Run(hud.BtnAim);
+                return false;
+            }
+            case "fire":
+            {
+                var pc = LocalSoldier(world);
+                var hud = world.FindObjectOfType<PlayerHUD>();
+                if (pc == null || hud == null || pc.CurrentWeapon is not { IsReady: true }) return false;
+                world.Run(() => { hud.BtnFireState(true); hud.BtnFire(); hud.BtnFireState(false); });
+                return true;
+            }
+            default:
+                if (act.StartsWith("weapon=", StringComparison.Ordinal))
+                {
+                    world.Settings.SetInt("PrimaryWeapon", int.Parse(act["weapon=".Length..], CultureInfo.InvariantCulture));
+                    return true;
+                }
+                return ++waited >= int.Parse(act["wait=".Length..], CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static PlayerController? LocalSoldier(World world)
+    {
+        foreach (var pc in world.FindObjectsOfType<PlayerController>())
+            if (pc.IsLocalPlayer) return pc;
+        return null;
+    }
+}
