@@ -191,6 +191,7 @@ public sealed class DesktopApp
         });
 
         world.AddSystem(new DesktopControls());
+        world.AddSystem(new DesktopPlatformApp(() => closeRequested = true));
         world.GetSystem<InputSystem>();
         world.GetSystem<UISystem>();
         var audio = world.GetSystem<AudioSystem>();

@@ -72,9 +72,18 @@ public sealed class PausePanel
         t.raycastTarget = false;
     }
 
-    /// <summary>Leaves the room when in one; the network's leave is followed by the first scene.</summary>
+    /// <summary>
+    /// In a level this is the level overlay's own leave button (the report after a finished match, else
+    /// the menu); elsewhere it leaves any room and goes back to the first scene.
+    /// </summary>
     public static void LeaveMatch(World world)
     {
+        var overlay = world.FindObjectOfType<Brennic.Ironvale.LevelUI>();
+        if (overlay != null)
+        {
+            world.Run(overlay.LeaveGame);
+            return;
+        }
         var client = world.FindSystem<NetworkClient>();
         if (client != null && client.InRoom) client.LeaveRoom();
         world.LoadScene(ClientContent.FirstScene);
