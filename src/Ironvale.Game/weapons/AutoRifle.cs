@@ -3,29 +3,12 @@ using Ironvale.Platform.Animation;
 namespace Brennic.Ironvale;
 
 /// <summary>An automatic weapon: fires while automatic fire is on, at the cadence of its firing animation; reloads by magazine with a 3-second guard.</summary>
-public class AutoRifle : Weapon
+public class AutoRifle : AnimatedWeapon
 {
-    public GameObject? weaponObjectsRoot;
-    public Animator? animator;
-    public int magazineCapacity;
-    public Template? projectilePrefab;
-    public GameObject? muzzleFlash;
-    public Transform? barrel;
-    public int ignoredLayers;
-    public string autoShootTag = "Player";
     public string projectileName = "AutoRifleProjectile";
-    public CustomAudioSource? audioSource;
-    public SoundEffect? seFire;
-    public SoundEffect? seReload;
     public SoundEffect? seMagazine;
     public bool isFire;
     public float reloadTimer;
-
-    protected override void Start()
-    {
-        base.Start();
-        if (muzzleFlash != null) muzzleFlash.SetActive(false);
-    }
 
     protected override void Update()
     {
@@ -33,47 +16,6 @@ public class AutoRifle : Weapon
         if (!AutoShootEnabled) return;
         if (AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) AutoFire(true);
         else if (isFire) AutoFire(false);
-    }
-
-    public override void Init(bool isPossessed, int ammo)
-    {
-        base.Init(isPossessed, ammo);
-        if (weaponObjectsRoot != null) weaponObjectsRoot.SetActive(false);
-        MagazineSwap();
-    }
-
-    public override bool Draw()
-    {
-        if (!IsPossessed) return false;
-        if (weaponObjectsRoot != null) weaponObjectsRoot.SetActive(true);
-        if (muzzleFlash != null) muzzleFlash.SetActive(false);
-        if (animator != null) animator.SetBool("Draw", true);
-        return true;
-    }
-
-    public override bool Holster()
-    {
-        if (!IsActive) return false;
-        if (animator != null) animator.SetBool("Draw", false);
-        if (muzzleFlash != null) muzzleFlash.SetActive(false);
-        return true;
-    }
-
-    public override int GetMagazineSize() => UpgradedMagazine(magazineCapacity);
-
-    /// <summary>Animation event: the draw animation has ended.</summary>
-    public void AnimDraw()
-    {
-        IsActive = true;
-        if (playerController != null) playerController.WeaponStateChanged(this);
-    }
-
-    /// <summary>Animation event: the put-away animation has ended.</summary>
-    public void AnimHolster()
-    {
-        IsActive = false;
-        if (playerController != null) playerController.WeaponStateChanged(this);
-        if (weaponObjectsRoot != null) weaponObjectsRoot.SetActive(false);
     }
 
     public override bool AutoFire(bool fire)
@@ -114,7 +56,4 @@ public class AutoRifle : Weapon
 
     /// <summary>Animation event: the magazine comes out.</summary>
     public void AnimMagazine() => Play(audioSource, seMagazine);
-
-    // The body dies with the soldier and its weapons, so a plain null test is enough here.
-    private TPSController? Tps => playerController != null ? playerController.TPSController : null;
 }
