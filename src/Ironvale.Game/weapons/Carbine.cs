@@ -3,28 +3,10 @@ using Ironvale.Platform.Animation;
 namespace Brennic.Ironvale;
 
 /// <summary>A single-shot rifle: one round per press within its rate of fire; reloads by clip or, with the long reload, round by round.</summary>
-public class Carbine : AnimatedWeapon
+public class Carbine : SingleShotWeapon
 {
-    public float rateOfFire = 1f;
     public string projectileName = "CarbineProjectile";
     public SoundEffect? sePullup;
-    public float fireTimer;
-
-    protected override void Update()
-    {
-        UpdateReady(animator);
-        if (AutoShootEnabled && AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) Fire();
-    }
-
-    public override bool Fire()
-    {
-        if (!IsReady || fireTimer > Time.time || Magazine <= 0) return false;
-        fireTimer = Time.time + 1f / rateOfFire;
-        if (animator != null) animator.SetTrigger("Fire");
-        TakeRound();
-        Tps?.Fire();
-        return true;
-    }
 
     /// <summary>Animation event: the moment of the shot.</summary>
     public void AnimFire() => Shoot(barrel, muzzleFlash, audioSource, seFire, ignoredLayers, projectileName);

@@ -3,28 +3,10 @@ using Ironvale.Platform.Animation;
 namespace Brennic.Ironvale;
 
 /// <summary>The sidearm: single shots within its rate of fire, reload by magazine.</summary>
-public class Pistol : AnimatedWeapon
+public class Pistol : SingleShotWeapon
 {
-    public float rateOfFire = 1f;
     public string projectileName = "PistolProjectile";
     public SoundEffect? seMagazine;
-    public float fireTimer;
-
-    protected override void Update()
-    {
-        UpdateReady(animator);
-        if (AutoShootEnabled && AutoShootTarget(0.2f, ignoredLayers, autoShootTag)) Fire();
-    }
-
-    public override bool Fire()
-    {
-        if (!IsReady || fireTimer > Time.time || Magazine <= 0) return false;
-        fireTimer = Time.time + 1f / rateOfFire;
-        if (animator != null) animator.SetTrigger("Fire");
-        TakeRound();
-        Tps?.Fire();
-        return true;
-    }
 
     /// <summary>Animation event: the moment of the shot.</summary>
     public void AnimFire() => Shoot(barrel, muzzleFlash, audioSource, seFire, ignoredLayers, projectileName);

@@ -3,27 +3,11 @@ using Ironvale.Platform.Animation;
 namespace Brennic.Ironvale;
 
 /// <summary>The pump gun: single shots of a pellet pattern, loaded shell by shell; its auto-shoot probe is wider.</summary>
-public class Shotgun : AnimatedWeapon
+public class Shotgun : SingleShotWeapon
 {
-    public float rateOfFire = 1f;
     public SoundEffect? sePullup;
-    public float fireTimer;
 
-    protected override void Update()
-    {
-        UpdateReady(animator);
-        if (AutoShootEnabled && AutoShootTarget(0.4f, ignoredLayers, autoShootTag)) Fire();
-    }
-
-    public override bool Fire()
-    {
-        if (!IsReady || fireTimer > Time.time || Magazine <= 0) return false;
-        fireTimer = Time.time + 1f / rateOfFire;
-        if (animator != null) animator.SetTrigger("Fire");
-        TakeRound();
-        Tps?.Fire();
-        return true;
-    }
+    protected override float AutoShootRadius => 0.4f;
 
     /// <summary>Animation event: the moment of the shot.</summary>
     public void AnimFire() => Shoot(barrel, muzzleFlash, audioSource, seFire, ignoredLayers, ProjectileName);
