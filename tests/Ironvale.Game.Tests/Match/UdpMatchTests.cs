@@ -10,58 +10,12 @@ namespace Ironvale.Game.Tests.Match;
 /// <summary>A whole match between client worlds over UDP against the room server running as its own process.</summary>
 public class UdpMatchTests
 {
-    private sealed class UdpClients : IDisposable
-    {
-        private readonly Stopwatch clock = Stopwatch.StartNew();
-        private readonly GameContent content = MatchContent.Create();
-        private double last;
-        public readonly List<World> Worlds = new();
-
-        public World Add(string nick, int port)
-        {
-            var w = new World(content, seed: Worlds.Count + 1, name: nick);
-            var c = C(w);
-            c.NickName = nick;
-            c.Settings.AppVersion = "1";
-            c.Settings.AutomaticallySyncScene = true;
-            c.TransportFactory = () => new UdpClientTransport("127.0.0.1", port);
-            Worlds.Add(w);
-            return w;
-        }
-
-        public void Step()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            // Real time, at most a game frame's worth per step.
-            float dt = (float)Math.Clamp(now - last, 0.001, 0.05);
-            last = now;
-            foreach (var w in Worlds) w.Step(dt);
-            Thread.Sleep(2);
-        }
-
-        public void Until(Func<bool> condition, string what, double seconds = 15)
-        {
-            var deadline = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < deadline)
-            {
-                if (condition()) return;
-                Step();
-            }
-            Assert.Fail($"Timed out waiting for: {what}");
-        }
-
-        public void Dispose()
-        {
-            foreach (var w in Worlds) w.Dispose();
-        }
-    }
-
     [Fact]
     public void Three_clients_play_a_match_to_the_score_limit_and_all_end_in_phase_two_with_the_same_scores()
     {
         const int limit = 5;
         using var server = new ServerProcess();
-        using var k = new UdpClients();
+        using var k = new UdpWorlds(MatchContent.Create());
         var anna = k.Add("Anna", server.Port);
         var bert = k.Add("Bert", server.Port);
         var cleo = k.Add("Cleo", server.Port);

@@ -11,54 +11,31 @@ namespace Ironvale.Platform.Tests.Network;
 [Collection("udp")]
 public class UdpIntegrationTests
 {
+    /// <summary>The UDP client worlds of a test, each with a recorder of its network callbacks.</summary>
     private sealed class Clients : IDisposable
     {
-        private readonly Stopwatch clock = Stopwatch.StartNew();
-        private double last;
-        public readonly NetFixture F = new(); // only for its content and recorder; the in-memory network stays unused
-        public readonly List<World> Worlds = new();
+        private readonly NetFixture fixture = new(); // only for its content; its in-memory network stays unused
+        private readonly UdpWorlds worlds;
+
+        public Clients() => worlds = new UdpWorlds(fixture.Content);
+
+        public List<World> Worlds => worlds.Worlds;
 
         public World Add(string nick, int port, Action<UdpClientTransport>? configure = null)
         {
-            var w = new World(F.Content, seed: Worlds.Count + 1, name: nick);
-            var c = C(w);
-            c.NickName = nick;
-            c.Settings.ServerPort = port;
-            c.Settings.AutomaticallySyncScene = true;
-            c.TransportFactory = () =>
-            {
-                var t = new UdpClientTransport("127.0.0.1", port);
-                configure?.Invoke(t);
-                return t;
-            };
+            var w = worlds.Add(nick, port, configure);
             w.Run(() => EngineObject.DontDestroyOnLoad(new GameObject("callbacks").AddComponent<CallbackRecorder>()));
-            Worlds.Add(w);
             return w;
         }
 
-        public void Step()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Max(0.001, now - last);
-            last = now;
-            foreach (var w in Worlds) w.Step(dt);
-            Thread.Sleep(2);
-        }
+        public void Step() => worlds.Step();
 
-        public void Until(Func<bool> condition, string what, double seconds = 10)
-        {
-            var deadline = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < deadline)
-            {
-                if (condition()) return;
-                Step();
-            }
-            Assert.Fail($"Timed out waiting for: {what}");
-        }
+        public void Until(Func<bool> condition, string what, double seconds = 10) => worlds.Until(condition, what, seconds);
 
         public void Dispose()
         {
-            foreach (var w in Worlds) w.Dispose();
+            worlds.Dispose();
+            fixture.Dispose();
         }
     }
 
