@@ -71,8 +71,14 @@ public static class Program
             }
         }) { IsBackground = true, Name = $"bench-clients-{w}" }).ToList();
 
-        foreach (var c in clients) c.Start("127.0.0.1", port);
+        // Players arrive over a second, not in one instant: connections made together would keep
+        // their keep-alive pings in step, a burst every second that no real crowd produces.
         threads.ForEach(t => t.Start());
+        foreach (var batch in clients.Chunk(Math.Max(1, clients.Count / 50)))
+        {
+            foreach (var c in batch) c.Start("127.0.0.1", port);
+            Thread.Sleep(20);
+        }
 
         Until(() => clients.All(c => c.Ready), 30, "all clients connected");
         foreach (var c in clients.Where(c => c.Index % roomSize == 0)) c.RequestRoom();
@@ -87,16 +93,26 @@ public static class Program
         server.Refresh();
         var cpu0 = server.TotalProcessorTime;
         long relayed0 = Metric(httpPort, "ironvale_relayed_total");
+        double serverPause0 = MetricValue(httpPort, "dotnet_gc_pause_seconds_total");
+        double serverAlloc0 = MetricValue(httpPort, "dotnet_gc_allocated_bytes_total");
+        long serverGc0 = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}");
         foreach (var s in stats) s.Recording = true;
         long loops0 = Interlocked.Read(ref loops);
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
         var t0 = clock.Elapsed;
         Thread.Sleep(seconds * 1000);
         foreach (var s in stats) s.Recording = false;
+        int benchGcs = GC.CollectionCount(0) - gc0, benchGen2 = GC.CollectionCount(2) - gc2;
+        var benchPause = GC.GetTotalPauseDuration() - pause0;
         var elapsed = (clock.Elapsed - t0).TotalSeconds;
         double loopMs = elapsed * 1000 * workerCount / Math.Max(1, Interlocked.Read(ref loops) - loops0);
         server.Refresh();
         var cpu1 = server.TotalProcessorTime;
         long relayed1 = Metric(httpPort, "ironvale_relayed_total");
+        double serverPause = (MetricValue(httpPort, "dotnet_gc_pause_seconds_total") - serverPause0) * 1000;
+        double serverAlloc = MetricValue(httpPort, "dotnet_gc_allocated_bytes_total") - serverAlloc0;
+        long serverGcs = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}") - serverGc0;
         string metrics = Get(httpPort, "/metrics");
 
         Volatile.Write(ref running, false);
@@ -124,6 +140,8 @@ public static class Program
         Console.WriteLine($"server CPU/relayed  {(relayed > 0 ? cpuMs * 1000 / relayed : double.NaN),12:0.00} us");
         Console.WriteLine($"relay latency  p50 {P(0.50):0.000} ms  p90 {P(0.90):0.000} ms  p99 {P(0.99):0.000} ms  p99.9 {P(0.999):0.000} ms  max {(lat.Length > 0 ? lat[^1] : 0):0.000} ms");
         Console.WriteLine($"server drops        {dropped}");
+        Console.WriteLine($"server GC           {serverGcs} collections, {serverPause:0.0} ms paused, {(relayed > 0 ? serverAlloc / relayed : 0):0.0} bytes allocated per relayed message");
+        Console.WriteLine($"bench GC            {benchGcs} collections ({benchGen2} full), {benchPause.TotalMilliseconds:0.0} ms paused");
         Console.WriteLine($"client pump period  {loopMs:0.00} ms (each client thread's round over its clients; part of the latency above)");
         bool ok = P(0.99) < 5.0;
         Console.WriteLine($"target p99 < 5 ms   {(ok ? "met" : "NOT met")}");
@@ -173,11 +191,13 @@ public static class Program
         return http.GetStringAsync($"http://127.0.0.1:{httpPort}{path}").GetAwaiter().GetResult();
     }
 
-    private static long Metric(int httpPort, string name)
+    private static long Metric(int httpPort, string name) => (long)MetricValue(httpPort, name);
+
+    private static double MetricValue(int httpPort, string name)
     {
         foreach (var line in Get(httpPort, "/metrics").Split('\n'))
             if (line.StartsWith(name + " ", StringComparison.Ordinal))
-                return (long)double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
+                return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
         return 0;
     }
 

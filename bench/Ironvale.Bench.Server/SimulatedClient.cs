@@ -23,6 +23,7 @@ internal sealed class SimulatedClient
     private double nextStream;
     private double nextRpc;
     private double joinedAt;
+    private volatile bool started; // set once Start has run; the pump thread leaves the client alone until then
 
     public SimulatedClient(int index, string room, bool creates, int seed)
     {
@@ -53,6 +54,7 @@ internal sealed class SimulatedClient
     {
         manager.StartInManualMode(0);
         peer = manager.Connect(host, port, Key);
+        started = true;
     }
 
     public void RequestRoom()
@@ -66,6 +68,7 @@ internal sealed class SimulatedClient
     /// <summary>One turn of this client: receive, send what is due, flush.</summary>
     public void Pump(double now, float elapsedMs)
     {
+        if (!started) return;
         manager.PollEvents();
         if (Sending && actor != 0 && now >= joinedAt + 0.2) // after its object's creation has landed
         {

@@ -47,6 +47,21 @@ public sealed class RoomService : IRoomEndpoint
         public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
         public List<string> LobbyKeys = new();
         public readonly SortedDictionary<int, Peer> Actors = new();
+        // The participants in actor order, rebuilt on joins and leaves: every relay walks this,
+        // and walking the sorted dictionary itself allocates an enumerator stack each time.
+        public Peer[] Members = [];
+
+        public void Seat(Peer peer)
+        {
+            Actors[peer.Actor] = peer;
+            Members = Actors.Values.ToArray();
+        }
+
+        public void Unseat(int actor)
+        {
+            Actors.Remove(actor);
+            Members = Actors.Values.ToArray();
+        }
         public int NextActor = 1;
         public int Master;
         public string Level = "";
@@ -325,12 +340,12 @@ public sealed class RoomService : IRoomEndpoint
         peer.InLobby = false;
         peer.Room = room;
         peer.Actor = room.NextActor++;
-        room.Actors[peer.Actor] = peer;
+        room.Seat(peer);
         if (room.Master == 0) room.Master = peer.Actor;
 
         var w = ServerMessages.JoinedRoomHeader(W(), created, room.Name, room.MaxPlayers, room.IsOpen, room.Properties,
             peer.Actor, room.Master, room.Level, room.Actors.Count);
-        foreach (var (actor, p) in room.Actors) ServerMessages.ParticipantEntry(w, actor, p.NickName);
+        foreach (var p in room.Members) ServerMessages.ParticipantEntry(w, p.Actor, p.NickName);
         Send(peer, w);
 
         // The objects that exist, in the order they were made, before anything newer.
@@ -341,8 +356,8 @@ public sealed class RoomService : IRoomEndpoint
         }
 
         ServerMessages.PlayerEntered(W(), peer.Actor, peer.NickName);
-        foreach (var (actor, p) in room.Actors)
-            if (actor != peer.Actor) Send(p, writer);
+        foreach (var p in room.Members)
+            if (p != peer) Send(p, writer);
         dirtyLobbies.Add(room.AppVersion);
     }
 
@@ -350,7 +365,7 @@ public sealed class RoomService : IRoomEndpoint
     {
         var room = peer.Room!;
         int actor = peer.Actor;
-        room.Actors.Remove(actor);
+        room.Unseat(actor);
         peer.Room = null;
         peer.Actor = 0;
 
@@ -370,12 +385,12 @@ public sealed class RoomService : IRoomEndpoint
         else
         {
             ServerMessages.PlayerLeft(W(), actor);
-            foreach (var p in room.Actors.Values) Send(p, writer);
+            foreach (var p in room.Members) Send(p, writer);
             if (room.Master == actor)
             {
                 room.Master = room.Actors.Keys.First();
                 ServerMessages.MasterChanged(W(), room.Master);
-                foreach (var p in room.Actors.Values) Send(p, writer);
+                foreach (var p in room.Members) Send(p, writer);
             }
         }
         dirtyLobbies.Add(room.AppVersion);
@@ -391,7 +406,7 @@ public sealed class RoomService : IRoomEndpoint
         if (room.IsOpen == open) return null;
         room.IsOpen = open;
         ServerMessages.RoomOpenChanged(W(), open);
-        foreach (var p in room.Actors.Values)
+        foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
         dirtyLobbies.Add(room.AppVersion);
         return null;
@@ -416,7 +431,7 @@ public sealed class RoomService : IRoomEndpoint
         switch (target)
         {
             case RelayTarget.Others:
-                foreach (var p in room.Actors.Values)
+                foreach (var p in room.Members)
                     if (p != peer) { Send(p, w); Metrics.Relay(); }
                 return null;
             case RelayTarget.Master:
@@ -453,7 +468,7 @@ public sealed class RoomService : IRoomEndpoint
             if (obj.Owner != peer.Actor) return DropReason.NotOwner;
         }
         var w = ServerMessages.StreamRelay(W(), peer.Actor, viewId, sequence, r.Slice(valuesStart, r.Position));
-        foreach (var p in room.Actors.Values)
+        foreach (var p in room.Members)
             if (p != peer) { Send(p, w, Delivery.Sequenced); Metrics.Relay(); }
         return null;
     }
@@ -485,7 +500,7 @@ public sealed class RoomService : IRoomEndpoint
         var obj = new CachedObject { Owner = peer.Actor, ViewIds = ids, Packet = packet };
         room.Cache.Add(obj);
         foreach (int id in ids) room.Views[id] = obj;
-        foreach (var p in room.Actors.Values)
+        foreach (var p in room.Members)
         {
             if (p == peer) continue;
             Metrics.Out(packet.Length);
@@ -506,7 +521,7 @@ public sealed class RoomService : IRoomEndpoint
         room.Cache.Remove(obj);
         foreach (int id in obj.ViewIds) room.Views.Remove(id);
         ServerMessages.DestroyRelay(W(), peer.Actor, obj.ViewIds[0]);
-        foreach (var p in room.Actors.Values)
+        foreach (var p in room.Members)
             if (p != peer) { Send(p, writer); Metrics.Relay(); }
         return null;
     }
@@ -524,7 +539,7 @@ public sealed class RoomService : IRoomEndpoint
         room.Cache.Clear();
         room.Views.Clear();
         ServerMessages.LevelRelay(W(), peer.Actor, scene);
-        foreach (var p in room.Actors.Values)
+        foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
         return null;
     }

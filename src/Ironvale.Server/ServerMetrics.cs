@@ -82,11 +82,25 @@ public sealed class ServerMetrics
         Metric("ironvale_bytes_out_per_second", "gauge", "Bytes sent per second, last sample.", BytesOutPerSecond);
         Metric("ironvale_relayed_total", "counter", "RPCs, streams and object messages relayed to other participants.", Relayed);
         Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input.", Kicked);
+        AppendProcess(sb, Metric);
         sb.Append("# HELP ironvale_dropped_messages_total Messages dropped, by reason.\n");
         sb.Append("# TYPE ironvale_dropped_messages_total counter\n");
         foreach (var reason in Enum.GetValues<DropReason>())
             sb.Append("ironvale_dropped_messages_total{reason=\"").Append(ReasonLabel(reason)).Append("\"} ").Append(Dropped(reason)).Append('\n');
         return sb.ToString();
+    }
+
+    // What the runtime costs: an operator reads pauses and CPU next to the relay counts.
+    private static void AppendProcess(StringBuilder sb, Action<string, string, string, double> metric)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        metric("process_cpu_seconds_total", "counter", "User and system CPU time of the server process.", self.TotalProcessorTime.TotalSeconds);
+        metric("dotnet_gc_pause_seconds_total", "counter", "Time the garbage collector paused the server.", GC.GetTotalPauseDuration().TotalSeconds);
+        metric("dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated by the server.", GC.GetTotalAllocatedBytes());
+        sb.Append("# HELP dotnet_gc_collections_total Garbage collections, by generation.\n");
+        sb.Append("# TYPE dotnet_gc_collections_total counter\n");
+        for (int g = 0; g <= GC.MaxGeneration; g++)
+            sb.Append("dotnet_gc_collections_total{generation=\"").Append(g).Append("\"} ").Append(GC.CollectionCount(g)).Append('\n');
     }
 
     public static string ReasonLabel(DropReason reason) => reason switch

@@ -28,7 +28,8 @@ public class RoomServerHostTests
         var metrics = await client.GetAsync($"http://127.0.0.1:{http}/metrics");
         Assert.StartsWith("text/plain", metrics.Content.Headers.ContentType!.ToString());
         var text = await metrics.Content.ReadAsStringAsync();
-        foreach (var name in new[] { "ironvale_rooms 0", "ironvale_peers 0", "ironvale_messages_in_per_second", "ironvale_bytes_out_per_second", "ironvale_dropped_messages_total{reason=\"flood\"} 0" })
+        foreach (var name in new[] { "ironvale_rooms 0", "ironvale_peers 0", "ironvale_messages_in_per_second", "ironvale_bytes_out_per_second", "ironvale_dropped_messages_total{reason=\"flood\"} 0",
+                     "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total", "dotnet_gc_collections_total{generation=\"0\"}" })
             Assert.Contains(name, text);
 
         await host.StopAsync();
