@@ -52,39 +52,22 @@ public static class Program
                 });
 
         var stats = Enumerable.Range(0, workerCount).Select(_ => new Stats()).ToArray();
-        var slices = Enumerable.Range(0, workerCount).Select(w => clients.Where(c => c.Index % workerCount == w).ToArray()).ToArray();
-        for (int w = 0; w < workerCount; w++) foreach (var c in slices[w]) c.Stats = stats[w];
-
-        bool running = true;
-        long loops = 0;
-        var threads = slices.Select((slice, w) => new Thread(() =>
-        {
-            double last = Now();
-            while (Volatile.Read(ref running))
-            {
-                double now = Now();
-                float elapsed = (float)((now - last) * 1000);
-                last = now;
-                foreach (var c in slice) c.Pump(now, elapsed);
-                Interlocked.Increment(ref loops);
-                if (slice.Length < 50) Thread.Sleep(0);
-            }
-        }) { IsBackground = true, Name = $"bench-clients-{w}" }).ToList();
+        var threads = Enumerable.Range(0, workerCount).Select(w => new ClientThread(w, rooms * roomSize / workerCount + 1, Now)).ToArray();
+        foreach (var c in clients) c.Stats = stats[c.Index % workerCount];
 
         // Players arrive over a second, not in one instant: connections made together would keep
         // their keep-alive pings in step, a burst every second that no real crowd produces.
-        threads.ForEach(t => t.Start());
         foreach (var batch in clients.Chunk(Math.Max(1, clients.Count / 50)))
         {
-            foreach (var c in batch) c.Start("127.0.0.1", port);
+            foreach (var c in batch) threads[c.Index % workerCount].Add(c, "127.0.0.1", port);
             Thread.Sleep(20);
         }
 
-        Until(() => clients.All(c => c.Ready), 30, "all clients connected");
+        Until(() => clients.All(c => c.Ready), 30, () => $"all clients connected ({clients.Count(c => c.Ready)} welcomed, {clients.Count(c => c.Disconnected)} disconnected of {clients.Count})");
         foreach (var c in clients.Where(c => c.Index % roomSize == 0)) c.RequestRoom();
         Thread.Sleep(500);
         foreach (var c in clients.Where(c => c.Index % roomSize != 0)) c.RequestRoom();
-        Until(() => clients.All(c => c.Joined), 30, "all clients in their rooms");
+        Until(() => clients.All(c => c.Joined), 30, () => $"all clients in their rooms ({clients.Count(c => c.Joined)} of {clients.Count})");
         Console.WriteLine($"{clients.Count} clients in {rooms} rooms after {clock.Elapsed.TotalSeconds:0.0} s");
 
         foreach (var c in clients) c.Sending = true;
@@ -97,7 +80,7 @@ public static class Program
         double serverAlloc0 = MetricValue(httpPort, "dotnet_gc_allocated_bytes_total");
         long serverGc0 = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}");
         foreach (var s in stats) s.Recording = true;
-        long loops0 = Interlocked.Read(ref loops);
+        long rounds0 = threads.Sum(t => t.Rounds);
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
         var t0 = clock.Elapsed;
@@ -106,7 +89,7 @@ public static class Program
         int benchGcs = GC.CollectionCount(0) - gc0, benchGen2 = GC.CollectionCount(2) - gc2;
         var benchPause = GC.GetTotalPauseDuration() - pause0;
         var elapsed = (clock.Elapsed - t0).TotalSeconds;
-        double loopMs = elapsed * 1000 * workerCount / Math.Max(1, Interlocked.Read(ref loops) - loops0);
+        double roundMs = elapsed * 1000 * workerCount / Math.Max(1, threads.Sum(t => t.Rounds) - rounds0);
         server.Refresh();
         var cpu1 = server.TotalProcessorTime;
         long relayed1 = Metric(httpPort, "ironvale_relayed_total");
@@ -115,8 +98,7 @@ public static class Program
         long serverGcs = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}") - serverGc0;
         string metrics = Get(httpPort, "/metrics");
 
-        Volatile.Write(ref running, false);
-        threads.ForEach(t => t.Join(2000));
+        foreach (var t in threads) t.Dispose();
         foreach (var c in clients) c.Stop();
 
         long relayed = relayed1 - relayed0;
@@ -142,18 +124,18 @@ public static class Program
         Console.WriteLine($"server drops        {dropped}");
         Console.WriteLine($"server GC           {serverGcs} collections, {serverPause:0.0} ms paused, {(relayed > 0 ? serverAlloc / relayed : 0):0.0} bytes allocated per relayed message");
         Console.WriteLine($"bench GC            {benchGcs} collections ({benchGen2} full), {benchPause.TotalMilliseconds:0.0} ms paused");
-        Console.WriteLine($"client pump period  {loopMs:0.00} ms (each client thread's round over its clients; part of the latency above)");
+        Console.WriteLine($"client thread round {roundMs:0.00} ms (wait for a readable socket or 1 ms, read, send what is due)");
         bool ok = P(0.99) < 5.0;
         Console.WriteLine($"target p99 < 5 ms   {(ok ? "met" : "NOT met")}");
         return 0;
     }
 
-    private static void Until(Func<bool> condition, int seconds, string what)
+    private static void Until(Func<bool> condition, int seconds, Func<string> what)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > end) throw new TimeoutException($"Timed out: {what}");
+            if (DateTime.UtcNow > end) throw new TimeoutException($"Timed out: {what()}");
             Thread.Sleep(20);
         }
     }

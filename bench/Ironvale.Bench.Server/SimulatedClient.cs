@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Numerics;
 using Ironvale.Protocol;
 using LiteNetLib;
@@ -12,7 +13,7 @@ internal sealed class SimulatedClient
 {
     private const string Key = "ironvale-room-v1";
     private readonly EventBasedNetListener listener = new();
-    private readonly NetManager manager;
+    private readonly BenchNetManager manager;
     private readonly PacketWriter writer = new(256);
     private readonly Random random;
     private readonly string room;
@@ -23,7 +24,9 @@ internal sealed class SimulatedClient
     private double nextStream;
     private double nextRpc;
     private double joinedAt;
-    private volatile bool started; // set once Start has run; the pump thread leaves the client alone until then
+    private volatile bool started; // set once Start has run; the client thread leaves it alone until then
+    private bool needsFlush;
+    private double lastFlush;
 
     public SimulatedClient(int index, string room, bool creates, int seed)
     {
@@ -31,7 +34,7 @@ internal sealed class SimulatedClient
         this.room = room;
         this.creates = creates;
         random = new Random(seed);
-        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        manager = new BenchNetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
         listener.PeerConnectedEvent += p => Send(ClientMessages.Hello(writer.Reset(), "1", $"bot{index}"), DeliveryMethod.ReliableOrdered);
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
         {
@@ -50,10 +53,14 @@ internal sealed class SimulatedClient
     public double RpcInterval { get; set; } = 1.0;
     public bool Sending { get; set; }
 
+    /// <summary>The client's own socket, for the thread that waits on it.</summary>
+    public Socket Socket => manager.Socket;
+
     public void Start(string host, int port)
     {
         manager.StartInManualMode(0);
         peer = manager.Connect(host, port, Key);
+        lastFlush = Clock();
         started = true;
     }
 
@@ -65,11 +72,21 @@ internal sealed class SimulatedClient
 
     private void Send(PacketWriter w, DeliveryMethod method) => peer?.Send(w.Span, method);
 
-    /// <summary>One turn of this client: receive, send what is due, flush.</summary>
-    public void Pump(double now, float elapsedMs)
+    /// <summary>Reads what has arrived; called when the socket is readable.</summary>
+    public void Receive()
     {
         if (!started) return;
         manager.PollEvents();
+        needsFlush = true; // acknowledgements and answers go out at once
+    }
+
+    // Keep-alives, resends and acknowledgements need a turn now and then even when nothing happens.
+    private const double IdleFlushInterval = 0.01;
+
+    /// <summary>Sends what is due and flushes the client's queues when there is something to send.</summary>
+    public void Serve(double now)
+    {
+        if (!started) return;
         if (Sending && actor != 0 && now >= joinedAt + 0.2) // after its object's creation has landed
         {
             if (now >= nextStream)
@@ -79,6 +96,7 @@ internal sealed class SimulatedClient
                 var values = new object[] { micros, new Vector3(Index, 0, sequence * 0.01f), Quaternion.Identity, 3, new Vector3(1, 1.5f, 10) };
                 Send(ClientMessages.Stream(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, ++sequence, values), DeliveryMethod.Sequenced);
                 Stats?.CountSent();
+                needsFlush = true;
             }
             if (now >= nextRpc)
             {
@@ -87,9 +105,15 @@ internal sealed class SimulatedClient
                 var args = new object[] { micros, "Prefabs/Bullet", new Vector3(1, 2, 3), Quaternion.Identity, 1f, Guid.NewGuid().ToString(), 1f };
                 Send(ClientMessages.Rpc(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", args), DeliveryMethod.ReliableOrdered);
                 Stats?.CountSent();
+                needsFlush = true;
             }
         }
-        manager.ManualUpdate(elapsedMs);
+        if (needsFlush || now - lastFlush >= IdleFlushInterval)
+        {
+            manager.ManualUpdate((float)((now - lastFlush) * 1000));
+            lastFlush = now;
+            needsFlush = false;
+        }
     }
 
     private void OnPacket(ReadOnlySpan<byte> data)
@@ -131,4 +155,10 @@ internal sealed class SimulatedClient
     }
 
     public void Stop() => manager.Stop(true);
+}
+
+/// <summary>The library's manager with its socket in reach, so a thread can wait on it.</summary>
+internal sealed class BenchNetManager(INetEventListener listener) : NetManager(listener)
+{
+    public Socket Socket => _udpSocketv4 ?? throw new InvalidOperationException("The client has not started.");
 }
