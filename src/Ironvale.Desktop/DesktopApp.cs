@@ -138,8 +138,9 @@ public sealed class DesktopApp
             world.Log.Write(LogLevel.Info, ui.HasSystemFont
                 ? $"UI font: {ui.FontSource}"
                 : "No TrueType font found on this machine; the UI uses raylib's built-in font.");
-            AddServices(world, servers);
-            world.LoadSceneImmediate(options.Level != null ? ClientContent.FirstScene : scene);
+            string first = options.Level != null ? ClientContent.FirstScene : scene;
+            AddServices(world, servers, signInNow: first != ClientContent.FirstScene);
+            world.LoadSceneImmediate(first);
             if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players));
             exit = Loop(world, renderer, ui);
         }
@@ -162,8 +163,11 @@ public sealed class DesktopApp
         return exit;
     }
 
-    /// <summary>The world's network, sign-in, cloud, sound and desktop controls.</summary>
-    private void AddServices(World world, GameServers servers)
+    /// <summary>
+    /// The world's network, sign-in, cloud, sound and desktop controls. The start-up scene signs in
+    /// itself; a run that starts in another scene is signed in here instead.
+    /// </summary>
+    private void AddServices(World world, GameServers servers, bool signInNow)
     {
         string profileFolder = FileSettingsStore.ProfileFolder(options.Profile);
         var client = world.GetSystem<NetworkClient>();
@@ -183,7 +187,7 @@ public sealed class DesktopApp
 
         var signIn = world.AddSystem(new HttpSignInService(servers.AccountService, profileFolder));
         world.AddSystem(new HttpCloudService(servers.AccountService, TitleId));
-        world.Run(() =>
+        if (signInNow) world.Run(() =>
         {
             signIn.Activate();
             signIn.Authenticate(ok => world.Log.Write(ok ? LogLevel.Info : LogLevel.Warning,
