@@ -25,7 +25,7 @@ public static class ModeProbes
         content.RegisterScene(SiteLevel, w =>
         {
             TestLevels.BuildLevel(w, go => go.AddComponent<SiteRules>());
-            TestBombSites.Create(w, "A", SitePosition);
+            BombSiteKit.Create(w, "A", SitePosition);
         });
     }
 }

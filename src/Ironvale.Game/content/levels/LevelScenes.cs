@@ -78,7 +78,7 @@ public static class LevelScenes
 
         if (mode == LevelMode.SearchAndDestroy)
             for (int i = 0; i < map.BombSites.Count; i++)
-                TestBombSites.Create(world, ((char)('A' + i)).ToString(), map.BombSites[i]);
+                BombSiteKit.Create(world, ((char)('A' + i)).ToString(), map.BombSites[i]);
     }
 
     private static void AddRules(GameObject rules, LevelMode mode)
