@@ -41,7 +41,25 @@ public class NetworkGameManager : Behaviour
 
     protected override void Update()
     {
-        if (inited) UpdateInspectorCamera();
+        if (!inited) return;
+        if (HandlerLost()) ShowOverviewAfterLoss();
+        UpdateInspectorCamera();
+    }
+
+    private bool handlerCreated;
+    private bool handlerLost;
+
+    // The handler and soldier belong to the room; when the connection drops they vanish with it.
+    private bool HandlerLost() => handlerCreated && !handlerLost && localNetworkPlayerHandler == null;
+
+    // The player still leaves through the overlay's button; until then the level's overview stands
+    // behind it instead of an empty picture and a HUD for a soldier that is gone.
+    private void ShowOverviewAfterLoss()
+    {
+        handlerLost = true;
+        inspectorAnchor = null;
+        EnablePlayerHUD(false);
+        EnableInspectorCamera(true);
     }
 
     private void SpawnPlayer()
@@ -53,6 +71,7 @@ public class NetworkGameManager : Behaviour
         int team = GetTeamNumber();
         go.SendMessage("Init", team);
         localNetworkPlayerHandler = go.GetComponent<NetworkPlayerHandler>();
+        handlerCreated = localNetworkPlayerHandler != null;
     }
 
     private int GetTeamNumber()

@@ -66,6 +66,30 @@ public class NetworkGameManagerTests
     }
 
     [Fact]
+    public void A_lost_connection_shows_the_overview_without_the_hud_and_leaving_still_works()
+    {
+        using var f = new MatchFixture();
+        var anna = f.Host("Anna", 4);
+        f.Spawn(anna);
+        var manager = Manager(anna);
+        Assert.False(manager.inspectorCamera!.activeSelf);
+        Assert.True(manager.PlayerHUD!.gameObject.activeSelf);
+
+        C(anna).Disconnect(); // the connection ends under the level
+        f.Step(3);
+
+        Assert.Null(OwnSoldier(anna));
+        Assert.True(manager.inspectorCamera.activeSelf);
+        Assert.Equal(manager.defaultInspectorPosition, manager.inspectorCamera.transform.position);
+        Assert.False(manager.PlayerHUD.gameObject.activeSelf);
+        Assert.Equal(TestLevels.TeamDeathmatch, anna.activeSceneName);
+
+        anna.Run(() => Overlay(anna).LeaveGame());
+        f.Step();
+        Assert.Equal("MenuScene", anna.activeSceneName);
+    }
+
+    [Fact]
     public void The_inspector_camera_follows_the_first_teammate_switches_on_request_and_falls_back_to_the_overview()
     {
         using var f = new MatchFixture();
