@@ -101,6 +101,11 @@ public sealed class UiRenderer : IDisposable
             DrawCrosshair(Flip(rect, height), c, image.sprite.EndsWith("wide", StringComparison.Ordinal));
             return;
         }
+        if (BadgeLevel(image.sprite) is int level and > 0)
+        {
+            DrawBadge(Flip(rect, height), c, level);
+            return;
+        }
         bool round = IsRound(image.sprite);
         if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
         {
@@ -173,6 +178,47 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRec(new Rectangle(centre.X - radius, centre.Y - w / 2, post, w), line);
         Raylib.DrawRectangleRec(new Rectangle(centre.X + radius - post, centre.Y - w / 2, post, w), line);
         Raylib.DrawRectangleRec(new Rectangle(centre.X - w / 2, centre.Y + radius - post, w, post), line);
+    }
+
+    private const string BadgePrefix = "badge_level_";
+
+    /// <summary>The player level a badge picture stands for, or 0 for any other picture.</summary>
+    internal static int BadgeLevel(string? sprite)
+        => sprite != null && sprite.StartsWith(BadgePrefix, StringComparison.Ordinal)
+           && int.TryParse(sprite.AsSpan(BadgePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)
+            ? level : 0;
+
+    /// <summary>
+    /// A rank patch in the image's colour on olive cloth: one to three chevrons, then rockers under
+    /// three chevrons for levels 4 to 6, then stars over them for levels 7 and up.
+    /// </summary>
+    private static void DrawBadge(Rectangle r, RlColor c, int level)
+    {
+        Raylib.DrawRectangleRec(r, c);
+        float rim = MathF.Max(1f, MathF.Round(MathF.Min(r.Width, r.Height) * 0.07f));
+        var cloth = new Rectangle(r.X + rim, r.Y + rim, r.Width - 2 * rim, r.Height - 2 * rim);
+        Raylib.DrawRectangleRec(cloth, new RlColor((byte)52, (byte)58, (byte)38, c.A));
+
+        int chevrons = Math.Min(level, 3), rockers = Math.Clamp(level - 3, 0, 3), stars = Math.Clamp(level - 6, 0, 4);
+        // Heights in units of one stripe's thickness; the whole patch is scaled to fit the cloth.
+        const float step = 1.7f, drop = 1.8f, rockerDrop = 0.8f, gap = 0.8f, star = 2.2f;
+        float units = (chevrons - 1) * step + drop + 1f
+            + (rockers > 0 ? gap + (rockers - 1) * step + rockerDrop + 1f : 0f)
+            + (stars > 0 ? star + gap : 0f);
+        float u = MathF.Min(cloth.Height * 0.1f, cloth.Height * 0.8f / units);
+        float cx = cloth.X + cloth.Width / 2, arm = MathF.Min(cloth.Width * 0.34f, 4.5f * u);
+        float y = cloth.Y + (cloth.Height - units * u) / 2;
+        void Stripe(float dip)
+        {
+            Raylib.DrawLineEx(new Vector2(cx - arm, y + u / 2 + Math.Max(0f, dip)), new Vector2(cx, y + u / 2 + Math.Max(0f, -dip)), u, c);
+            Raylib.DrawLineEx(new Vector2(cx, y + u / 2 + Math.Max(0f, -dip)), new Vector2(cx + arm, y + u / 2 + Math.Max(0f, dip)), u, c);
+        }
+        for (int i = 0; i < stars; i++)
+            Raylib.DrawPoly(new Vector2(cx + (i - (stars - 1) / 2f) * star * 1.25f * u, y + star * u / 2), 5, star * u / 2, -90f, c);
+        if (stars > 0) y += (star + gap) * u;
+        for (int i = 0; i < chevrons; i++, y += step * u) Stripe(drop * u);      // points up
+        y += (drop - step) * u + (rockers > 0 ? gap * u : 0f);
+        for (int i = 0; i < rockers; i++, y += step * u) Stripe(-rockerDrop * u); // bows down
     }
 
     private static void DrawEllipse(Rectangle r, RlColor c)
