@@ -50,6 +50,11 @@ public sealed class RoomService : IRoomEndpoint
         // The participants in actor order, rebuilt on joins and leaves: every relay walks this,
         // and walking the sorted dictionary itself allocates an enumerator stack each time.
         public Peer[] Members = [];
+        public int NextActor = 1;
+        public int Master;
+        public string Level = "";
+        public readonly List<CachedObject> Cache = new();
+        public readonly Dictionary<int, CachedObject> Views = new();
 
         public void Seat(Peer peer)
         {
@@ -62,11 +67,6 @@ public sealed class RoomService : IRoomEndpoint
             Actors.Remove(actor);
             Members = Actors.Values.ToArray();
         }
-        public int NextActor = 1;
-        public int Master;
-        public string Level = "";
-        public readonly List<CachedObject> Cache = new();
-        public readonly Dictionary<int, CachedObject> Views = new();
     }
 
     private readonly object gate = new();
