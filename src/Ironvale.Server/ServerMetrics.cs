@@ -96,6 +96,7 @@ public sealed class ServerMetrics
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         metric("process_cpu_seconds_total", "counter", "User and system CPU time of the server process.", self.TotalProcessorTime.TotalSeconds);
         metric("dotnet_gc_pause_seconds_total", "counter", "Time the garbage collector paused the server.", GC.GetTotalPauseDuration().TotalSeconds);
+        metric("dotnet_monitor_lock_contention_total", "counter", "Times a thread of the server waited for a lock another held.", System.Threading.Monitor.LockContentionCount);
         metric("dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated by the server.", GC.GetTotalAllocatedBytes());
         sb.Append("# HELP dotnet_gc_collections_total Garbage collections, by generation.\n");
         sb.Append("# TYPE dotnet_gc_collections_total counter\n");
