@@ -260,42 +260,23 @@ public static class SoldierContent
         var flash = MuzzleFlash(barrel.transform);
         model.SetActive(false);
         var audio = go.AddComponent<CustomAudioSource>();
-        var fire = SoundBank.Effect(w.fireSound);
-        var reload = SoundBank.Effect(SoundKind.Reload);
-        Weapon weapon;
-        switch (w.kind)
+        AnimatedWeapon weapon = w.kind switch
         {
-            case WeaponKind.AutoRifle:
-                var a = go.AddComponent<AutoRifle>();
-                a.weaponObjectsRoot = model; a.animator = animator; a.magazineCapacity = w.magazineCapacity;
-                a.muzzleFlash = flash; a.barrel = barrel.transform; a.ignoredLayers = SoldierLayers.WeaponIgnored;
-                a.projectileName = w.projectileName; a.audioSource = audio; a.seFire = fire; a.seReload = reload;
-                a.seMagazine = SoundBank.Effect(SoundKind.MagazineOut);
-                weapon = a;
-                break;
-            case WeaponKind.Pistol:
-                var p = go.AddComponent<Pistol>();
-                p.weaponObjectsRoot = model; p.animator = animator; p.rateOfFire = w.rateOfFire; p.magazineCapacity = w.magazineCapacity;
-                p.muzzleFlash = flash; p.barrel = barrel.transform; p.ignoredLayers = SoldierLayers.WeaponIgnored;
-                p.projectileName = w.projectileName; p.audioSource = audio; p.seFire = fire; p.seReload = reload;
-                p.seMagazine = SoundBank.Effect(SoundKind.MagazineOut);
-                weapon = p;
-                break;
-            case WeaponKind.Shotgun:
-                var s = go.AddComponent<Shotgun>();
-                s.weaponObjectsRoot = model; s.animator = animator; s.rateOfFire = w.rateOfFire; s.magazineCapacity = w.magazineCapacity;
-                s.muzzleFlash = flash; s.barrel = barrel.transform; s.ignoredLayers = SoldierLayers.WeaponIgnored;
-                s.audioSource = audio; s.seFire = fire; s.seReload = reload; s.sePullup = SoundBank.Effect(SoundKind.BoltPull);
-                weapon = s;
-                break;
-            default:
-                var c = go.AddComponent<Carbine>();
-                c.weaponObjectsRoot = model; c.animator = animator; c.rateOfFire = w.rateOfFire; c.magazineCapacity = w.magazineCapacity;
-                c.muzzleFlash = flash; c.barrel = barrel.transform; c.ignoredLayers = SoldierLayers.WeaponIgnored;
-                c.projectileName = w.projectileName; c.audioSource = audio; c.seFire = fire; c.seReload = reload;
-                c.sePullup = SoundBank.Effect(SoundKind.BoltPull);
-                weapon = c;
-                break;
+            WeaponKind.AutoRifle => go.AddComponent<AutoRifle>(),
+            WeaponKind.Pistol => go.AddComponent<Pistol>(),
+            WeaponKind.Shotgun => go.AddComponent<Shotgun>(),
+            _ => go.AddComponent<Carbine>(),
+        };
+        weapon.weaponObjectsRoot = model; weapon.animator = animator; weapon.magazineCapacity = w.magazineCapacity;
+        weapon.muzzleFlash = flash; weapon.barrel = barrel.transform; weapon.ignoredLayers = SoldierLayers.WeaponIgnored;
+        weapon.audioSource = audio; weapon.seFire = SoundBank.Effect(w.fireSound); weapon.seReload = SoundBank.Effect(SoundKind.Reload);
+        if (weapon is SingleShotWeapon single) single.rateOfFire = w.rateOfFire;
+        switch (weapon)
+        {
+            case AutoRifle a: a.projectileName = w.projectileName; a.seMagazine = SoundBank.Effect(SoundKind.MagazineOut); break;
+            case Pistol p: p.projectileName = w.projectileName; p.seMagazine = SoundBank.Effect(SoundKind.MagazineOut); break;
+            case Shotgun g: g.sePullup = SoundBank.Effect(SoundKind.BoltPull); break;
+            case Carbine c: c.projectileName = w.projectileName; c.sePullup = SoundBank.Effect(SoundKind.BoltPull); break;
         }
         weapon.weaponID = w.weaponID;
         weapon.maxAmmo = w.maxAmmo;
