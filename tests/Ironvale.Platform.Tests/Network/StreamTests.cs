@@ -126,16 +126,7 @@ public class StreamTests
     public void A_remote_transform_moves_smoothly_between_snapshots()
     {
         using var f = new NetFixture();
-        f.Content.RegisterTemplate("Mover", go =>
-        {
-            go.AddComponent<NetworkView>();
-            go.AddComponent<NetworkTransformView>();
-        });
-        var a = f.Host("Anna", "R1");
-        var b = f.Joiner("Bert", "R1");
-        var mover = a.Run(() => Platform.Network.Network.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
-        f.Step(2);
-        var copy = C(b).GetView(1001)!.transform;
+        var (mover, copy) = Mover(f, settle: 2);
 
         var xs = new List<float>();
         for (int i = 0; i < 120; i++)
@@ -154,6 +145,15 @@ public class StreamTests
     public void A_teleport_is_shown_at_once()
     {
         using var f = new NetFixture();
+        var (mover, copy) = Mover(f, settle: 10);
+        mover.transform.position = new Vector3(100, 0, 0);
+        f.Step(4);
+        Assert.Equal(new Vector3(100, 0, 0), copy.position);
+    }
+
+    /// <summary>Anna's object with a transform view and its copy on Bert's side.</summary>
+    private static (GameObject Mover, Transform Copy) Mover(NetFixture f, int settle)
+    {
         f.Content.RegisterTemplate("Mover", go =>
         {
             go.AddComponent<NetworkView>();
@@ -162,10 +162,8 @@ public class StreamTests
         var a = f.Host("Anna", "R1");
         var b = f.Joiner("Bert", "R1");
         var mover = a.Run(() => Platform.Network.Network.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
-        f.Step(10);
-        mover.transform.position = new Vector3(100, 0, 0);
-        f.Step(4);
-        Assert.Equal(new Vector3(100, 0, 0), C(b).GetView(1001)!.transform.position);
+        f.Step(settle);
+        return (mover, C(b).GetView(1001)!.transform);
     }
 
     [Fact]
