@@ -186,7 +186,7 @@ public sealed class DesktopOptions
                 PlayersGiven = true;
                 return true;
             case "--bots":
-                if (!BotRoomProperties.TryParse(value, out var skill))
+                if (!BotSkills.TryParse(value, out var skill))
                 {
                     error = $"--bots '{value}': expected easy, normal or hard";
                     return false;

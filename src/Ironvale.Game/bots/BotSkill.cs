@@ -1,4 +1,9 @@
 namespace Brennic.Ironvale;
 
-// Stand-in until the AI lands: the skill levels a room can ask for.
-public enum BotSkill { Easy, Normal, Hard }
+/// <summary>How well a bot plays: how fast it reacts, how well it aims and how far it sees.</summary>
+public enum BotSkill
+{
+    Easy,
+    Normal,
+    Hard,
+}

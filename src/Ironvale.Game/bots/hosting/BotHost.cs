@@ -176,7 +176,7 @@ public sealed class BotHost : IDisposable
             if (!StepBot(bot, dt) || !bot.InRoom)
             {
                 room.Bots.Remove(bot);
-                Say($"Bot host: {bot.Client.NickName} is out of room '{room.Name}'{(bot.FailReason.Length > 0 ? " (" + bot.FailReason + ")" : "")}.");
+                Say($"Bot host: {bot.Client.NickName} is out of room '{room.Name}'{(bot.FailReason is { Length: > 0 } why ? " (" + why + ")" : "")}.");
                 Retire(bot);
             }
         }
@@ -184,7 +184,7 @@ public sealed class BotHost : IDisposable
         {
             if (!StepBot(joining, dt) || joining.Failed)
             {
-                Say($"Bot host: {joining.Client.NickName} could not join '{room.Name}'{(joining.FailReason.Length > 0 ? ": " + joining.FailReason : "")}.");
+                Say($"Bot host: {joining.Client.NickName} could not join '{room.Name}'{(joining.FailReason is { Length: > 0 } why ? ": " + why : "")}.");
                 room.Joining = null;
                 Retire(joining);
             }
@@ -192,7 +192,7 @@ public sealed class BotHost : IDisposable
             {
                 room.Joining = null;
                 room.Bots.Add(joining);
-                Say($"Bot host: {joining.Client.NickName} ({BotRoomProperties.Name(room.Skill)}) joined '{room.Name}'.");
+                Say($"Bot host: {joining.Client.NickName} ({BotSkills.Name(room.Skill)}) joined '{room.Name}'.");
             }
         }
 
@@ -272,7 +272,7 @@ public sealed class BotHost : IDisposable
         for (int i = leaving.Count - 1; i >= 0; i--)
         {
             var (bot, since) = leaving[i];
-            bool done = !StepBot(bot, dt) || (!bot.InRoom && bot.Client.State != ClientState.Leaving) || now - since > LeaveGrace;
+            bool done = !StepBot(bot, dt) || bot.HasLeft || now - since > LeaveGrace;
             if (!done) continue;
             leaving.RemoveAt(i);
             try { bot.Dispose(); }
