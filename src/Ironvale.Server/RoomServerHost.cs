@@ -27,10 +27,6 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     public static readonly ushort MaxFragments = (ushort)((ProtocolLimits.MaxPacketBytes + NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize - 1)
                                     / (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize) + 1);
 
-    // Known only inside this process: clients that present it (the bots the server hosts) do not
-    // count against the connections of the loopback address, which would otherwise hold them all.
-    private readonly string inProcessKey = ConnectionKey + "/" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-
     private readonly RoomServerSettings settings;
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
@@ -53,12 +49,6 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public RoomServerSettings Settings => settings;
 
-    /// <summary>
-    /// The connection key for clients in this process (bots beside the server): they are not counted per
-    /// address. Never send it anywhere; it is made afresh each time the server starts.
-    /// </summary>
-    public string InProcessConnectionKey => inProcessKey;
-
     /// <summary>The UDP port actually bound (useful when 0 was asked for).</summary>
     public int Port { get; private set; }
 
@@ -67,7 +57,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public bool IsRunning => running;
 
-    private double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -133,12 +124,12 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         };
         listener.ConnectionRequestEvent += request =>
         {
-            if (!request.Data.TryGetString(out string key) || (key != ConnectionKey && key != inProcessKey))
+            if (!request.Data.TryGetString(out string key) || key != ConnectionKey)
             {
                 request.Reject();
                 return;
             }
-            string address = key == inProcessKey ? "" : UdpPeerLink.AddressOf(request.RemoteEndPoint);
+            string address = UdpPeerLink.AddressOf(request.RemoteEndPoint);
             if (Service.CheckAdmission(address) is string refusal)
             {
                 // The reason travels in the refusal, so the player reads why instead of a silent failure.

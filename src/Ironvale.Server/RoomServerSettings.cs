@@ -38,7 +38,7 @@ public sealed class RoomServerSettings
 
     public int MaxPeers { get; set; } = 5000;
 
-    /// <summary>Connections one address may hold (bots hosted by this server are not counted).</summary>
+    /// <summary>Connections one address may hold (bots hosted beside the server connect in-process and are not counted).</summary>
     public int MaxPeersPerAddress { get; set; } = 32;
 
     public int MaxRooms { get; set; } = 2000;

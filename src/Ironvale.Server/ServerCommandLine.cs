@@ -19,7 +19,7 @@ public static class ServerCommandLine
         ("--disconnect-timeout-ms", "DisconnectTimeoutMs", "IRONVALE_DISCONNECT_TIMEOUT_MS", "silence after which a client counts as gone (default 5000)"),
         ("--app-version", "AppVersions:0", "IRONVALE_APP_VERSION", "the only game version served (default: any, rooms kept apart by version)"),
         ("--max-peers", "MaxPeers", "IRONVALE_MAX_PEERS", "connections accepted at most (default 5000)"),
-        ("--max-peers-per-address", "MaxPeersPerAddress", "IRONVALE_MAX_PEERS_PER_ADDRESS", "connections one address may hold (default 32; bots this server hosts are not counted)"),
+        ("--max-peers-per-address", "MaxPeersPerAddress", "IRONVALE_MAX_PEERS_PER_ADDRESS", "connections one address may hold (default 32; bots hosted in-process are not counted)"),
         ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
         ("--max-rooms-per-address", "MaxRoomsPerAddress", "IRONVALE_MAX_ROOMS_PER_ADDRESS", "rooms made from one address that may exist at once (default 16)"),
         ("--hello-timeout", "HelloTimeoutSeconds", "IRONVALE_HELLO_TIMEOUT", "seconds a new connection has to say hello before it is dropped (default 5)"),

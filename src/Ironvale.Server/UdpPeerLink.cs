@@ -22,7 +22,7 @@ internal sealed class UdpPeerLink : IPeerLink
     private readonly int maxBacklogKilobytes;
     private long unacknowledgedUnits;
 
-    /// <param name="address">The client's address, or empty for an in-process client that limits per address do not count.</param>
+    /// <param name="address">The client's address, as the limits per address count it.</param>
     public UdpPeerLink(NetManager manager, NetPeer peer, string address, int maxBacklogKilobytes)
     {
         this.manager = manager;

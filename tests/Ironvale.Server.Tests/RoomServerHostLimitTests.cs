@@ -17,7 +17,7 @@ public class RoomServerHostLimitTests
     }
 
     [Fact]
-    public async Task A_client_refused_for_a_full_address_hears_why_and_the_servers_own_bots_still_get_in()
+    public async Task A_client_refused_for_a_full_address_hears_why_and_bots_beside_the_server_still_get_in()
     {
         await using var host = await Start(new RoomServerSettings { MaxPeersPerAddress = 1 });
         using var first = new UdpTestClient(host.Port);
@@ -27,8 +27,9 @@ public class RoomServerHostLimitTests
         Assert.Equal(FailureCode.ServerFull, second.RefusalCode);
         Assert.Contains("full for your network", second.Refusal);
 
-        using var bot = new UdpTestClient(host.Port, host.InProcessConnectionKey);
-        UdpTestClient.Until(() => bot.Connected, "in-process client connected");
+        // Bots hosted beside the server connect in-process, with no address to count against.
+        var bot = new TestPeer(host.Service);
+        Assert.False(bot.Closed);
         Assert.Equal(2, host.Service.PeerCount);
         Assert.Equal(1, host.Service.Metrics.Refused);
     }

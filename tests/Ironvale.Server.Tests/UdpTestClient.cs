@@ -16,7 +16,7 @@ public sealed class UdpTestClient : IDisposable
     public FailureCode RefusalCode;
     public string? Refusal;
 
-    public UdpTestClient(int port, string key = RoomServerHost.ConnectionKey)
+    public UdpTestClient(int port)
     {
         manager = new NetManager(listener) { UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 5000 };
         listener.PeerConnectedEvent += _ => Connected = true;
@@ -35,7 +35,7 @@ public sealed class UdpTestClient : IDisposable
             Disconnected = true;
         };
         manager.Start();
-        Peer = manager.Connect("127.0.0.1", port, key);
+        Peer = manager.Connect("127.0.0.1", port, RoomServerHost.ConnectionKey);
     }
 
     /// <summary>Closes the socket without a word: from now on nothing the server sends is acknowledged.</summary>

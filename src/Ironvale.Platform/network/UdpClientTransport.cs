@@ -16,19 +16,16 @@ public sealed class UdpClientTransport : IClientTransport
 
     private readonly string host;
     private readonly int port;
-    private readonly string connectionKey;
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private NetPeer? server;
     private List<TransportEvent>? sink;
     private bool stopped;
 
-    /// <param name="connectionKey">The key to present; a server hands a key of its own to clients in its process (its bots).</param>
-    public UdpClientTransport(string host, int port, int disconnectTimeoutMs = 5000, string connectionKey = ConnectionKey)
+    public UdpClientTransport(string host, int port, int disconnectTimeoutMs = 5000)
     {
         this.host = host;
         this.port = port;
-        this.connectionKey = connectionKey;
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -66,7 +63,7 @@ public sealed class UdpClientTransport : IClientTransport
     public void Connect()
     {
         if (!manager.IsRunning) manager.Start();
-        server = manager.Connect(host, port, connectionKey);
+        server = manager.Connect(host, port, ConnectionKey);
     }
 
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
