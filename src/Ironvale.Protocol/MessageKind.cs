@@ -35,4 +35,6 @@ public enum MessageKind : byte
     DestroyRelay = 78,
     LevelRelay = 79,
     LeftRoom = 80,
+    /// <summary>The room asked for lives, or was placed, on another server of the fleet: go there and ask again.</summary>
+    Redirect = 81,
 }
