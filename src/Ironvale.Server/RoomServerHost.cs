@@ -54,7 +54,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     /// <summary>The fleet's directory this server takes part in, or null when it stands alone.</summary>
     public PostgresRoomDirectory? Directory => directory;
 
-    private double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {

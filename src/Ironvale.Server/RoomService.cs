@@ -48,7 +48,9 @@ public sealed class RoomService : IRoomEndpoint
         public int MaxPlayers;
         public bool IsOpen;
         public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
-        public Dictionary<string, object> Lobby = new(StringComparer.Ordinal);
+        // What the room was made with (its mode's limits, its level) stays; members only add to it.
+        public HashSet<string> FixedKeys = new(StringComparer.Ordinal);
+        public List<string> LobbyKeys = new();
         public readonly SortedDictionary<int, Peer> Actors = new();
         // The participants in actor order, rebuilt on joins and leaves: every relay walks this,
         // and walking the sorted dictionary itself allocates an enumerator stack each time.
@@ -283,6 +285,7 @@ public sealed class RoomService : IRoomEndpoint
                 LeaveRoom(peer, notifySelf: true);
                 return null;
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, ref r);
+            case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, ref r);
             case MessageKind.Rpc: return OnRpc(peer, ref r);
             case MessageKind.Stream: return OnStream(peer, ref r);
             case MessageKind.Instantiate: return OnInstantiate(peer, ref r);
@@ -337,10 +340,11 @@ public sealed class RoomService : IRoomEndpoint
         if (rooms.ContainsKey(name) || directory?.Find(name) is { } listed && listed.ServerId != directory.ServerId) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
         if (directory == null && rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
 
-        var lobby = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in keys)
-            if (props.TryGetValue(key, out var v)) lobby[key] = v;
-        var room = new Room { Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, Lobby = lobby };
+        var room = new Room
+        {
+            Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
+            FixedKeys = new HashSet<string>(props.Keys, StringComparer.Ordinal),
+        };
         peer.NickName = nick;
         if (directory == null)
         {
@@ -453,7 +457,7 @@ public sealed class RoomService : IRoomEndpoint
         dirtyLobbies.Add(room.AppVersion);
         if (directory == null) return;
         if (rooms.TryGetValue(room.Name, out var current) && current == room)
-            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, room.Lobby, directory.ServerId, directory.Address));
+            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room), directory.ServerId, directory.Address));
         else directory.Withdraw(room.Name);
     }
 
@@ -505,6 +509,26 @@ public sealed class RoomService : IRoomEndpoint
         foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
         RoomChanged(room);
+        return null;
+    }
+
+    private DropReason? OnSetRoomProperties(Peer peer, ref PacketReader r)
+    {
+        var change = PropertyCodec.Read(ref r);
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        foreach (var key in room.FixedKeys) change.Remove(key);
+        if (change.Count == 0) return null;
+        int added = change.Keys.Count(k => !room.Properties.ContainsKey(k));
+        if (room.Properties.Count + added > ProtocolLimits.MaxProperties) return DropReason.Limit;
+        foreach (var (key, value) in change) room.Properties[key] = value;
+        // The sender hears it too: it learns which of its changes the room took.
+        ServerMessages.RoomPropertiesChanged(W(), peer.Actor, change);
+        foreach (var p in room.Members) Send(p, writer);
+        // The fleet hears of it only when the lobby shows it.
+        if (change.Keys.Any(room.LobbyKeys.Contains)) RoomChanged(room);
+        else dirtyLobbies.Add(room.AppVersion);
         return null;
     }
 
@@ -669,7 +693,16 @@ public sealed class RoomService : IRoomEndpoint
 
     private readonly record struct ListedRoom(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> LobbyProperties);
 
-    private static ListedRoom Listed(Room room) => new(room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, room.Lobby);
+    private static ListedRoom Listed(Room room) => new(room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room));
+
+    /// <summary>The properties of the room that its creator chose to show in the lobby.</summary>
+    private static Dictionary<string, object> LobbyProperties(Room room)
+    {
+        var lobby = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var key in room.LobbyKeys)
+            if (room.Properties.TryGetValue(key, out var v)) lobby[key] = v;
+        return lobby;
+    }
 
     /// <summary>
     /// The rooms a lobby shows. In a fleet, in the directory's order (so every server lists them alike),
