@@ -35,6 +35,20 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         logger = this.loggerFactory.CreateLogger("Ironvale.Server");
         Service = new RoomService(this.settings.ToServiceOptions(), this.loggerFactory.CreateLogger<RoomService>());
+        Service.Metrics.TransportSent = TransportSent;
+    }
+
+    // The sockets' own counts: what our messages cost on the wire, headers and acknowledgements included.
+    private (long Bytes, long Packets) TransportSent()
+    {
+        long bytes = 0, packets = 0;
+        lock (managers)
+            foreach (var m in managers)
+            {
+                bytes += m.Statistics.BytesSent;
+                packets += m.Statistics.PacketsSent;
+            }
+        return (bytes, packets);
     }
 
     public RoomService Service { get; }
@@ -73,7 +87,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
                 break;
             }
             if (i == 0) Port = m.LocalPort;
-            managers.Add(m);
+            lock (managers) managers.Add(m);
         }
         running = true;
 
@@ -102,6 +116,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             UpdateTime = 1,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             ChannelsCount = 1,
+            EnableStatistics = true,
             ReuseAddress = shared,
             IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
             SimulatePacketLoss = settings.SimulatedLossPercent > 0,
@@ -185,7 +200,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             http = null;
         }
         foreach (var m in managers) m.Stop(true);
-        managers.Clear();
+        lock (managers) managers.Clear();
         ticker?.Join(1000);
         ticker = null;
         logger.LogInformation("Room server stopped");

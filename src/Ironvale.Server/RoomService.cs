@@ -216,7 +216,7 @@ public sealed class RoomService : IRoomEndpoint
     private void Send(Peer peer, PacketWriter w, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (peer.Closed) return;
-        Metrics.Out(w.Length);
+        Metrics.Out(w.Span);
         peer.Link.Send(w.Span, delivery);
     }
 
@@ -351,7 +351,7 @@ public sealed class RoomService : IRoomEndpoint
         // The objects that exist, in the order they were made, before anything newer.
         foreach (var obj in room.Cache)
         {
-            Metrics.Out(obj.Packet.Length);
+            Metrics.Out(obj.Packet);
             peer.Link.Send(obj.Packet, Delivery.ReliableOrdered);
         }
 
@@ -503,7 +503,7 @@ public sealed class RoomService : IRoomEndpoint
         foreach (var p in room.Members)
         {
             if (p == peer) continue;
-            Metrics.Out(packet.Length);
+            Metrics.Out(packet);
             Metrics.Relay();
             p.Link.Send(packet, Delivery.ReliableOrdered);
         }
@@ -571,7 +571,7 @@ public sealed class RoomService : IRoomEndpoint
         }
         var packet = w.ToArray();
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), count);
-        Metrics.Out(packet.Length);
+        Metrics.Out(packet);
         peer.Link.Send(packet, Delivery.ReliableOrdered);
     }
 }

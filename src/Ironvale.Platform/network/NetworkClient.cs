@@ -89,6 +89,18 @@ public sealed class NetworkClient : WorldSystem
     /// <summary>Stream snapshots dropped because a newer one had already been applied.</summary>
     public int LateSnapshots { get; private set; }
 
+    /// <summary>
+    /// Stream bytes this client sent since it started, by what wrote them: the observing component's
+    /// type name for its values, <see cref="StreamHeaderKey"/> for the messages' own framing.
+    /// </summary>
+    public IReadOnlyDictionary<string, long> StreamBytesSent => streamBytesSent;
+
+    public const string StreamHeaderKey = "(framing)";
+
+    private readonly Dictionary<string, long> streamBytesSent = new(StringComparer.Ordinal);
+    private readonly PacketWriter measure = new(64);
+    private readonly List<(string Observer, int End)> observerEnds = new();
+
     public string NickName
     {
         get => Settings.NickName;
@@ -496,11 +508,13 @@ public sealed class NetworkClient : WorldSystem
             if (view == null || !view.isActiveAndEnabled || !view.IsMine) continue;
             stream.BeginWrite();
             bool any = false;
+            observerEnds.Clear();
             foreach (var observer in view.Observers())
             {
                 any = true;
                 try { observer.OnSerializeView(stream, info with { View = view }); }
                 catch (Exception e) { World.Log.Write(LogLevel.Error, $"Writing the stream of {view} failed: {e.Message}"); }
+                observerEnds.Add((observer.GetType().Name, stream.Count));
             }
             if (!any || stream.Count == 0) continue;
             try { ClientMessages.Stream(W(), view.viewID, ++view.sendSequence, stream.Values); }
@@ -515,7 +529,22 @@ public sealed class NetworkClient : WorldSystem
                 continue;
             }
             transport!.Send(writer.Span, Delivery.Sequenced);
+            CountStreamBytes(writer.Length);
         }
+    }
+
+    private void CountStreamBytes(int packetBytes)
+    {
+        int start = 0, values = 0;
+        foreach (var (observer, end) in observerEnds)
+        {
+            measure.Reset();
+            for (int i = start; i < end; i++) ValueCodec.Write(measure, stream.Values[i]);
+            start = end;
+            values += measure.Length;
+            streamBytesSent[observer] = streamBytesSent.GetValueOrDefault(observer) + measure.Length;
+        }
+        streamBytesSent[StreamHeaderKey] = streamBytesSent.GetValueOrDefault(StreamHeaderKey) + packetBytes - values;
     }
 
     private PacketWriter W() => writer.Reset();
