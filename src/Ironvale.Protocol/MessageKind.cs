@@ -16,6 +16,7 @@ public enum MessageKind : byte
     Instantiate = 10,
     Destroy = 11,
     LoadLevel = 12,
+    SetRoomProperties = 13,
 
     // server to client
     Welcome = 64,
@@ -35,4 +36,5 @@ public enum MessageKind : byte
     DestroyRelay = 78,
     LevelRelay = 79,
     LeftRoom = 80,
+    RoomPropertiesChanged = 81,
 }

@@ -45,6 +45,14 @@ public static class ServerMessages
 
     public static PacketWriter RoomOpenChanged(PacketWriter w, bool open) => w.Kind(MessageKind.RoomOpenChanged).Bool(open);
 
+    /// <summary>Room properties a participant added or changed, as the server accepted them.</summary>
+    public static PacketWriter RoomPropertiesChanged(PacketWriter w, int sender, IReadOnlyDictionary<string, object> properties)
+    {
+        w.Kind(MessageKind.RoomPropertiesChanged).Int(sender);
+        PropertyCodec.Write(w, properties);
+        return w;
+    }
+
     /// <summary>An RPC as the server relays it: the sender it saw, the view, then the method and arguments exactly as received.</summary>
     public static PacketWriter RpcRelay(PacketWriter w, int sender, int viewId, ReadOnlySpan<byte> methodAndArgs)
         => w.Kind(MessageKind.RpcRelay).Int(sender).Int(viewId).Bytes(methodAndArgs);

@@ -63,7 +63,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public bool IsRunning => running;
 
-    private double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {

@@ -45,6 +45,8 @@ public sealed class RoomService : IRoomEndpoint
         public int MaxPlayers;
         public bool IsOpen;
         public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
+        // What the room was made with (its mode's limits, its level) stays; members only add to it.
+        public HashSet<string> FixedKeys = new(StringComparer.Ordinal);
         public List<string> LobbyKeys = new();
         public readonly SortedDictionary<int, Peer> Actors = new();
         // The participants in actor order, rebuilt on joins and leaves: every relay walks this,
@@ -257,6 +259,7 @@ public sealed class RoomService : IRoomEndpoint
                 LeaveRoom(peer, notifySelf: true);
                 return null;
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, ref r);
+            case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, ref r);
             case MessageKind.Rpc: return OnRpc(peer, ref r);
             case MessageKind.Stream: return OnStream(peer, ref r, now);
             case MessageKind.Instantiate: return OnInstantiate(peer, ref r);
@@ -311,7 +314,11 @@ public sealed class RoomService : IRoomEndpoint
         if (rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
 
         peer.NickName = nick;
-        var room = new Room { Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys };
+        var room = new Room
+        {
+            Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
+            FixedKeys = new HashSet<string>(props.Keys, StringComparer.Ordinal),
+        };
         rooms[name] = room;
         Metrics.Rooms = rooms.Count;
         logger.LogInformation("Room '{Room}' created by {Nick}", name, peer.NickName);
@@ -408,6 +415,24 @@ public sealed class RoomService : IRoomEndpoint
         ServerMessages.RoomOpenChanged(W(), open);
         foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
+        dirtyLobbies.Add(room.AppVersion);
+        return null;
+    }
+
+    private DropReason? OnSetRoomProperties(Peer peer, ref PacketReader r)
+    {
+        var change = PropertyCodec.Read(ref r);
+        r.EndOfPacket();
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        foreach (var key in room.FixedKeys) change.Remove(key);
+        if (change.Count == 0) return null;
+        int added = change.Keys.Count(k => !room.Properties.ContainsKey(k));
+        if (room.Properties.Count + added > ProtocolLimits.MaxProperties) return DropReason.Limit;
+        foreach (var (key, value) in change) room.Properties[key] = value;
+        // The sender hears it too: it learns which of its changes the room took.
+        ServerMessages.RoomPropertiesChanged(W(), peer.Actor, change);
+        foreach (var p in room.Members) Send(p, writer);
         dirtyLobbies.Add(room.AppVersion);
         return null;
     }

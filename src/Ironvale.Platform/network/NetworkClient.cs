@@ -221,6 +221,18 @@ public sealed class NetworkClient : WorldSystem
         SendNow(ClientMessages.SetRoomOpen(W(), open));
     }
 
+    internal void SetRoomProperties(IReadOnlyDictionary<string, object> change)
+    {
+        if (CurrentRoom == null || !InRoom || change.Count == 0) return;
+        try { ClientMessages.SetRoomProperties(W(), change); }
+        catch (ArgumentException e)
+        {
+            World.Log.Write(LogLevel.Error, $"SetRoomProperties: {e.Message}");
+            return;
+        }
+        SendNow(writer);
+    }
+
     /// <summary>Loads a level; the master client's load is followed by the whole room.</summary>
     public void LoadLevel(string sceneName)
     {
@@ -666,6 +678,14 @@ public sealed class NetworkClient : WorldSystem
                 r.EndOfPacket();
                 room.isOpen = open;
                 break;
+            case MessageKind.RoomPropertiesChanged:
+            {
+                r.Int();
+                var change = PropertyCodec.Read(ref r);
+                r.EndOfPacket();
+                foreach (var (key, value) in change) room.properties[key] = value;
+                break;
+            }
             case MessageKind.RpcRelay: OnRpc(ref r); break;
             case MessageKind.StreamRelay: Streams.Receive(ref r); break;
             case MessageKind.InstantiateRelay: OnInstantiate(ref r); break;

@@ -1,0 +1,16 @@
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+
+namespace Ironvale.Bench.Bots;
+
+/// <summary>What a bot's world can build: the game's level scenes and the scenes a match leads to.</summary>
+public static class BotContent
+{
+    public static GameContent Create()
+    {
+        var content = new GameContent();
+        LevelScenes.Register(content);
+        FrontendScenes.Register(content);
+        return content;
+    }
+}
