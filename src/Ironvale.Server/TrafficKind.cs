@@ -10,7 +10,7 @@ public enum TrafficKind
     Rpc,
     /// <summary>Networked creation and destruction of objects, the joiner's cache included.</summary>
     Objects,
-    /// <summary>Room events: joined, participants entering and leaving, master, open flag, level loads.</summary>
+    /// <summary>Room events: joined, participants entering and leaving, master, open flag, properties, level loads.</summary>
     Room,
     /// <summary>Lobby membership and room lists.</summary>
     Lobby,
@@ -29,7 +29,7 @@ public static class TrafficKinds
         MessageKind.RpcRelay => TrafficKind.Rpc,
         MessageKind.InstantiateRelay or MessageKind.DestroyRelay => TrafficKind.Objects,
         MessageKind.JoinedRoom or MessageKind.PlayerEntered or MessageKind.PlayerLeft or MessageKind.MasterChanged
-            or MessageKind.RoomOpenChanged or MessageKind.LevelRelay or MessageKind.LeftRoom => TrafficKind.Room,
+            or MessageKind.RoomOpenChanged or MessageKind.RoomPropertiesChanged or MessageKind.LevelRelay or MessageKind.LeftRoom => TrafficKind.Room,
         MessageKind.JoinedLobby or MessageKind.LeftLobby or MessageKind.RoomList => TrafficKind.Lobby,
         _ => TrafficKind.Session,
     };
