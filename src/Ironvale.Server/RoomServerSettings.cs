@@ -38,7 +38,25 @@ public sealed class RoomServerSettings
 
     public int MaxPeers { get; set; } = 5000;
 
+    /// <summary>Connections one address may hold (bots hosted beside the server connect in-process and are not counted).</summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
+
     public int MaxRooms { get; set; } = 2000;
+
+    /// <summary>Rooms made from one address that may exist at once.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
+
+    /// <summary>Seconds a new connection has to say hello.</summary>
+    public double HelloTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Kilobytes of reliable data one client may leave unacknowledged before it is disconnected.</summary>
+    public int MaxBacklogKilobytes { get; set; } = 512;
+
+    /// <summary>Open HTTP connections each HTTP listener (health and metrics, accounts) accepts at most.</summary>
+    public int MaxHttpConnections { get; set; } = 1000;
+
+    /// <summary>Open HTTP connections one address may hold on each listener.</summary>
+    public int MaxHttpConnectionsPerAddress { get; set; } = 32;
 
     public double MessagesPerSecond { get; set; } = 300;
 
@@ -62,6 +80,10 @@ public sealed class RoomServerSettings
         AppVersions = AppVersions.ToList(),
         MaxPeers = MaxPeers,
         MaxRooms = MaxRooms,
+        MaxPeersPerAddress = MaxPeersPerAddress,
+        MaxRoomsPerAddress = MaxRoomsPerAddress,
+        HelloTimeout = HelloTimeoutSeconds,
+        MaxBacklogKilobytes = MaxBacklogKilobytes,
         MessagesPerSecond = MessagesPerSecond,
         MessageBurst = MessageBurst,
     };

@@ -29,6 +29,10 @@ public sealed class RoomService : IRoomEndpoint
         public double LastRefill;
         public double Strikes;
         public double LastStrike;
+        public double ConnectedAt;
+        public string Address = "";
+        public double LastRoomList = double.NegativeInfinity;
+        public bool RoomListWanted;
     }
 
     private sealed class CachedObject
@@ -42,6 +46,7 @@ public sealed class RoomService : IRoomEndpoint
     {
         public required string Name;
         public required string AppVersion;
+        public string CreatorAddress = "";
         public int MaxPlayers;
         public bool IsOpen;
         public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
@@ -78,8 +83,13 @@ public sealed class RoomService : IRoomEndpoint
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirtyLobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lastRoomList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> peersByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> roomsByAddress = new(StringComparer.Ordinal);
+    private readonly LogThrottle kickLog;
+    private readonly LogThrottle roomLog;
     private readonly PacketWriter writer = new(1024);
     private readonly List<Peer> scratch = new();
+    private readonly List<Peer> leaving = new();
     private int nextPeerId = 1;
     private double lastNow;
 
@@ -87,6 +97,8 @@ public sealed class RoomService : IRoomEndpoint
     {
         this.options = options ?? new RoomServiceOptions();
         this.logger = logger ?? NullLogger.Instance;
+        kickLog = new LogThrottle(this.logger);
+        roomLog = new LogThrottle(this.logger);
     }
 
     public ServerMetrics Metrics { get; } = new();
@@ -100,22 +112,66 @@ public sealed class RoomService : IRoomEndpoint
     /// <summary>Names of the rooms that exist now, for tests and the operator.</summary>
     public IReadOnlyList<string> RoomNames { get { lock (gate) return rooms.Keys.ToList(); } }
 
+    /// <summary>
+    /// Why a new connection from <paramref name="address"/> would be refused now, or null when it is
+    /// welcome. Transports ask before they spend anything on a connection; <see cref="AddPeer"/> checks again.
+    /// </summary>
+    public string? CheckAdmission(string address)
+    {
+        lock (gate)
+        {
+            var refusal = Refusal(address);
+            if (refusal != null) Metrics.Refuse();
+            return refusal;
+        }
+    }
+
+    private string? Refusal(string address)
+    {
+        if (peers.Count >= options.MaxPeers)
+            return $"The server is full ({options.MaxPeers} players); try again in a few minutes.";
+        if (address.Length > 0 && peersByAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
+            return $"The server is full for your network: it already has {options.MaxPeersPerAddress} connections from your address.";
+        return null;
+    }
+
     /// <summary>Registers a new connection; returns its id, or 0 when the server is full (the link is closed).</summary>
     public int AddPeer(IPeerLink link, double now)
     {
         lock (gate)
         {
             lastNow = now;
-            if (peers.Count >= options.MaxPeers)
+            string address = link.Address;
+            if (Refusal(address) is string refusal)
             {
-                link.Close(FailureCode.ServerFull, "The server is full.");
+                Metrics.Refuse();
+                link.Close(FailureCode.ServerFull, refusal);
                 return 0;
             }
-            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now };
+            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, ConnectedAt = now, Address = address };
             peers[peer.Id] = peer;
+            if (address.Length > 0) peersByAddress[address] = peersByAddress.GetValueOrDefault(address) + 1;
             Metrics.Peers = peers.Count;
             return peer.Id;
         }
+    }
+
+    // The one place a peer leaves the books, whether it went or was sent away.
+    private void Forget(Peer peer)
+    {
+        peer.Closed = true;
+        if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
+        peer.InLobby = false;
+        peers.Remove(peer.Id);
+        Release(peersByAddress, peer.Address);
+        Metrics.Peers = peers.Count;
+    }
+
+    private static void Release(Dictionary<string, int> counts, string address)
+    {
+        if (address.Length == 0 || !counts.TryGetValue(address, out int n)) return;
+        if (n <= 1) counts.Remove(address);
+        else counts[address] = n - 1;
     }
 
     /// <summary>The connection is gone (closed by the client, timed out, or after a kick).</summary>
@@ -123,11 +179,8 @@ public sealed class RoomService : IRoomEndpoint
     {
         lock (gate)
         {
-            if (!peers.Remove(peerId, out var peer)) return;
-            peer.Closed = true;
-            if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
-            peer.InLobby = false;
-            Metrics.Peers = peers.Count;
+            if (!peers.TryGetValue(peerId, out var peer)) return;
+            Forget(peer);
         }
     }
 
@@ -161,23 +214,57 @@ public sealed class RoomService : IRoomEndpoint
         }
     }
 
-    /// <summary>Timed work: room list updates to the lobby, metric rates, strike decay happens lazily.</summary>
+    /// <summary>
+    /// Timed work: room list updates to the lobby, metric rates, and sending away peers that stay
+    /// silent after connecting or stop acknowledging; strike decay happens lazily.
+    /// </summary>
     public void Tick(double now)
     {
         lock (gate)
         {
             lastNow = now;
             Metrics.Sample(now);
-            if (dirtyLobbies.Count == 0) return;
             foreach (string version in dirtyLobbies.ToArray())
             {
                 if (lastRoomList.TryGetValue(version, out double last) && now - last < options.RoomListInterval) continue;
                 dirtyLobbies.Remove(version);
                 lastRoomList[version] = now;
                 foreach (var p in peers.Values)
-                    if (p.InLobby && p.AppVersion == version) SendRoomList(p);
+                {
+                    if (!p.InLobby || p.AppVersion != version) continue;
+                    if (p.Link.Proven) SendRoomList(p, now);
+                    else p.RoomListWanted = true;
+                }
             }
+            foreach (var p in peers.Values)
+            {
+                if (!p.Ready && now - p.ConnectedAt > options.HelloTimeout) leaving.Add(p);
+                else if (p.Link.Backlog > options.MaxBacklogKilobytes) leaving.Add(p);
+                else if (p.RoomListWanted && p.InLobby) SendRoomListWhenDue(p, now);
+            }
+            foreach (var p in leaving)
+            {
+                bool silent = !p.Ready;
+                Metrics.Kick();
+                kickLog.Log(LogLevel.Warning, "Disconnecting peer {Peer} ({Address}): {Why}", p.Id, p.Address, silent ? "no hello" : "not acknowledging");
+                Kick(p, FailureCode.TooSlow, silent
+                    ? $"Disconnected: no hello within {options.HelloTimeout:0.#} s."
+                    : "Disconnected: the connection stopped taking what the server sends.");
+            }
+            leaving.Clear();
         }
+    }
+
+    // A peer gets a list at most once per repeat interval, and only once it has shown that it is
+    // really at its address: until then a two-byte request must not fetch kilobytes for someone else.
+    private void SendRoomListWhenDue(Peer peer, double now)
+    {
+        if (!peer.Link.Proven || now - peer.LastRoomList < options.RoomListRepeatInterval)
+        {
+            peer.RoomListWanted = true;
+            return;
+        }
+        SendRoomList(peer, now);
     }
 
     private void Drop(Peer peer, DropReason reason, double now)
@@ -189,7 +276,7 @@ public sealed class RoomService : IRoomEndpoint
         if (peer.Strikes > options.MaxStrikes)
         {
             Metrics.Kick();
-            logger.LogWarning("Disconnecting peer {Peer} ({Nick}): repeated bad messages, last {Reason}", peer.Id, peer.NickName, reason);
+            kickLog.Log(LogLevel.Warning, "Disconnecting peer {Peer} ({Nick}): repeated bad messages, last {Reason}", peer.Id, peer.NickName, reason);
             Kick(peer, FailureCode.Misbehaving, $"Disconnected for repeated bad messages (last: {ServerMetrics.ReasonLabel(reason)}).");
         }
     }
@@ -207,11 +294,7 @@ public sealed class RoomService : IRoomEndpoint
     private void Kick(Peer peer, FailureCode code, string reason)
     {
         if (peer.Closed) return;
-        peer.Closed = true;
-        if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
-        peer.InLobby = false;
-        peers.Remove(peer.Id);
-        Metrics.Peers = peers.Count;
+        Forget(peer);
         peer.Link.Close(code, reason);
     }
 
@@ -241,7 +324,7 @@ public sealed class RoomService : IRoomEndpoint
                     peer.InLobby = true;
                     Send(peer, ServerMessages.Simple(W(), MessageKind.JoinedLobby));
                 }
-                if (peer.InLobby) SendRoomList(peer);
+                if (peer.InLobby) SendRoomListWhenDue(peer, now);
                 return null;
             case MessageKind.LeaveLobby:
                 r.EndOfPacket();
@@ -312,16 +395,22 @@ public sealed class RoomService : IRoomEndpoint
         if (max > ProtocolLimits.MaxRoomSize) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, $"A room holds at most {ProtocolLimits.MaxRoomSize} participants."); return null; }
         if (rooms.ContainsKey(name)) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
         if (rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
+        if (peer.Address.Length > 0 && roomsByAddress.GetValueOrDefault(peer.Address) >= options.MaxRoomsPerAddress)
+        {
+            Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, $"Your network already has {options.MaxRoomsPerAddress} rooms on this server; join one of them.");
+            return null;
+        }
 
         peer.NickName = nick;
         var room = new Room
         {
-            Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
+            Name = name, AppVersion = peer.AppVersion, CreatorAddress = peer.Address, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
             FixedKeys = new HashSet<string>(props.Keys, StringComparer.Ordinal),
         };
         rooms[name] = room;
+        if (room.CreatorAddress.Length > 0) roomsByAddress[room.CreatorAddress] = roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
         Metrics.Rooms = rooms.Count;
-        logger.LogInformation("Room '{Room}' created by {Nick}", name, peer.NickName);
+        roomLog.Log(LogLevel.Information, "Room '{Room}' created by {Nick}", name, peer.NickName);
         Enter(peer, room, created: true);
         return null;
     }
@@ -386,8 +475,9 @@ public sealed class RoomService : IRoomEndpoint
         if (room.Actors.Count == 0)
         {
             rooms.Remove(room.Name);
+            Release(roomsByAddress, room.CreatorAddress);
             Metrics.Rooms = rooms.Count;
-            logger.LogInformation("Room '{Room}' removed", room.Name);
+            roomLog.Log(LogLevel.Information, "Room '{Room}' removed", room.Name);
         }
         else
         {
@@ -580,8 +670,10 @@ public sealed class RoomService : IRoomEndpoint
         return null;
     }
 
-    private void SendRoomList(Peer peer)
+    private void SendRoomList(Peer peer, double now)
     {
+        peer.RoomListWanted = false;
+        peer.LastRoomList = now;
         scratch.Clear();
         var w = W();
         var list = rooms.Values.Where(room => room.AppVersion == peer.AppVersion).ToList();
