@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Ironvale.Protocol;
+using Ironvale.Server.Fleet;
 using LiteNetLib;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -35,6 +36,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<IPEndPoint, string> admitted = new();
     private WebApplication? http;
     private Thread? ticker;
+    private PostgresRoomDirectory? directory;
     private volatile bool running;
 
     public RoomServerHost(RoomServerSettings? settings = null, ILoggerFactory? loggerFactory = null)
@@ -71,6 +73,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public bool IsRunning => running;
 
+    /// <summary>The fleet's directory this server takes part in, or null when it stands alone.</summary>
+    public PostgresRoomDirectory? Directory => directory;
+
     /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -100,6 +105,16 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             lock (managers) managers.Add(m);
         }
         running = true;
+
+        if (!string.IsNullOrWhiteSpace(settings.DirectoryConnectionString))
+        {
+            try { JoinFleet(); }
+            catch
+            {
+                await StopAsync();
+                throw;
+            }
+        }
 
         ticker = new Thread(TickLoop) { IsBackground = true, Name = "room-service-tick" };
         ticker.Start();
@@ -189,6 +204,31 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"UDP port {port} is in use: {e.Message}"); }
     }
 
+    private void JoinFleet()
+    {
+        FleetAddress address;
+        if (settings.PublicAddress is { Length: > 0 } given)
+        {
+            if (!FleetAddress.TryParse(given, out address)) throw new InvalidOperationException($"Public address '{given}' is not HOST:PORT.");
+        }
+        else address = new FleetAddress(settings.Bind, Port);
+        var fleet = new PostgresRoomDirectory(new DirectoryOptions
+        {
+            ConnectionString = settings.DirectoryConnectionString!,
+            Address = address,
+            MaxRooms = settings.MaxRooms,
+        }, loggerFactory.CreateLogger<PostgresRoomDirectory>());
+        try { fleet.Start(); }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or System.Net.Sockets.SocketException or TimeoutException or ArgumentException)
+        {
+            fleet.Dispose();
+            throw new InvalidOperationException($"Could not join the room directory: {e.Message}", e);
+        }
+        directory = fleet;
+        Service.AttachDirectory(fleet);
+        logger.LogInformation("Room server in the fleet as {Address} (server {Id})", address, fleet.ServerId);
+    }
+
     /// <summary>Sockets sharing the port.</summary>
     public int SocketCount => managers.Count;
 
@@ -236,6 +276,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         lock (managers) managers.Clear();
         ticker?.Join(1000);
         ticker = null;
+        directory?.Dispose();
+        directory = null;
         logger.LogInformation("Room server stopped");
     }
 

@@ -38,6 +38,12 @@ public sealed class NetworkClient : WorldSystem
     private double nextStreamTime;
     private bool wasInLobby;
     private DisconnectCause? refusedCause;
+    // The last create or join as sent, kept to be sent again where a redirect points.
+    private byte[]? roomRequest;
+    private OperationKind roomRequestKind;
+    private int redirects;
+    private bool redirecting;
+    private bool quietLobby;
     private Participant localPlayer = null!;
 
     public NetworkSettings Settings { get; } = new();
@@ -46,6 +52,15 @@ public sealed class NetworkClient : WorldSystem
     public Func<IClientTransport>? TransportFactory { get; set; }
 
     public IClientTransport? Transport => transport;
+
+    /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
+    public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }
+
+    /// <summary>The server this client talks to: the configured one, or the one the last redirect led to.</summary>
+    public string ServerAddress { get; private set; } = "";
+
+    /// <summary>A room request is passed on to another server at most this many times in a row.</summary>
+    public const int MaxRedirects = 3;
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
@@ -129,6 +144,9 @@ public sealed class NetworkClient : WorldSystem
         }
         var factory = TransportFactory ?? (() => new UdpClientTransport(Settings.ServerHost, Settings.ServerPort, Settings.DisconnectTimeoutMs));
         transport = factory();
+        ServerAddress = $"{Settings.ServerHost}:{Settings.ServerPort}";
+        redirecting = false;
+        quietLobby = false;
         refusedCause = null;
         DisconnectReason = "";
         State = ClientState.Connecting;
@@ -172,9 +190,7 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"CreateRoom: {e.Message}");
             return false;
         }
-        wasInLobby = State == ClientState.InLobby;
-        State = ClientState.Joining;
-        SendNow(writer);
+        SendRoomRequest(OperationKind.CreateRoom);
         return true;
     }
 
@@ -187,10 +203,18 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"JoinRoom: {e.Message}");
             return false;
         }
+        SendRoomRequest(OperationKind.JoinRoom);
+        return true;
+    }
+
+    private void SendRoomRequest(OperationKind kind)
+    {
+        roomRequest = writer.ToArray();
+        roomRequestKind = kind;
+        redirects = 0;
         wasInLobby = State == ClientState.InLobby;
         State = ClientState.Joining;
         SendNow(writer);
-        return true;
     }
 
     public bool LeaveRoom()
@@ -545,6 +569,13 @@ public sealed class NetworkClient : WorldSystem
 
     private void OnTransportConnected()
     {
+        if (redirecting)
+        {
+            // On the room's server, unseen by the game: it is still joining.
+            try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
+            catch (ArgumentException e) { World.Log.Write(LogLevel.Error, $"Connect: {e.Message}"); }
+            return;
+        }
         if (State != ClientState.Connecting) return;
         State = ClientState.Authenticating;
         try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
@@ -557,6 +588,7 @@ public sealed class NetworkClient : WorldSystem
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         bool hadRoom = CurrentRoom != null;
+        redirecting = false;
         ClearRoom();
         transport?.Dispose();
         transport = null;
@@ -589,6 +621,11 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.Welcome:
                     r.Int();
                     r.EndOfPacket();
+                    if (redirecting && State == ClientState.Joining && roomRequest != null)
+                    {
+                        transport!.Send(roomRequest, Delivery.ReliableOrdered);
+                        return;
+                    }
                     if (State != ClientState.Authenticating) return;
                     State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnConnectedToMaster());
@@ -605,6 +642,12 @@ public sealed class NetworkClient : WorldSystem
                 }
                 case MessageKind.JoinedLobby:
                     r.EndOfPacket();
+                    if (quietLobby)
+                    {
+                        // Back in the lobby on the server a redirect led to; for the game it never left.
+                        quietLobby = false;
+                        return;
+                    }
                     if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
                     Callback(b => b.OnJoinedLobby());
                     break;
@@ -616,6 +659,7 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.RoomList: OnRoomList(ref r); break;
                 case MessageKind.JoinedRoom: OnJoinedRoom(ref r); break;
                 case MessageKind.OperationFailed: OnOperationFailed(ref r); break;
+                case MessageKind.Redirect: OnRedirect(ref r); break;
                 case MessageKind.LeftRoom:
                     r.EndOfPacket();
                     ClearRoom();
@@ -755,6 +799,7 @@ public sealed class NetworkClient : WorldSystem
             if (actor == local) localPlayer.NickName = nick;
         }
         r.EndOfPacket();
+        redirecting = false;
         CurrentRoom = room;
         LocalActorNumber = local;
         MasterActorNumber = master;
@@ -770,10 +815,53 @@ public sealed class NetworkClient : WorldSystem
         var op = (OperationKind)r.Byte();
         var code = (FailureCode)r.Byte();
         string reason = r.String();
-        if (State == ClientState.Joining) State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+        RoomRequestFailed(op, code, reason);
+    }
+
+    private void RoomRequestFailed(OperationKind op, FailureCode code, string reason)
+    {
+        if (State == ClientState.Joining)
+        {
+            State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+            if (redirecting && wasInLobby)
+            {
+                // The lobby the game was in is on the server it left; this one lists the same rooms.
+                quietLobby = true;
+                SendNow(ClientMessages.Simple(W(), MessageKind.JoinLobby));
+            }
+        }
+        redirecting = false;
         World.Log.Write(LogLevel.Warning, $"{op} failed: {reason}");
         if (op == OperationKind.CreateRoom) Callback(b => b.OnCreateRoomFailed((short)code, reason));
         else Callback(b => b.OnJoinRoomFailed((short)code, reason));
+    }
+
+    /// <summary>
+    /// The room lives, or was placed, on another server of the fleet: connect there with the same
+    /// version and nickname and send the same request again. The game sees only its create or join.
+    /// </summary>
+    private void OnRedirect(ref PacketReader r)
+    {
+        var op = (OperationKind)r.Byte();
+        string room = r.String();
+        string host = r.String(255);
+        int port = r.Int();
+        r.EndOfPacket();
+        if (State != ClientState.Joining || roomRequest == null || op != roomRequestKind) { Drop($"redirect for '{room}' that answers no request"); return; }
+        if (host.Length == 0 || port is < 1 or > 65535) { Drop($"redirect for '{room}' to a bad address"); return; }
+        if (++redirects > MaxRedirects)
+        {
+            RoomRequestFailed(op, FailureCode.InvalidRequest, $"Room '{room}' was passed on from server to server too often.");
+            return;
+        }
+        World.Log.Write(LogLevel.Info, $"Room '{room}' is on {host}:{port}; going there.");
+        var old = transport;
+        pending.Clear();
+        transport = (RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs)))(host, port);
+        old?.Dispose();
+        ServerAddress = $"{host}:{port}";
+        redirecting = true;
+        transport.Connect();
     }
 
     private void OnRpc(ref PacketReader r)
