@@ -24,6 +24,14 @@ public static class ClientMessages
 
     public static PacketWriter SetRoomOpen(PacketWriter w, bool open) => w.Kind(MessageKind.SetRoomOpen).Bool(open);
 
+    /// <summary>Adds or changes room properties; the keys the room was created with stay as they were.</summary>
+    public static PacketWriter SetRoomProperties(PacketWriter w, IReadOnlyDictionary<string, object> properties)
+    {
+        w.Kind(MessageKind.SetRoomProperties);
+        PropertyCodec.Write(w, properties);
+        return w;
+    }
+
     public static PacketWriter Rpc(PacketWriter w, int viewId, RelayTarget target, int targetActor, string method, IReadOnlyList<object> args)
     {
         w.Kind(MessageKind.Rpc).Int(viewId).Byte((byte)target).Int(targetActor).String(method);

@@ -46,6 +46,8 @@ public static class Program
                 Bind = System.Net.IPAddress.Parse(settings.Bind),
                 DataFolder = settings.DataFolder,
                 PostgresConnectionString = string.IsNullOrWhiteSpace(settings.PostgresConnectionString) ? null : settings.PostgresConnectionString,
+                MaxConnections = settings.MaxHttpConnections,
+                MaxConnectionsPerAddress = settings.MaxHttpConnectionsPerAddress,
             }, logging => logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).AddFilter("Microsoft", LogLevel.Warning));
             try
             {

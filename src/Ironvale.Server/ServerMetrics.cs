@@ -5,7 +5,7 @@ namespace Ironvale.Server;
 /// <summary>Counters of the room service, safe to read from another thread (the metrics page).</summary>
 public sealed class ServerMetrics
 {
-    private long messagesIn, messagesOut, bytesIn, bytesOut, relayed, kicked;
+    private long messagesIn, messagesOut, bytesIn, bytesOut, relayed, kicked, refused;
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
     private double lastSample;
     private long lastIn, lastOut, lastBytesIn, lastBytesOut;
@@ -16,6 +16,8 @@ public sealed class ServerMetrics
     public long BytesOut => Interlocked.Read(ref bytesOut);
     public long Relayed => Interlocked.Read(ref relayed);
     public long Kicked => Interlocked.Read(ref kicked);
+    /// <summary>Connections turned away because the server, or the share of one address, was full.</summary>
+    public long Refused => Interlocked.Read(ref refused);
     public int Rooms { get; internal set; }
     public int Peers { get; internal set; }
 
@@ -45,6 +47,8 @@ public sealed class ServerMetrics
     internal void Drop(DropReason reason) => Interlocked.Increment(ref dropped[(int)reason]);
 
     internal void Kick() => Interlocked.Increment(ref kicked);
+
+    internal void Refuse() => Interlocked.Increment(ref refused);
 
     /// <summary>Updates the per-second rates; called by the service's tick about once a second.</summary>
     internal void Sample(double now)
@@ -81,7 +85,8 @@ public sealed class ServerMetrics
         Metric("ironvale_bytes_in_per_second", "gauge", "Bytes received per second, last sample.", BytesInPerSecond);
         Metric("ironvale_bytes_out_per_second", "gauge", "Bytes sent per second, last sample.", BytesOutPerSecond);
         Metric("ironvale_relayed_total", "counter", "RPCs, streams and object messages relayed to other participants.", Relayed);
-        Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input.", Kicked);
+        Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input, silence after connecting or not acknowledging.", Kicked);
+        Metric("ironvale_connections_refused_total", "counter", "Connections refused because the server or the address's share was full.", Refused);
         AppendProcess(sb, Metric);
         sb.Append("# HELP ironvale_dropped_messages_total Messages dropped, by reason.\n");
         sb.Append("# TYPE ironvale_dropped_messages_total counter\n");

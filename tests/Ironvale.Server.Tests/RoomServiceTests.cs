@@ -103,6 +103,24 @@ public class RoomServiceTests
         Assert.False(b.Closed); // one bad message is not yet a reason to disconnect
     }
 
+    [Fact]
+    public void Room_properties_stop_at_the_limit_and_need_a_room()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var full = Enumerable.Range(0, ProtocolLimits.MaxProperties).ToDictionary(i => $"k{i}", i => (object)i);
+        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), full));
+        Assert.Equal(1, a.Count(MessageKind.RoomPropertiesChanged));
+
+        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["k0"] = 5 })); // a change still fits
+        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["one_more"] = 1 }));
+        Assert.Equal(1, s.Metrics.Dropped(DropReason.Limit));
+        Assert.Equal(2, a.Count(MessageKind.RoomPropertiesChanged));
+
+        var stranger = new TestPeer(s).Hello("c");
+        stranger.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["x"] = 1 }));
+        Assert.Equal(1, s.Metrics.Dropped(DropReason.NotInRoom));
+    }
+
     private static PacketWriter PatchViewCount(PacketWriter w, int count)
     {
         var bytes = w.ToArray();

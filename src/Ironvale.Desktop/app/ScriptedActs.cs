@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
 
 namespace Ironvale.Desktop;
 
@@ -29,7 +30,7 @@ public sealed class ScriptedActs
 
     public static bool IsValid(string act)
     {
-        if (act is "spawn" or "capture" or "aim" or "fire") return true;
+        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -81,6 +82,22 @@ public sealed class ScriptedActs
                 if (pc == null || hud == null || pc.CurrentWeapon is not { IsReady: true }) return false;
                 world.Run(() => { hud.BtnFireState(true); hud.BtnFire(); hud.BtnFireState(false); });
                 return true;
+            }
+            case "full":
+            {
+                // Full, and every participant's team known here: the match is about to start or has.
+                var room = world.GetSystem<NetworkClient>().CurrentRoom;
+                if (room == null || room.PlayerCount < room.MaxPlayers) return false;
+                var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
+                return handlers.Length == room.PlayerCount && handlers.All(h => h.Team != 0);
+            }
+            case "scores":
+            {
+                var board = world.FindObjectOfType<Scoreboard>();
+                if (board == null) return false;
+                if (board.scoreboardPanel is { activeSelf: true }) return true;
+                world.Run(board.OpenScoreboard);
+                return false;
             }
             default:
                 if (act.StartsWith("weapon=", StringComparison.Ordinal))

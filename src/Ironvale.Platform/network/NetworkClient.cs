@@ -39,6 +39,12 @@ public sealed class NetworkClient : WorldSystem
     private double nextStreamTime;
     private bool wasInLobby;
     private DisconnectCause? refusedCause;
+    // The last create or join as sent, kept to be sent again where a redirect points.
+    private byte[]? roomRequest;
+    private OperationKind roomRequestKind;
+    private int redirects;
+    private bool redirecting;
+    private bool quietLobby;
     private Participant localPlayer = null!;
 
     public NetworkSettings Settings { get; } = new();
@@ -47,6 +53,15 @@ public sealed class NetworkClient : WorldSystem
     public Func<IClientTransport>? TransportFactory { get; set; }
 
     public IClientTransport? Transport => transport;
+
+    /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
+    public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }
+
+    /// <summary>The server this client talks to: the configured one, or the one the last redirect led to.</summary>
+    public string ServerAddress { get; private set; } = "";
+
+    /// <summary>A room request is passed on to another server at most this many times in a row.</summary>
+    public const int MaxRedirects = 3;
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
@@ -119,6 +134,9 @@ public sealed class NetworkClient : WorldSystem
         }
         var factory = TransportFactory ?? (() => new UdpClientTransport(Settings.ServerHost, Settings.ServerPort, Settings.DisconnectTimeoutMs));
         transport = factory();
+        ServerAddress = $"{Settings.ServerHost}:{Settings.ServerPort}";
+        redirecting = false;
+        quietLobby = false;
         refusedCause = null;
         DisconnectReason = "";
         State = ClientState.Connecting;
@@ -162,9 +180,7 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"CreateRoom: {e.Message}");
             return false;
         }
-        wasInLobby = State == ClientState.InLobby;
-        State = ClientState.Joining;
-        SendNow(writer);
+        SendRoomRequest(OperationKind.CreateRoom);
         return true;
     }
 
@@ -177,10 +193,18 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"JoinRoom: {e.Message}");
             return false;
         }
+        SendRoomRequest(OperationKind.JoinRoom);
+        return true;
+    }
+
+    private void SendRoomRequest(OperationKind kind)
+    {
+        roomRequest = writer.ToArray();
+        roomRequestKind = kind;
+        redirects = 0;
         wasInLobby = State == ClientState.InLobby;
         State = ClientState.Joining;
         SendNow(writer);
-        return true;
     }
 
     public bool LeaveRoom()
@@ -209,6 +233,18 @@ public sealed class NetworkClient : WorldSystem
         if (room.isOpen == open) return;
         room.isOpen = open;
         SendNow(ClientMessages.SetRoomOpen(W(), open));
+    }
+
+    internal void SetRoomProperties(IReadOnlyDictionary<string, object> change)
+    {
+        if (CurrentRoom == null || !InRoom || change.Count == 0) return;
+        try { ClientMessages.SetRoomProperties(W(), change); }
+        catch (ArgumentException e)
+        {
+            World.Log.Write(LogLevel.Error, $"SetRoomProperties: {e.Message}");
+            return;
+        }
+        SendNow(writer);
     }
 
     /// <summary>Loads a level; the master client's load is followed by the whole room.</summary>
@@ -547,6 +583,13 @@ public sealed class NetworkClient : WorldSystem
 
     private void OnTransportConnected()
     {
+        if (redirecting)
+        {
+            // On the room's server, unseen by the game: it is still joining.
+            try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
+            catch (ArgumentException e) { World.Log.Write(LogLevel.Error, $"Connect: {e.Message}"); }
+            return;
+        }
         if (State != ClientState.Connecting) return;
         State = ClientState.Authenticating;
         try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
@@ -559,6 +602,7 @@ public sealed class NetworkClient : WorldSystem
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         bool hadRoom = CurrentRoom != null;
+        redirecting = false;
         ClearRoom();
         transport?.Dispose();
         transport = null;
@@ -589,6 +633,11 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.Welcome:
                     r.Int();
                     r.EndOfPacket();
+                    if (redirecting && State == ClientState.Joining && roomRequest != null)
+                    {
+                        transport!.Send(roomRequest, Delivery.ReliableOrdered);
+                        return;
+                    }
                     if (State != ClientState.Authenticating) return;
                     State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnConnectedToMaster());
@@ -605,6 +654,12 @@ public sealed class NetworkClient : WorldSystem
                 }
                 case MessageKind.JoinedLobby:
                     r.EndOfPacket();
+                    if (quietLobby)
+                    {
+                        // Back in the lobby on the server a redirect led to; for the game it never left.
+                        quietLobby = false;
+                        return;
+                    }
                     if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
                     Callback(b => b.OnJoinedLobby());
                     break;
@@ -616,6 +671,7 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.RoomList: OnRoomList(ref r); break;
                 case MessageKind.JoinedRoom: OnJoinedRoom(ref r); break;
                 case MessageKind.OperationFailed: OnOperationFailed(ref r); break;
+                case MessageKind.Redirect: OnRedirect(ref r); break;
                 case MessageKind.LeftRoom:
                     r.EndOfPacket();
                     ClearRoom();
@@ -677,6 +733,14 @@ public sealed class NetworkClient : WorldSystem
                 r.EndOfPacket();
                 room.isOpen = open;
                 break;
+            case MessageKind.RoomPropertiesChanged:
+            {
+                r.Int();
+                var change = PropertyCodec.Read(ref r);
+                r.EndOfPacket();
+                foreach (var (key, value) in change) room.properties[key] = value;
+                break;
+            }
             case MessageKind.RpcRelay: OnRpc(ref r); break;
             case MessageKind.StreamRelay: OnStream(ref r); break;
             case MessageKind.InstantiateRelay: OnInstantiate(ref r); break;
@@ -746,6 +810,7 @@ public sealed class NetworkClient : WorldSystem
             if (actor == local) localPlayer.NickName = nick;
         }
         r.EndOfPacket();
+        redirecting = false;
         CurrentRoom = room;
         LocalActorNumber = local;
         MasterActorNumber = master;
@@ -761,10 +826,53 @@ public sealed class NetworkClient : WorldSystem
         var op = (OperationKind)r.Byte();
         var code = (FailureCode)r.Byte();
         string reason = r.String();
-        if (State == ClientState.Joining) State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+        RoomRequestFailed(op, code, reason);
+    }
+
+    private void RoomRequestFailed(OperationKind op, FailureCode code, string reason)
+    {
+        if (State == ClientState.Joining)
+        {
+            State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+            if (redirecting && wasInLobby)
+            {
+                // The lobby the game was in is on the server it left; this one lists the same rooms.
+                quietLobby = true;
+                SendNow(ClientMessages.Simple(W(), MessageKind.JoinLobby));
+            }
+        }
+        redirecting = false;
         World.Log.Write(LogLevel.Warning, $"{op} failed: {reason}");
         if (op == OperationKind.CreateRoom) Callback(b => b.OnCreateRoomFailed((short)code, reason));
         else Callback(b => b.OnJoinRoomFailed((short)code, reason));
+    }
+
+    /// <summary>
+    /// The room lives, or was placed, on another server of the fleet: connect there with the same
+    /// version and nickname and send the same request again. The game sees only its create or join.
+    /// </summary>
+    private void OnRedirect(ref PacketReader r)
+    {
+        var op = (OperationKind)r.Byte();
+        string room = r.String();
+        string host = r.String(255);
+        int port = r.Int();
+        r.EndOfPacket();
+        if (State != ClientState.Joining || roomRequest == null || op != roomRequestKind) { Drop($"redirect for '{room}' that answers no request"); return; }
+        if (host.Length == 0 || port is < 1 or > 65535) { Drop($"redirect for '{room}' to a bad address"); return; }
+        if (++redirects > MaxRedirects)
+        {
+            RoomRequestFailed(op, FailureCode.InvalidRequest, $"Room '{room}' was passed on from server to server too often.");
+            return;
+        }
+        World.Log.Write(LogLevel.Info, $"Room '{room}' is on {host}:{port}; going there.");
+        var old = transport;
+        pending.Clear();
+        transport = (RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs)))(host, port);
+        old?.Dispose();
+        ServerAddress = $"{host}:{port}";
+        redirecting = true;
+        transport.Connect();
     }
 
     private void OnRpc(ref PacketReader r)
