@@ -58,10 +58,13 @@ public sealed class AccountServiceOptions
     /// <summary>New device accounts this instance registers per minute, from all addresses together.</summary>
     public int RegistrationsPerMinute { get; set; } = 120;
 
-    /// <summary>Secret hashes computed at once; more wait up to <see cref="HashWait"/> and are then refused as busy.</summary>
+    /// <summary>
+    /// Secret hashes computed at once; more wait up to <see cref="HashWait"/> and are then refused as busy. No wait by
+    /// default: a waiting request holds a thread of the pool that every request of the process needs.
+    /// </summary>
     public int MaxConcurrentHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
-    public TimeSpan HashWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    public TimeSpan HashWait { get; set; } = TimeSpan.Zero;
 
     /// <summary>Open connections the service accepts at most, and per client address.</summary>
     public int MaxConnections { get; set; } = 1000;
