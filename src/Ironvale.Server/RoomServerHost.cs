@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Ironvale.Protocol;
+using Ironvale.Server.Fleet;
 using LiteNetLib;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -34,6 +35,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     private readonly List<NetManager> managers = new();
     private WebApplication? http;
     private Thread? ticker;
+    private PostgresRoomDirectory? directory;
     private volatile bool running;
 
     public RoomServerHost(RoomServerSettings? settings = null, ILoggerFactory? loggerFactory = null)
@@ -42,6 +44,20 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         logger = this.loggerFactory.CreateLogger("Ironvale.Server");
         Service = new RoomService(this.settings.ToServiceOptions(), this.loggerFactory.CreateLogger<RoomService>());
+        Service.Metrics.TransportSent = TransportSent;
+    }
+
+    // The sockets' own counts: what our messages cost on the wire, headers and acknowledgements included.
+    private (long Bytes, long Packets) TransportSent()
+    {
+        long bytes = 0, packets = 0;
+        lock (managers)
+            foreach (var m in managers)
+            {
+                bytes += m.Statistics.BytesSent;
+                packets += m.Statistics.PacketsSent;
+            }
+        return (bytes, packets);
     }
 
     public RoomService Service { get; }
@@ -55,6 +71,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     public int HttpPort { get; private set; } = -1;
 
     public bool IsRunning => running;
+
+    /// <summary>The fleet's directory this server takes part in, or null when it stands alone.</summary>
+    public PostgresRoomDirectory? Directory => directory;
 
     /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
@@ -82,9 +101,19 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
                 break;
             }
             if (i == 0) Port = m.LocalPort;
-            managers.Add(m);
+            lock (managers) managers.Add(m);
         }
         running = true;
+
+        if (!string.IsNullOrWhiteSpace(settings.DirectoryConnectionString))
+        {
+            try { JoinFleet(); }
+            catch
+            {
+                await StopAsync();
+                throw;
+            }
+        }
 
         ticker = new Thread(TickLoop) { IsBackground = true, Name = "room-service-tick" };
         ticker.Start();
@@ -112,6 +141,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             UpdateTime = 1,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             ChannelsCount = 1,
+            EnableStatistics = true,
             MaxFragmentsCount = MaxFragments,
             ReuseAddress = shared,
             IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
@@ -171,6 +201,31 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"UDP port {port} is in use: {e.Message}"); }
     }
 
+    private void JoinFleet()
+    {
+        FleetAddress address;
+        if (settings.PublicAddress is { Length: > 0 } given)
+        {
+            if (!FleetAddress.TryParse(given, out address)) throw new InvalidOperationException($"Public address '{given}' is not HOST:PORT.");
+        }
+        else address = new FleetAddress(settings.Bind, Port);
+        var fleet = new PostgresRoomDirectory(new DirectoryOptions
+        {
+            ConnectionString = settings.DirectoryConnectionString!,
+            Address = address,
+            MaxRooms = settings.MaxRooms,
+        }, loggerFactory.CreateLogger<PostgresRoomDirectory>());
+        try { fleet.Start(); }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or System.Net.Sockets.SocketException or TimeoutException or ArgumentException)
+        {
+            fleet.Dispose();
+            throw new InvalidOperationException($"Could not join the room directory: {e.Message}", e);
+        }
+        directory = fleet;
+        Service.AttachDirectory(fleet);
+        logger.LogInformation("Room server in the fleet as {Address} (server {Id})", address, fleet.ServerId);
+    }
+
     /// <summary>Sockets sharing the port.</summary>
     public int SocketCount => managers.Count;
 
@@ -215,9 +270,11 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             http = null;
         }
         foreach (var m in managers) m.Stop(true);
-        managers.Clear();
+        lock (managers) managers.Clear();
         ticker?.Join(1000);
         ticker = null;
+        directory?.Dispose();
+        directory = null;
         logger.LogInformation("Room server stopped");
     }
 

@@ -30,6 +30,15 @@ public sealed class RoomServerSettings
     /// <summary>PostgreSQL connection string for the player data; several servers can then share one database.</summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// PostgreSQL connection string of the fleet's room directory. When set, this server registers itself
+    /// and its rooms there and its lobby lists the rooms of every server in it; unset, it stands alone.
+    /// </summary>
+    public string? DirectoryConnectionString { get; set; }
+
+    /// <summary>HOST:PORT at which players reach this server, told to the fleet; by default the bound address and port.</summary>
+    public string? PublicAddress { get; set; }
+
     /// <summary>A client that stays silent this long is considered gone and its objects removed.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
