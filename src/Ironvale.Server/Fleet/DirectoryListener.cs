@@ -16,8 +16,6 @@ namespace Ironvale.Server.Fleet;
 /// </summary>
 internal sealed class DirectoryListener
 {
-    private sealed record Entry(FleetRoom Room, DateTime ClaimedAt);
-
     private static readonly TimeSpan FullFetchInterval = TimeSpan.FromSeconds(10);
 
     private readonly NpgsqlDataSource source;
@@ -27,7 +25,7 @@ internal sealed class DirectoryListener
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<string, FleetAddress> servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> seen = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    private FleetSnapshot rooms = FleetSnapshot.Empty;
     private readonly HashSet<string> notified = new(StringComparer.Ordinal);
     private bool changed;
     private long fetches;
@@ -105,8 +103,7 @@ internal sealed class DirectoryListener
     {
         if (!changed) return;
         changed = false;
-        var list = rooms.Values.OrderBy(e => e.ClaimedAt).ThenBy(e => e.Room.Name, StringComparer.Ordinal).Select(e => e.Room).ToList();
-        publish(new FleetSnapshot(list, list.ToDictionary(r => r.Name, StringComparer.Ordinal)));
+        publish(rooms);
     }
 
     private void PollServers(NpgsqlConnection c)
@@ -121,7 +118,7 @@ internal sealed class DirectoryListener
         {
             servers.Remove(gone);
             seen.Remove(gone);
-            foreach (var name in rooms.Where(kv => kv.Value.Room.ServerId == gone).Select(kv => kv.Key).ToList()) rooms.Remove(name);
+            foreach (var room in rooms.Rooms.Where(r => r.ServerId == gone).ToList()) rooms = rooms.Without(room.Name);
             changed = true;
         }
         foreach (var (id, address) in live)
@@ -153,15 +150,16 @@ internal sealed class DirectoryListener
     {
         PollServers(c);
         notified.Clear();
-        var before = new Dictionary<string, Entry>(rooms, StringComparer.Ordinal);
-        rooms.Clear();
+        var before = rooms;
+        bool changedBefore = changed;
+        rooms = FleetSnapshot.Empty;
         seen.Clear();
         using (var cmd = new NpgsqlCommand($"SELECT {Columns} FROM fleet_rooms r", c))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) Apply(r);
         Interlocked.Increment(ref fetches);
-        if (before.Count != rooms.Count || before.Any(kv => !rooms.TryGetValue(kv.Key, out var now) || !FleetRoomComparer.Instance.Equals(now.Room, kv.Value.Room)))
-            changed = true;
+        changed = changedBefore || before.Count != rooms.Count
+            || before.Rooms.Any(old => rooms.Find(old.Name) is not { } now || !FleetRoomComparer.Instance.Equals(now, old));
     }
 
     private const string Columns = "r.name, r.app_version, r.players, r.max_players, r.is_open, r.lobby, r.server_id, r.live, r.version, r.claimed_at";
@@ -176,12 +174,17 @@ internal sealed class DirectoryListener
         if (!r.GetBoolean(7))
         {
             // Withdrawn, or a name held for a player on the way: not a room anyone can see.
-            if (rooms.TryGetValue(name, out var old) && old.Room.ServerId == server && rooms.Remove(name)) changed = true;
+            if (rooms.Find(name) is { } old && old.ServerId == server)
+            {
+                rooms = rooms.Without(name);
+                changed = true;
+            }
             return;
         }
         var room = new FleetRoom(name, r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetBoolean(4), DecodeLobby((byte[])r[5]), server, address);
-        if (rooms.TryGetValue(name, out var had) && FleetRoomComparer.Instance.Equals(had.Room, room)) return;
-        rooms[name] = new Entry(room, had != null && had.Room.ServerId == server ? had.ClaimedAt : r.GetDateTime(9));
+        bool known = rooms.ByName.TryGetValue(name, out var had);
+        if (known && FleetRoomComparer.Instance.Equals(had.Room, room)) return;
+        rooms = rooms.With(room, known && had.Room.ServerId == server ? had.ClaimedAt : r.GetDateTime(9));
         changed = true;
     }
 

@@ -52,9 +52,11 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     public FleetAddress Address => options.Address;
 
-    public IReadOnlyList<FleetRoom> Rooms => snapshot.Rooms;
+    public IEnumerable<FleetRoom> Rooms => snapshot.Rooms;
 
-    public FleetRoom? Find(string name) => snapshot.ByName.GetValueOrDefault(name);
+    public int RoomCount => snapshot.Count;
+
+    public FleetRoom? Find(string name) => snapshot.Find(name);
 
     public event Action? Changed;
 
