@@ -112,9 +112,11 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private void WriteLoop()
     {
         var nextBeat = clock.Elapsed + options.HeartbeatInterval;
+        var nextFlush = TimeSpan.Zero;
         while (running)
         {
             var wait = nextBeat - clock.Elapsed;
+            if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - clock.Elapsed).Ticks));
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
             if (!running) break;
             try
@@ -122,7 +124,13 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 var c = writerConnection ??= source.OpenConnection();
                 if (!registered) Register(c);
                 ServeClaims(c);
-                Flush(c);
+                // Changes wait for the next flush a moment, so that a busy server writes them in one
+                // transaction and one notification instead of one each.
+                if (clock.Elapsed >= nextFlush && HasDirty())
+                {
+                    nextFlush = clock.Elapsed + options.FlushGap;
+                    Flush(c);
+                }
                 if (clock.Elapsed >= nextBeat)
                 {
                     nextBeat = clock.Elapsed + options.HeartbeatInterval;
@@ -139,6 +147,11 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 for (var until = clock.Elapsed + TimeSpan.FromMilliseconds(500); running && clock.Elapsed < until;) Thread.Sleep(50);
             }
         }
+    }
+
+    private bool HasDirty()
+    {
+        lock (pendingGate) return dirty.Count > 0;
     }
 
     internal static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
