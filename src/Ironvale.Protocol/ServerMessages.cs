@@ -68,9 +68,6 @@ public static class ServerMessages
         return w;
     }
 
-    public static PacketWriter StreamRelay(PacketWriter w, int sender, int viewId, int sequence, ReadOnlySpan<byte> values)
-        => w.Kind(MessageKind.StreamRelay).Int(sender).Int(viewId).Int(sequence).Bytes(values);
-
     public static PacketWriter InstantiateRelay(PacketWriter w, int owner, string path, Vector3 position, Quaternion rotation, IReadOnlyList<int> viewIds)
     {
         w.Kind(MessageKind.InstantiateRelay).Int(owner).String(path).Vector3(position).Rotation(rotation).Byte((byte)viewIds.Count);

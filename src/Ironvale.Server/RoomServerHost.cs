@@ -45,6 +45,20 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         logger = this.loggerFactory.CreateLogger("Ironvale.Server");
         Service = new RoomService(this.settings.ToServiceOptions(), this.loggerFactory.CreateLogger<RoomService>());
+        Service.Metrics.TransportSent = TransportSent;
+    }
+
+    // The sockets' own counts: what our messages cost on the wire, headers and acknowledgements included.
+    private (long Bytes, long Packets) TransportSent()
+    {
+        long bytes = 0, packets = 0;
+        lock (managers)
+            foreach (var m in managers)
+            {
+                bytes += m.Statistics.BytesSent;
+                packets += m.Statistics.PacketsSent;
+            }
+        return (bytes, packets);
     }
 
     public RoomService Service { get; }
@@ -88,7 +102,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
                 break;
             }
             if (i == 0) Port = m.LocalPort;
-            managers.Add(m);
+            lock (managers) managers.Add(m);
         }
         running = true;
 
@@ -128,6 +142,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             UpdateTime = 1,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             ChannelsCount = 1,
+            EnableStatistics = true,
             MaxFragmentsCount = MaxFragments,
             ReuseAddress = shared,
             IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
@@ -258,7 +273,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             http = null;
         }
         foreach (var m in managers) m.Stop(true);
-        managers.Clear();
+        lock (managers) managers.Clear();
         ticker?.Join(1000);
         ticker = null;
         directory?.Dispose();

@@ -327,7 +327,7 @@ public sealed class RoomService : IRoomEndpoint
     private void Send(Peer peer, PacketWriter w, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (peer.Closed) return;
-        Metrics.Out(w.Length);
+        Metrics.Out(w.Span);
         peer.Link.Send(w.Span, delivery);
     }
 
@@ -370,7 +370,7 @@ public sealed class RoomService : IRoomEndpoint
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, ref r);
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, ref r);
             case MessageKind.Rpc: return OnRpc(peer, ref r);
-            case MessageKind.Stream: return OnStream(peer, ref r);
+            case MessageKind.Stream: return OnStream(peer, ref r, now);
             case MessageKind.Instantiate: return OnInstantiate(peer, ref r);
             case MessageKind.Destroy: return OnDestroy(peer, ref r);
             case MessageKind.LoadLevel: return OnLoadLevel(peer, ref r);
@@ -530,7 +530,7 @@ public sealed class RoomService : IRoomEndpoint
         // The objects that exist, in the order they were made, before anything newer.
         foreach (var obj in room.Cache)
         {
-            Metrics.Out(obj.Packet.Length);
+            Metrics.Out(obj.Packet);
             peer.Link.Send(obj.Packet, Delivery.ReliableOrdered);
         }
 
@@ -658,29 +658,40 @@ public sealed class RoomService : IRoomEndpoint
         }
     }
 
-    private DropReason? OnStream(Peer peer, ref PacketReader r)
+    private readonly PacketWriter entries = new(ProtocolLimits.MaxSequencedBytes);
+
+    /// <summary>
+    /// Relays the entries of views the sender may stream; an entry for another's view is dropped
+    /// on its own, so a stream sent across a master hand-over still carries the sender's soldier.
+    /// </summary>
+    private DropReason? OnStream(Peer peer, ref PacketReader r, double now)
     {
         if (r.Remaining + 1 > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
-        int viewId = r.Int();
-        int sequence = r.Int();
-        int valuesStart = r.Position;
-        ValueCodec.SkipList(ref r);
-        r.EndOfPacket();
+        ushort sequence = r.UShort();
         var room = peer.Room;
-        if (room == null) return DropReason.NotInRoom;
-        if (IsSceneView(viewId))
+        entries.Reset();
+        DropReason? refused = null;
+        while (!r.AtEnd)
         {
-            if (room.Master != peer.Actor) return DropReason.NotMaster;
+            int start = r.Position;
+            int viewId = StreamCodec.SkipEntry(ref r);
+            DropReason? why = room == null ? DropReason.NotInRoom
+                : IsSceneView(viewId) ? (room.Master != peer.Actor ? DropReason.NotMaster : null)
+                : !room.Views.TryGetValue(viewId, out var obj) ? DropReason.UnknownView
+                : obj.Owner != peer.Actor ? DropReason.NotOwner : null;
+            if (why is DropReason reason)
+            {
+                if (refused != null) Drop(peer, refused.Value, now);
+                refused = reason;
+                continue;
+            }
+            entries.Bytes(r.Slice(start, r.Position));
         }
-        else
-        {
-            if (!room.Views.TryGetValue(viewId, out var obj)) return DropReason.UnknownView;
-            if (obj.Owner != peer.Actor) return DropReason.NotOwner;
-        }
-        var w = ServerMessages.StreamRelay(W(), peer.Actor, viewId, sequence, r.Slice(valuesStart, r.Position));
+        if (room == null || entries.Length == 0) return refused;
+        var w = StreamCodec.Relay(W(), peer.Actor, sequence, entries.Span);
         foreach (var p in room.Members)
             if (p != peer) { Send(p, w, Delivery.Sequenced); Metrics.Relay(); }
-        return null;
+        return refused;
     }
 
     private DropReason? OnInstantiate(Peer peer, ref PacketReader r)
@@ -713,7 +724,7 @@ public sealed class RoomService : IRoomEndpoint
         foreach (var p in room.Members)
         {
             if (p == peer) continue;
-            Metrics.Out(packet.Length);
+            Metrics.Out(packet);
             Metrics.Relay();
             p.Link.Send(packet, Delivery.ReliableOrdered);
         }
@@ -779,7 +790,7 @@ public sealed class RoomService : IRoomEndpoint
         }
         var packet = w.ToArray();
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), count);
-        Metrics.Out(packet.Length);
+        Metrics.Out(packet);
         peer.Link.Send(packet, Delivery.ReliableOrdered);
     }
 

@@ -36,18 +36,20 @@ public static class ServerCommandLine
 
     public const string SettingsFileName = "ironvale-server.json";
 
-    public static string HelpText()
+    public static string HelpText(string program = "ironvale-server", IReadOnlyList<(string Switch, string Help)>? extraOptions = null)
     {
         var lines = new List<string>
         {
-            "ironvale-server: the Ironvale room server (UDP rooms, HTTP health check and metrics) and the account and player-data service (HTTP).",
+            $"{program}: the Ironvale room server (UDP rooms, HTTP health check and metrics) and the account and player-data service (HTTP).",
             "",
-            "Usage: ironvale-server [options]",
+            $"Usage: {program} [options]",
             "",
             "Options (each also settable by the environment variable shown, or by its key in the JSON settings file):",
         };
         foreach (var o in Options)
             lines.Add($"  {o.Switch,-36} {o.Env,-44} {o.Help}");
+        foreach (var (name, help) in extraOptions ?? [])
+            lines.Add($"  {name,-36} {"",-44} {help}");
         lines.Add($"  {"--help",-36} {"",-44} show this text");
         lines.Add("");
         lines.Add("Precedence: command line over environment over settings file over defaults.");

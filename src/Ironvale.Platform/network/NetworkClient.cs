@@ -27,7 +27,6 @@ public sealed class NetworkClient : WorldSystem
     private readonly Queue<TransportEvent> pending = new();
     private readonly List<TransportEvent> polled = new();
     private readonly PacketWriter writer = new(512);
-    private readonly NetworkStream stream = new();
     private readonly List<(byte[] Packet, Delivery Delivery)> deferred = new();
     private IClientTransport? transport;
     private InstantiationContext? instantiation;
@@ -102,7 +101,18 @@ public sealed class NetworkClient : WorldSystem
     public int DroppedMessages { get; private set; }
 
     /// <summary>Stream snapshots dropped because a newer one had already been applied.</summary>
-    public int LateSnapshots { get; private set; }
+    public int LateSnapshots => Streams.LateSnapshots;
+
+    private ViewStreams Streams => streams ??= new ViewStreams(this);
+    private ViewStreams? streams;
+
+    /// <summary>
+    /// Stream bytes this client sent since it started, by what wrote them: the observing component's
+    /// type name for its values, <see cref="StreamHeaderKey"/> for the messages' own framing.
+    /// </summary>
+    public IReadOnlyDictionary<string, long> StreamBytesSent => Streams.BytesSent;
+
+    public const string StreamHeaderKey = "(framing)";
 
     public string NickName
     {
@@ -526,32 +536,8 @@ public sealed class NetworkClient : WorldSystem
         if (now + 1e-9 < nextStreamTime) return;
         double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         nextStreamTime = Math.Max(nextStreamTime + interval, now + interval * 0.5);
-        var info = new NetworkMessageInfo(LocalActorNumber, localPlayer, null, now);
-        foreach (var view in views.Values.ToArray())
-        {
-            if (view == null || !view.isActiveAndEnabled || !view.IsMine) continue;
-            stream.BeginWrite();
-            bool any = false;
-            foreach (var observer in view.Observers())
-            {
-                any = true;
-                try { observer.OnSerializeView(stream, info with { View = view }); }
-                catch (Exception e) { World.Log.Write(LogLevel.Error, $"Writing the stream of {view} failed: {e.Message}"); }
-            }
-            if (!any || stream.Count == 0) continue;
-            try { ClientMessages.Stream(W(), view.viewID, ++view.sendSequence, stream.Values); }
-            catch (ArgumentException e)
-            {
-                World.Log.Write(LogLevel.Error, $"Stream of {view} not sent: {e.Message}");
-                continue;
-            }
-            if (writer.Length > ProtocolLimits.MaxSequencedBytes)
-            {
-                World.Log.Write(LogLevel.Error, $"Stream of {view} not sent: {writer.Length} bytes does not fit one datagram.");
-                continue;
-            }
-            transport!.Send(writer.Span, Delivery.Sequenced);
-        }
+        Streams.KeyframeInterval = Settings.KeyframeInterval;
+        Streams.Send(views.Values.ToArray(), now, new NetworkMessageInfo(LocalActorNumber, localPlayer, null, now));
     }
 
     private PacketWriter W() => writer.Reset();
@@ -616,7 +602,9 @@ public sealed class NetworkClient : WorldSystem
         Callback(b => b.OnDisconnected(cause));
     }
 
-    private void Drop(string why)
+    internal void CountDropped() => DroppedMessages++;
+
+    internal void Drop(string why)
     {
         DroppedMessages++;
         World.Log.Write(LogLevel.Warning, $"Network message dropped: {why}");
@@ -706,6 +694,7 @@ public sealed class NetworkClient : WorldSystem
                 if (actor <= 0 || room.players.ContainsKey(actor)) { Drop($"participant #{actor} entered twice"); return; }
                 var p = new Participant(this, actor, nick, isLocal: false);
                 room.players[actor] = p;
+                Streams.KeyframesForAll(views.Values);
                 Callback(b => b.OnPlayerEnteredRoom(p));
                 break;
             }
@@ -742,7 +731,7 @@ public sealed class NetworkClient : WorldSystem
                 break;
             }
             case MessageKind.RpcRelay: OnRpc(ref r); break;
-            case MessageKind.StreamRelay: OnStream(ref r); break;
+            case MessageKind.StreamRelay: Streams.Receive(ref r); break;
             case MessageKind.InstantiateRelay: OnInstantiate(ref r); break;
             case MessageKind.DestroyRelay:
             {
@@ -891,36 +880,6 @@ public sealed class NetworkClient : WorldSystem
         Invoke(targets, args, new NetworkMessageInfo(sender, CurrentRoom!.GetPlayer(sender), view, World.Clock.unscaledTime));
     }
 
-    private void OnStream(ref PacketReader r)
-    {
-        int sender = r.Int();
-        int viewId = r.Int();
-        int sequence = r.Int();
-        object[] values = ValueCodec.ReadList(ref r);
-        r.EndOfPacket();
-        var view = GetView(viewId);
-        if (view == null) { DroppedMessages++; return; } // usually a snapshot that crossed the object's destruction
-        if (sender != view.ControllerActorNr) { Drop($"stream of {view} from #{sender}, who does not control it"); return; }
-        if (view.lastReceivedSender == sender && sequence - view.lastReceivedSequence <= 0)
-        {
-            LateSnapshots++;
-            return;
-        }
-        view.lastReceivedSender = sender;
-        view.lastReceivedSequence = sequence;
-        stream.BeginRead(values);
-        var info = new NetworkMessageInfo(sender, CurrentRoom!.GetPlayer(sender), view, World.Clock.unscaledTime);
-        foreach (var observer in view.Observers())
-        {
-            try { observer.OnSerializeView(stream, info); }
-            catch (Exception e)
-            {
-                Drop($"stream of {view} from #{sender} does not fit its readers: {e.Message}");
-                return;
-            }
-        }
-    }
-
     private void OnInstantiate(ref PacketReader r)
     {
         int owner = r.Int();
@@ -969,8 +928,8 @@ public sealed class NetworkClient : WorldSystem
         localPlayer.ActorNumber = 0;
         foreach (var view in views.Values)
         {
-            view.lastReceivedSender = 0;
-            view.lastReceivedSequence = 0;
+            view.streamState.ForgetReceived();
+            view.streamState.ForgetSent();
         }
     }
 
