@@ -104,7 +104,8 @@ public sealed class DirectoryTests : IDisposable
     [PostgresFact]
     public void Changes_closes_and_a_clean_stop_reach_the_other_servers_and_free_the_names()
     {
-        var a = Server(1001);
+        // A would expire only after a minute: what makes its rooms go at once is its goodbye.
+        var a = Server(1001, expirySeconds: 60);
         var b = Server(1002);
         Publish(a, "Harbour", 1);
         Publish(a, "Bridge", 3, "city");
@@ -120,7 +121,7 @@ public sealed class DirectoryTests : IDisposable
 
         a.Dispose();
         directories.Remove(a);
-        Eventually(() => !b.Rooms.Any(), "a stopped server's rooms gone at once", seconds: 1.5);
+        Eventually(() => !b.Rooms.Any(), "a stopped server's rooms gone");
         Assert.Equal(RoomClaimOutcome.Here, Claim(b, "Bridge").Outcome);
     }
 
