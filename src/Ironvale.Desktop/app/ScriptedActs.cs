@@ -151,18 +151,23 @@ public sealed class ScriptedActs
     }
 
     /// <summary>
-    /// Turns the local soldier towards the nearest soldier of the other team with the mouse, as a player
-    /// would (the mouse must be captured); done once it is within a few degrees.
+    /// Waits for a soldier of the other team in sight and turns the local soldier towards the nearest
+    /// one with the mouse, as a player would (the mouse must be captured); done once within a few degrees.
     /// </summary>
     private static bool TurnToNearestEnemy(World world, InputState input)
     {
+        const float range = 45f;
         var soldiers = world.FindObjectsOfType<NetworkPlayer>();
         var me = soldiers.FirstOrDefault(p => p.IsMine);
         int team = me?.PlayerHandler?.Team ?? 0;
         if (me == null || team == 0) return false;
         var from = me.transform.position;
-        var enemy = soldiers.Where(p => p.PlayerHandler is { Team: not 0 } h && h.Team != team)
-            .OrderBy(p => System.Numerics.Vector3.DistanceSquared(p.transform.position, from)).FirstOrDefault();
+        var up = System.Numerics.Vector3.UnitY;
+        var enemy = world.Run(() => soldiers
+            .Where(p => p.PlayerHandler is { Team: not 0 } h && h.Team != team
+                        && System.Numerics.Vector3.Distance(p.transform.position, from) < range
+                        && BotSenses.Clear(from + up * 1.6f, p.transform.position + up * 1.2f))
+            .OrderBy(p => System.Numerics.Vector3.DistanceSquared(p.transform.position, from)).FirstOrDefault());
         if (enemy == null) return false;
         var to = enemy.transform.position - from;
         var forward = me.transform.forward;
