@@ -64,7 +64,8 @@ internal static class MenuLayout
         }
         menu.createButton = Next("CreateButton", "CREATE MATCH", menu.BtnMatchmaking, ButtonAccent);
         menu.joinButton = Next("JoinButton", "FIND MATCH", menu.BtnJoinMatch);
-        Next("LoadoutButton", "LOADOUT & ARMOURY", menu.BtnLoadout);
+        menu.loadoutButton = Next("LoadoutButton", "LOADOUT & ARMOURY", menu.BtnLoadout);
+        menu.loadoutButton.interactable = false;
         Next("OptionsButton", "OPTIONS", menu.BtnOptions);
         Next("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy);
         Next("QuitButton", "QUIT GAME", menu.BtnQuit, ButtonDanger);
