@@ -33,7 +33,6 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     private readonly ILogger logger;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<NetManager> managers = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<IPEndPoint, string> admitted = new();
     private WebApplication? http;
     private Thread? ticker;
     private PostgresRoomDirectory? directory;
@@ -166,14 +165,12 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
                 request.Reject(ServerMessages.Refused(new PacketWriter(), FailureCode.ServerFull, refusal).Span);
                 return;
             }
-            // The library reports the connection from inside Accept, so what it needs waits here.
-            admitted[request.RemoteEndPoint] = address;
             request.Accept();
         };
         listener.PeerConnectedEvent += peer =>
         {
-            if (!admitted.TryRemove(new IPEndPoint(peer.Address, peer.Port), out string? address)) return;
-            var link = new UdpPeerLink(m, peer, address, settings.MaxBacklogKilobytes);
+            // The service checks admission again: requests may have raced each other past the check above.
+            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer), settings.MaxBacklogKilobytes);
             peer.Tag = link;
             link.PeerId = Service.AddPeer(link, Now);
         };

@@ -77,8 +77,8 @@ public class RoomServerHostLimitTests
         // Well before the silence timeout, and counted as sent away rather than timed out.
         UdpTestClient.Until(() => host.Service.PeerCount == 1, "stuck client sent away", seconds: 3);
         Assert.Equal(1, host.Service.Metrics.Kicked);
+        UdpTestClient.Until(() => master.Received.Any(p => (MessageKind)p[0] == MessageKind.PlayerLeft), "the room told");
         Assert.False(master.Disconnected);
         Assert.Equal(1, host.Service.RoomCount);
-        Assert.Contains(master.Received, p => (MessageKind)p[0] == MessageKind.PlayerLeft);
     }
 }

@@ -43,7 +43,7 @@ public static class AccountEndpoints
         group.MapPost("/devices/authenticate", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
         {
             var body = await ReadBody<DeviceBody>(ctx, maxBody);
-            var result = service.Authenticate(body.DeviceId, body.Secret);
+            var result = service.Authenticate(body.DeviceId, body.Secret, ClientOf(ctx));
             return Results.Json(new { displayName = result.DisplayName, serverAuthCode = result.ServerAuthCode }, Json);
         }));
 

@@ -6,13 +6,14 @@ namespace Ironvale.Server.Accounts;
 /// The allowances of one service instance, kept in its memory: per client address (a backstop
 /// against floods from one place), per session ticket and per device (so one noisy player behind a
 /// shared address uses up its own allowance, not its neighbours'), and for registrations per
-/// address and for the whole instance. Several instances on one database each keep their own.
+/// address and for the whole instance, sign-ins (each a slow hash) per device and per address. Several instances on one database each keep their own.
 /// </summary>
 internal sealed class AccountRateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> perAddress;
     private readonly PartitionedRateLimiter<string> perTicket;
     private readonly PartitionedRateLimiter<string> perDevice;
+    private readonly PartitionedRateLimiter<string> signInsPerAddress;
     private readonly PartitionedRateLimiter<string> registrationsPerAddress;
     private readonly RateLimiter registrations;
 
@@ -21,6 +22,7 @@ internal sealed class AccountRateLimits : IDisposable
         perAddress = Buckets(options.RequestsPerMinute, TimeSpan.FromMinutes(1));
         perTicket = Buckets(options.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1));
         perDevice = Buckets(options.SignInsPerDevicePerMinute, TimeSpan.FromMinutes(1));
+        signInsPerAddress = Buckets(options.SignInsPerAddressPerMinute, TimeSpan.FromMinutes(1));
         registrationsPerAddress = Buckets(options.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1));
         registrations = new TokenBucketRateLimiter(Bucket(options.RegistrationsPerMinute, TimeSpan.FromMinutes(1)));
     }
@@ -48,7 +50,8 @@ internal sealed class AccountRateLimits : IDisposable
     /// <summary>Keyed by the ticket's hash, so that no usable ticket stays in memory.</summary>
     public bool TryTicket(string ticketHash) => Take(perTicket, ticketHash);
 
-    public bool TryDevice(string deviceId) => Take(perDevice, deviceId);
+    /// <summary>A sign-in costs a slow hash: it is counted against its device and its address.</summary>
+    public bool TrySignIn(string deviceId, string address) => Take(perDevice, deviceId) && Take(signInsPerAddress, address);
 
     public bool TryRegister(string address)
     {
@@ -62,6 +65,7 @@ internal sealed class AccountRateLimits : IDisposable
         perAddress.Dispose();
         perTicket.Dispose();
         perDevice.Dispose();
+        signInsPerAddress.Dispose();
         registrationsPerAddress.Dispose();
         registrations.Dispose();
     }

@@ -71,7 +71,7 @@ public sealed class AccountService : IDisposable
         string id = RequireDeviceId(deviceId);
         string key = RequireSecret(secret);
         string name = RequireDisplayName(displayName);
-        RequireSignInAllowance(id);
+        RequireSignInAllowance(id, client);
         if (!limits.TryRegister(client))
             throw new AccountServiceException(AccountError.TooManyRequests, "Too many new accounts were made from here lately; try again later.");
         var device = new DeviceRecord(id, hashes.Run(() => Secrets.HashSecret(key, options.SecretHashIterations)), name);
@@ -82,11 +82,12 @@ public sealed class AccountService : IDisposable
     }
 
     /// <summary>Checks a device's secret and hands out a fresh one-time authorisation code.</summary>
-    public DeviceSignIn Authenticate(string? deviceId, string? secret)
+    /// <param name="client">The caller's address, for the sign-in allowance.</param>
+    public DeviceSignIn Authenticate(string? deviceId, string? secret, string client = "")
     {
         string id = RequireDeviceId(deviceId);
         string key = RequireSecret(secret);
-        RequireSignInAllowance(id);
+        RequireSignInAllowance(id, client);
         var device = store.FindDevice(id);
         // An unknown id and a wrong secret answer alike and take alike long, so that neither the
         // answer nor its time tells which device ids exist.
@@ -159,10 +160,10 @@ public sealed class AccountService : IDisposable
         return now;
     }
 
-    private void RequireSignInAllowance(string deviceId)
+    private void RequireSignInAllowance(string deviceId, string client)
     {
-        if (!limits.TryDevice(deviceId))
-            throw new AccountServiceException(AccountError.TooManyRequests, "Too many sign-in attempts for this device; try again in a minute.");
+        if (!limits.TrySignIn(deviceId, client))
+            throw new AccountServiceException(AccountError.TooManyRequests, "Too many sign-in attempts; try again in a minute.");
     }
 
     private AccountServiceException TooManyKeys()

@@ -49,16 +49,22 @@ public sealed class AccountServiceOptions
     /// <summary>Sign-in attempts (register or authenticate) for one device id per minute, so a secret cannot be guessed from many addresses.</summary>
     public int SignInsPerDevicePerMinute { get; set; } = 20;
 
+    /// <summary>Sign-in attempts from one address per minute: each costs a slow hash, so this bounds the CPU one address can take.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 60;
+
     /// <summary>New device accounts one address may register per hour.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
     /// <summary>New device accounts this instance registers per minute, from all addresses together.</summary>
     public int RegistrationsPerMinute { get; set; } = 120;
 
-    /// <summary>Secret hashes computed at once; more wait up to <see cref="HashWait"/> and are then refused as busy.</summary>
+    /// <summary>
+    /// Secret hashes computed at once; more wait up to <see cref="HashWait"/> and are then refused as busy. No wait by
+    /// default: a waiting request holds a thread of the pool that every request of the process needs.
+    /// </summary>
     public int MaxConcurrentHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
-    public TimeSpan HashWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    public TimeSpan HashWait { get; set; } = TimeSpan.Zero;
 
     /// <summary>Open connections the service accepts at most, and per client address.</summary>
     public int MaxConnections { get; set; } = 1000;
@@ -79,7 +85,7 @@ public sealed class AccountServiceOptions
         if (AuthCodeLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthCodeLifetime));
         if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TicketLifetime));
         if (MaxKeysPerPlayer < 1 || MaxKeyLength < 1 || MaxValueBytes < 1 || MaxRequestBytes < 1024 || RequestsPerMinute < 1
-            || PlayerRequestsPerMinute < 1 || SignInsPerDevicePerMinute < 1 || RegistrationsPerAddressPerHour < 1 || RegistrationsPerMinute < 1
+            || PlayerRequestsPerMinute < 1 || SignInsPerDevicePerMinute < 1 || SignInsPerAddressPerMinute < 1 || RegistrationsPerAddressPerHour < 1 || RegistrationsPerMinute < 1
             || MaxConcurrentHashes < 1 || MaxConnections < 1 || MaxConnectionsPerAddress < 1 || HashWait < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(MaxKeysPerPlayer), "Limits must be positive.");
         if (SecretHashIterations < 10_000) throw new ArgumentOutOfRangeException(nameof(SecretHashIterations));

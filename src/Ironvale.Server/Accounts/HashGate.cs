@@ -3,7 +3,7 @@ namespace Ironvale.Server.Accounts;
 /// <summary>
 /// Bounds the slow secret hashes running at once. A hash costs tens of milliseconds of a core, so
 /// without a bound requests from many addresses could keep every core busy; beyond it a request
-/// waits briefly and is then refused as busy, which is quick and costs nothing.
+/// is refused as busy at once (or after a short configured wait), which costs nothing.
 /// </summary>
 internal sealed class HashGate : IDisposable
 {

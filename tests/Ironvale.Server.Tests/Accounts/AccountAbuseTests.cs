@@ -35,6 +35,17 @@ public class AccountAbuseTests
     }
 
     [Fact]
+    public async Task Sign_ins_from_one_address_are_limited_whatever_devices_they_name()
+    {
+        await using var svc = await TestAccountService.StartAsync(o => o.SignInsPerAddressPerMinute = 3);
+        for (int i = 0; i < 3; i++) (await svc.Authenticate("made-up-" + i, "some-guessed-secret")).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
+        (await svc.Authenticate("made-up-3", "some-guessed-secret")).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
+        // Another address has its own allowance.
+        var e = Assert.Throws<AccountServiceException>(() => svc.Host.Service.Authenticate("made-up-4", "some-guessed-secret", client: "10.0.0.7"));
+        Assert.Equal(AccountError.InvalidCredentials, e.Error);
+    }
+
+    [Fact]
     public async Task Registrations_are_limited_per_address_and_for_the_whole_instance()
     {
         await using var svc = await TestAccountService.StartAsync(o => { o.RegistrationsPerAddressPerHour = 2; o.RegistrationsPerMinute = 4; });
