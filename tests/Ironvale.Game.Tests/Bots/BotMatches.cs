@@ -24,7 +24,7 @@ public static class BotMatches
     public static IReadOnlyList<WatchedMatch> PlayAll(IReadOnlyList<BotMatchOptions> all)
     {
         var results = new WatchedMatch[all.Count];
-        Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 6) }, i => results[i] = Play(all[i]));
+        Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 4) }, i => results[i] = Play(all[i]));
         return results;
     }
 
