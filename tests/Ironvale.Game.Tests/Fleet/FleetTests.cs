@@ -3,7 +3,7 @@ using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Platform.Tests.Network;
 using Ironvale.Server.Tests.Accounts;
-using Ironvale.Server.Tests.Fleet;
+using Ironvale.Server.Tests;
 using Ironvale.Protocol;
 using static Ironvale.Game.Tests.Match.MatchFixture;
 
@@ -14,7 +14,7 @@ public sealed class FleetTests
 {
     private sealed class Fleet : IDisposable
     {
-        public readonly FleetDatabase Database = FleetDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        public readonly ScratchDatabase Database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
         public readonly List<ServerProcess> Servers;
         public readonly UdpWorlds Worlds = new(MatchContent.Create());
 

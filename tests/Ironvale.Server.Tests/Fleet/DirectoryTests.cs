@@ -9,7 +9,7 @@ namespace Ironvale.Server.Tests.Fleet;
 /// <summary>Several servers' directories on one database of their own.</summary>
 public sealed class DirectoryTests : IDisposable
 {
-    private readonly FleetDatabase database = FleetDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
+    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
     private readonly List<PostgresRoomDirectory> directories = new();
 
     public void Dispose()
