@@ -6,8 +6,9 @@ namespace Ironvale.Platform.Network;
 /// <summary>
 /// An in-process network in front of a room server (the real <c>RoomService</c> in tests). It is
 /// deterministic: packets travel in a fixed order, and the optional latency, jitter and loss come
-/// from a seeded generator. Loss and jitter touch only sequenced packets (streams); reliable ones
-/// keep their order and are only delayed. Time is the furthest any attached world has polled.
+/// from a seeded generator. A lost sequenced packet (a stream snapshot) is gone; a lost reliable
+/// one is sent again after a resend delay, as the real transport does, and the reliable packets
+/// behind it wait, so their order holds. Time is the furthest any attached world has polled.
 /// </summary>
 public sealed class InMemoryNetwork
 {
@@ -26,11 +27,17 @@ public sealed class InMemoryNetwork
     /// <summary>One-way delay in seconds.</summary>
     public double Latency { get; set; }
 
-    /// <summary>Extra random delay of sequenced packets, up to this many seconds, so they may overtake each other.</summary>
+    /// <summary>Extra random delay of every packet, up to this many seconds; sequenced ones may overtake each other.</summary>
     public double Jitter { get; set; }
 
-    /// <summary>Chance that a sequenced packet is lost, 0 to 1.</summary>
+    /// <summary>Chance that a packet is lost on its way, 0 to 1; a reliable one is then resent.</summary>
     public double LossRate { get; set; }
+
+    /// <summary>Reliable packets resent because a copy was lost.</summary>
+    public int Resends { get; private set; }
+
+    // How long a sender waits for an acknowledgement before it sends again: a round trip and a margin.
+    private double ResendDelay => 2 * (Latency + Jitter) + 0.05;
 
     public double Now { get; private set; }
 
@@ -64,9 +71,23 @@ public sealed class InMemoryNetwork
         server.Tick(Now);
     }
 
-    internal bool Lost(Delivery d) => d == Delivery.Sequenced && LossRate > 0 && random.NextDouble() < LossRate;
+    private bool Drops() => LossRate > 0 && random.NextDouble() < LossRate;
 
-    internal double DelayOf(Delivery d) => Latency + (d == Delivery.Sequenced && Jitter > 0 ? random.NextDouble() * Jitter : 0);
+    internal bool Lost(Delivery d) => d == Delivery.Sequenced && Drops();
+
+    /// <summary>The time a packet takes; a reliable one adds a resend delay for every copy that was lost.</summary>
+    internal double DelayOf(Delivery d)
+    {
+        double delay = Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
+        if (d != Delivery.ReliableOrdered) return delay;
+        // A loss rate of 1 would never get through; the cap stands in for a transport giving up much later.
+        for (int tries = 0; tries < 20 && Drops(); tries++)
+        {
+            Resends++;
+            delay += ResendDelay;
+        }
+        return delay;
+    }
 
     internal void ToServer(Delivery delivery, Action work)
     {
