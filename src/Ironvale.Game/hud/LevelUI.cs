@@ -24,19 +24,25 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
 
     protected override void Update() => UpdateUI();
 
+    public const string ConnectionLostMessage = "CONNECTION LOST";
+
     private void UpdateUI()
     {
         var rules = GameMode.Instance;
-        if (levelMessage != null) levelMessage.text = rules?.GetLevelMessage() ?? "";
+        if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+        // The spawn button follows the permission at once: a press a moment after the end would bring in a soldier for nothing.
+        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
-        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
     }
 
+    /// <summary>The spawn button: the local participant spawns when the rules allow it now.</summary>
     public void SpawnPlayer()
     {
+        var rules = GameMode.Instance;
+        if (rules != null && !rules.CanSpawn) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             if (!h.IsMine) continue;

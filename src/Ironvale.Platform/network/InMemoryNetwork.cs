@@ -152,6 +152,7 @@ public sealed class InMemoryNetwork
         /// <summary>Cuts the connection without a word to the server, as a crash would; the server is told it is gone.</summary>
         public void Sever()
         {
+            if (clientClosed) return;
             clientClosed = true;
             if (peerId != 0 && !serverClosed) net.server.RemovePeer(peerId);
             inbox.Clear();
@@ -190,9 +191,9 @@ public sealed class InMemoryNetwork
             serverClosed = true;
         }
 
-        private void Deliver(TransportEvent e, Delivery delivery)
+        internal void Deliver(TransportEvent e, Delivery delivery)
         {
-            if (clientClosed) return;
+            if (clientClosed && e.Kind != TransportEventKind.Disconnected) return;
             double due = net.Now + net.DelayOf(delivery);
             if (delivery == Delivery.ReliableOrdered) due = lastReliableDue = Math.Max(due, lastReliableDue);
             int i = inbox.Count;
@@ -205,5 +206,13 @@ public sealed class InMemoryNetwork
     public static void Sever(IClientTransport? transport)
     {
         if (transport is Link link) link.Sever();
+    }
+
+    /// <summary>The line goes dead under a client: the server drops it, and the client hears that the server stopped answering.</summary>
+    public static void TimeOut(IClientTransport? transport)
+    {
+        if (transport is not Link link) return;
+        link.Sever();
+        link.Deliver(TransportEvent.Lost(DisconnectCause.ServerTimeout, "The server stopped answering."), Delivery.ReliableOrdered);
     }
 }
