@@ -362,12 +362,22 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     protected void PrepareMatchreport(Func<int> winningTeam)
     {
         var manager = NetworkGameManager.Instance;
+        if (report != null && reportedBy != null)
+        {
+            // A death that crossed the end on its way still counts for its killer: the report follows.
+            report.killCount = reportedBy.KillCount;
+            report.deathCount = reportedBy.DeathCount;
+        }
         if (RoundPhase != MatchOverPhase || manager == null || manager.showMatchreport) return;
         manager.showMatchreport = true;
         var local = LocalHandler();
         if (local == null) return;
-        MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, winningTeam());
+        reportedBy = local;
+        report = MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, winningTeam());
     }
+
+    private MatchReport? report;
+    private NetworkPlayerHandler? reportedBy;
 
     /// <summary>All player handlers of the scene, and those of team 1 and of team 2.</summary>
     protected static (int Handlers, int Team1, int Team2) CountHandlers()
