@@ -24,6 +24,14 @@ public static class ClientMessages
 
     public static PacketWriter SetRoomOpen(PacketWriter w, bool open) => w.Kind(MessageKind.SetRoomOpen).Bool(open);
 
+    /// <summary>Adds or changes room properties; the keys the room was created with stay as they were.</summary>
+    public static PacketWriter SetRoomProperties(PacketWriter w, IReadOnlyDictionary<string, object> properties)
+    {
+        w.Kind(MessageKind.SetRoomProperties);
+        PropertyCodec.Write(w, properties);
+        return w;
+    }
+
     public static PacketWriter Rpc(PacketWriter w, int viewId, RelayTarget target, int targetActor, string method, IReadOnlyList<object> args)
     {
         w.Kind(MessageKind.Rpc).Int(viewId).Byte((byte)target).Int(targetActor).String(method);
@@ -31,10 +39,11 @@ public static class ClientMessages
         return w;
     }
 
+    /// <summary>A stream packet with one keyframe of one view, all values exact.</summary>
     public static PacketWriter Stream(PacketWriter w, int viewId, int sequence, IReadOnlyList<object> values)
     {
-        w.Kind(MessageKind.Stream).Int(viewId).Int(sequence);
-        ValueCodec.WriteList(w, values);
+        StreamCodec.KeyframeHead(StreamCodec.Begin(w, (ushort)sequence), viewId, values.Count);
+        foreach (var v in values) ValueCodec.Write(w, v);
         return w;
     }
 

@@ -16,6 +16,7 @@ public enum MessageKind : byte
     Instantiate = 10,
     Destroy = 11,
     LoadLevel = 12,
+    SetRoomProperties = 13,
 
     // server to client
     Welcome = 64,
@@ -35,4 +36,7 @@ public enum MessageKind : byte
     DestroyRelay = 78,
     LevelRelay = 79,
     LeftRoom = 80,
+    RoomPropertiesChanged = 81,
+    /// <summary>The room asked for lives, or was placed, on another server of the fleet: go there and ask again.</summary>
+    Redirect = 82,
 }

@@ -32,6 +32,17 @@ public class DesktopOptionsTests
         Assert.EndsWith(Path.Combine("shots", "first.png"), o.ScreenshotPath);
     }
 
+    [Theory]
+    [InlineData("--level DesertLevel --bots normal", Brennic.Ironvale.BotSkill.Normal, 10)]
+    [InlineData("--level CityLevelSAD --bots=HARD --players 4", Brennic.Ironvale.BotSkill.Hard, 4)]
+    [InlineData("--level ForestLevel", null, 2)]
+    public void QuickPlayWithBotsFillsAFullMatchUnlessThePlayersAreGiven(string line, Brennic.Ironvale.BotSkill? bots, int players)
+    {
+        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out string error), error);
+        Assert.Equal(bots, o.Bots);
+        Assert.Equal(players, o.Players);
+    }
+
     [Fact]
     public void AScreenshotWithoutAFrameCountRunsAFixedNumberOfFrames()
     {
@@ -57,6 +68,9 @@ public class DesktopOptionsTests
     [InlineData("--level DesertLevel --players 11", "1 to 10")]
     [InlineData("--level DesertLevel --players two", "1 to 10")]
     [InlineData("--players 2", "needs --level")]
+    [InlineData("--bots easy", "needs --level")]
+    [InlineData("--level DesertLevel --bots none", "easy, normal or hard")]
+    [InlineData("--level DesertLevel --bots", "needs a value")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--port 65534", "port number")]
     [InlineData("--port 0", "port number")]

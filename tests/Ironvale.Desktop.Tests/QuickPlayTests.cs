@@ -24,13 +24,13 @@ public sealed class QuickPlayTests : IDisposable
         foreach (var w in worlds) w.Dispose();
     }
 
-    private World Copy(string nick, int players = 2)
+    private World Copy(string nick, int players = 2, string level = Level, Brennic.Ironvale.BotSkill? bots = null)
     {
         var w = new World(content, seed: worlds.Count + 1, name: nick);
         var client = net.Attach(w);
         client.NickName = nick;
         w.LoadSceneImmediate(ClientContent.FirstScene);
-        w.AddSystem(new QuickPlay(Level, players));
+        w.AddSystem(new QuickPlay(level, players, bots));
         // The program has these from the start; the pointer reaches the UI through them.
         w.GetSystem<InputSystem>();
         w.GetSystem<UISystem>();
@@ -113,5 +113,44 @@ public sealed class QuickPlayTests : IDisposable
         };
         Assert.Equal("Right", QuickPlay.Pick(rooms, Level)?.Name);
         Assert.Null(QuickPlay.Pick(rooms.Take(4), Level));
+    }
+
+    [Fact]
+    public void QuickPlayWithBotsFillsTheRoomAfterTheWaitAndASecondCopyStillMeetsTheFirst()
+    {
+        const string level = Brennic.Ironvale.TestLevels.TeamDeathmatch;
+        // Each copy runs the bots of its rooms; here they share the test's thread and network.
+        var hosts = new List<DesktopBots>();
+        DesktopBots Bots() => new(() => DesktopBots.CreateHost(net.CreateTransport, seed: hosts.Count + 1));
+        var a = Copy("Able", players: 4, level, Brennic.Ironvale.BotSkill.Normal);
+        hosts.Add(Bots());
+        void Frame()
+        {
+            foreach (var w in worlds) w.Step(1f / 60f);
+            for (int i = 0; i < hosts.Count; i++)
+            {
+                hosts[i].Watch(C(worlds[i]));
+                hosts[i].Host?.Step(1f / 60f);
+            }
+        }
+        for (int i = 0; i < 3 * 60; i++) Frame();
+        var b = Copy("Baker", players: 4, level, Brennic.Ironvale.BotSkill.Normal);
+        hosts.Add(Bots());
+        for (int i = 0; i < 20 * 60 && C(a).CurrentRoom?.PlayerCount != 4; i++) Frame();
+        for (int i = 0; i < 5 * 60; i++) Frame(); // past the second copy's own wait
+        try
+        {
+            Assert.Equal(4, C(a).CurrentRoom?.PlayerCount);
+            Assert.Equal(C(a).CurrentRoom!.Name, C(b).CurrentRoom?.Name);
+            var bots = C(a).CurrentRoom!.Players.Values.Where(p => Brennic.Ironvale.BotParticipant.IsBotNick(p.NickName)).ToList();
+            Assert.Equal(2, bots.Count);
+            // Both copies claimed the room; the second leaves it to the bots already in it.
+            Assert.Equal(2, hosts[0].Host!.BotCount(C(a).CurrentRoom!.Name));
+            Assert.Equal(0, hosts[1].Host!.BotCount(C(a).CurrentRoom!.Name));
+        }
+        finally
+        {
+            foreach (var h in hosts) h.Dispose();
+        }
     }
 }

@@ -91,17 +91,20 @@ public sealed class DesktopApp
         string previousDirectory = Environment.CurrentDirectory;
         var scratch = Directory.CreateTempSubdirectory("ironvale-");
         Environment.CurrentDirectory = scratch.FullName;
-        try { return RunWindow(content, scene, settings, servers); }
+        var bots = DesktopBots.For(servers, line => output.WriteLine(line));
+        try { return RunWindow(content, scene, settings, servers, bots); }
         finally
         {
             Environment.CurrentDirectory = previousDirectory;
+            // The bots say goodbye while their server still runs.
+            bots.Dispose();
             servers.Dispose();
             try { scratch.Delete(recursive: true); }
             catch (IOException) { }
         }
     }
 
-    private int RunWindow(GameContent content, string scene, FileSettingsStore settings, GameServers servers)
+    private int RunWindow(GameContent content, string scene, FileSettingsStore settings, GameServers servers, DesktopBots bots)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -141,8 +144,8 @@ public sealed class DesktopApp
             string first = options.Level != null ? ClientContent.FirstScene : scene;
             AddServices(world, servers, signInNow: first != ClientContent.FirstScene);
             world.LoadSceneImmediate(first);
-            if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players));
-            exit = Loop(world, renderer, ui);
+            if (options.Level != null) world.AddSystem(new QuickPlay(options.Level, options.Players, options.Bots));
+            exit = Loop(world, renderer, ui, bots);
         }
         finally
         {
@@ -228,8 +231,9 @@ public sealed class DesktopApp
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private int Loop(World world, WorldRenderer renderer, UiRenderer uiRenderer)
+    private int Loop(World world, WorldRenderer renderer, UiRenderer uiRenderer, DesktopBots bots)
     {
+        var client = world.GetSystem<NetworkClient>();
         var input = new InputCollector();
         var feeder = new InputFeeder();
         var inputSystem = world.GetSystem<InputSystem>();
@@ -285,6 +289,7 @@ public sealed class DesktopApp
 
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();
             world.Step(dt);
+            bots.Watch(client);
             if (acts.Done) frame++;
             bool last = frames != null && frame >= frames;
 

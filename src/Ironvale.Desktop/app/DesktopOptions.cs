@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brennic.Ironvale;
 using Ironvale.Platform.Settings;
 
 namespace Ironvale.Desktop;
@@ -8,6 +9,8 @@ public sealed class DesktopOptions
 {
     public const string DefaultProfile = "default";
     public const int DefaultPlayers = 2;
+    /// <summary>Participants of a quick-play room with bots, unless --players says otherwise: a full five against five.</summary>
+    public const int DefaultPlayersWithBots = 10;
     public const int MaxPlayers = 10;
     public const int DefaultScreenshotFrames = 60;
     public const int MaxFrames = 1_000_000;
@@ -25,6 +28,8 @@ public sealed class DesktopOptions
     /// <summary>Participants of a quick-play room; only meaningful with a level.</summary>
     public int Players { get; private set; } = DefaultPlayers;
     public bool PlayersGiven { get; private set; }
+    /// <summary>Bots of this skill fill the quick-play room's free seats; null asks for none.</summary>
+    public BotSkill? Bots { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -40,17 +45,27 @@ public sealed class DesktopOptions
           --port PORT           without --server: look for (or start) the local servers on PORT, PORT+1
                                 (health check) and PORT+2 (accounts) instead of 27015 to 27017
           --level SCENE         quick play: join or create a room of that level and play it
-          --players N           participants of the quick-play room (1 to 10, default 2; needs --level)
+          --players N           participants of the quick-play room (1 to 10, default 2, or 10 with
+                                --bots; needs --level)
+          --bots SKILL          quick play against bots (easy, normal or hard; needs --level): seats no
+                                one has taken some 10 s after the room was made are filled with bots
           --scene SCENE         open that scene offline (e.g. Showcase, DesertPreview)
           --act STEPS           play these steps first, comma-separated, then count --frames: spawn
                                 (press the spawn button), capture (take the mouse), aim, fire,
-                                weapon=N (primary weapon N), wait=N (frames)
+                                weapon=N (primary weapon N), wait=N (frames), full (wait until the
+                                room is full and its match has started), scores (open the
+                                scoreboard), press=NAME (the menu button of that name), choose=NAME:N
+                                (item N of that list)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
 
         Without --server the program uses a server already running on this machine, or starts one
         inside itself (data in $XDG_DATA_HOME/ironvale), so a second copy joins the first one's.
+        The bots of rooms this copy makes or joins run inside it (a match created from the menu asks
+        for them with its BOTS choice).
+
+        Alone against bots:  --level DesertLevel --bots normal
 
         Keys: W A S D move, the mouse looks (click the view to capture it), left button fires, right
         button aims, R reloads, Q or the wheel switches weapon, C crouches, Z goes prone, Tab shows the
@@ -79,7 +94,7 @@ public sealed class DesktopOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames" or "--scene" or "--act"))
+            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames" or "--scene" or "--act" or "--bots"))
             {
                 error = $"unknown option '{arg}' (see --help)";
                 return false;
@@ -115,6 +130,12 @@ public sealed class DesktopOptions
             error = "--players needs --level";
             return false;
         }
+        if (options.Bots != null && options.Level == null)
+        {
+            error = "--bots needs --level (in the menu, choose BOTS when creating a match)";
+            return false;
+        }
+        if (options.Bots != null && !options.PlayersGiven) options.Players = DefaultPlayersWithBots;
         if (options.ScreenshotPath != null && options.Frames == null) options.Frames = DefaultScreenshotFrames;
         return true;
     }
@@ -165,6 +186,14 @@ public sealed class DesktopOptions
                 Players = players;
                 PlayersGiven = true;
                 return true;
+            case "--bots":
+                if (!BotSkills.TryParse(value, out var skill))
+                {
+                    error = $"--bots '{value}': expected easy, normal or hard";
+                    return false;
+                }
+                Bots = skill;
+                return true;
             case "--scene":
                 if (!IsSceneName(value))
                 {
@@ -178,7 +207,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, weapon=1..7 or wait=N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

@@ -1,3 +1,4 @@
+using Ironvale.Platform.Network;
 using Ironvale.Server;
 using Ironvale.Server.Accounts;
 
@@ -32,6 +33,18 @@ public sealed class GameServers : IDisposable
     public RoomServerHost? EmbeddedRooms { get; }
     public AccountServiceHost? EmbeddedAccounts { get; }
     public bool Embedded => EmbeddedRooms != null;
+
+    /// <summary>
+    /// Connections for the bots this copy runs: straight into the room service when it is embedded here,
+    /// over UDP to the room server otherwise.
+    /// </summary>
+    public Func<IClientTransport> BotTransport()
+    {
+        if (EmbeddedRooms is { } rooms) return () => new InProcessTransport(rooms.Service, () => rooms.Now);
+        string host = RoomHost;
+        int port = RoomPort;
+        return () => new UdpClientTransport(host, port);
+    }
 
     /// <summary>The account service's port for a room server port (the room port + 2).</summary>
     public static int AccountPortFor(int roomPort) => roomPort + AccountOffset;

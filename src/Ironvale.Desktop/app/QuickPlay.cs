@@ -1,3 +1,4 @@
+using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 
@@ -8,7 +9,8 @@ namespace Ironvale.Desktop;
 /// of that level with a free place or makes one, and the room's master loads the level, which the
 /// automatic scene synchronisation brings to everyone who joins. Rooms are named after the level
 /// ("Quick DesertLevel 1", "… 2" when that one is full), so two copies started at the same moment still
-/// meet: the second one's creation is refused for the taken name, and it joins instead.
+/// meet: the second one's creation is refused for the taken name, and it joins instead. A room made
+/// with bots asks for them in its properties; the bot host fills what is free after its wait.
 /// </summary>
 public sealed class QuickPlay : WorldSystem
 {
@@ -24,6 +26,7 @@ public sealed class QuickPlay : WorldSystem
 
     private readonly string level;
     private readonly int players;
+    private readonly BotSkill? bots;
     private Step step = Step.Connect;
     private int number = 1;
     private float lobbySince;
@@ -32,11 +35,12 @@ public sealed class QuickPlay : WorldSystem
     private bool joiningListed;
     private string lastReport = "";
 
-    public QuickPlay(string level, int players)
+    public QuickPlay(string level, int players, BotSkill? bots = null)
     {
         if (players < 1) throw new ArgumentOutOfRangeException(nameof(players));
         this.level = level;
         this.players = players;
+        this.bots = bots;
     }
 
     /// <summary>Runs after the network client's sends, once the frame's callbacks have been taken in.</summary>
@@ -49,13 +53,18 @@ public sealed class QuickPlay : WorldSystem
     public static string RoomName(string level, int number) => $"Quick {level} {number}";
 
     /// <summary>The options of a room made for <paramref name="level"/>: the lobby's first choices of time and score.</summary>
-    public static RoomOptions Options(string level, int players) => new()
+    public static RoomOptions Options(string level, int players, BotSkill? bots = null)
     {
-        MaxPlayers = players,
-        IsOpen = true,
-        CustomRoomProperties = { ["time_limit"] = TimeLimit, ["score_limit"] = ScoreLimit, [LevelProperty] = level },
-        CustomRoomPropertiesForLobby = { LevelProperty },
-    };
+        var options = new RoomOptions
+        {
+            MaxPlayers = players,
+            IsOpen = true,
+            CustomRoomProperties = { ["time_limit"] = TimeLimit, ["score_limit"] = ScoreLimit, [LevelProperty] = level },
+            CustomRoomPropertiesForLobby = { LevelProperty },
+        };
+        BotRoomProperties.Ask(options, bots);
+        return options;
+    }
 
     /// <summary>An open room of the level with a free place, from a lobby room list.</summary>
     public static RoomInfo? Pick(IEnumerable<RoomInfo> rooms, string level)
@@ -139,7 +148,7 @@ public sealed class QuickPlay : WorldSystem
     {
         if (number > MaxNumber) { Say("Quick play: every quick-play room of this level is full."); step = Step.Failed; return; }
         tryingRoom = RoomName(level, number);
-        step = client.CreateRoom(tryingRoom, Options(level, players)) ? Step.Creating : Step.Failed;
+        step = client.CreateRoom(tryingRoom, Options(level, players, bots)) ? Step.Creating : Step.Failed;
     }
 
     private void Join(NetworkClient client, string name)

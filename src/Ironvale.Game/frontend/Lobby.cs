@@ -5,7 +5,7 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The matchmaking panel: keeps the connection and the lobby up while it is shown, creates a room from
-/// the form (mode, map, size, limits, name) and lists the open rooms, joining one when its entry is clicked.
+/// the form (mode, map, size, limits, bots, name) and lists the open rooms, joining one when its entry is clicked.
 /// </summary>
 public sealed class Lobby : NetworkBehaviour
 {
@@ -15,6 +15,8 @@ public sealed class Lobby : NetworkBehaviour
     public Dropdown? ddScoreLimit;
     public Dropdown? ddTimeLimit;
     public Dropdown? ddMap;
+    /// <summary>None, or the skill of the bots that fill the seats nobody takes (see <see cref="BotRoomProperties"/>).</summary>
+    public Dropdown? ddBots;
     public UIRect? listContentHolder;
     public Button? roomListItem;
     public Button? joinButton;
@@ -118,6 +120,7 @@ public sealed class Lobby : NetworkBehaviour
         var options = new RoomOptions { MaxPlayers = maxPlayers, IsOpen = true };
         options.CustomRoomProperties["time_limit"] = timeLimit;
         options.CustomRoomProperties["score_limit"] = scoreLimit;
+        BotRoomProperties.Ask(options, BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0));
         Network.CreateRoom(name + "-" + mode, options);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);
     }

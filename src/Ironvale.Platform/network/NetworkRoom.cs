@@ -6,14 +6,15 @@ public sealed class NetworkRoom
     private readonly NetworkClient client;
     internal readonly SortedDictionary<int, Participant> players = new();
     internal bool isOpen;
+    internal readonly Dictionary<string, object> properties;
 
-    internal NetworkRoom(NetworkClient client, string name, int maxPlayers, bool isOpen, IReadOnlyDictionary<string, object> properties)
+    internal NetworkRoom(NetworkClient client, string name, int maxPlayers, bool isOpen, Dictionary<string, object> properties)
     {
         this.client = client;
         Name = name;
         MaxPlayers = maxPlayers;
         this.isOpen = isOpen;
-        CustomProperties = properties;
+        this.properties = properties;
     }
 
     public string Name { get; }
@@ -27,7 +28,14 @@ public sealed class NetworkRoom
         set => client.SetRoomOpen(value);
     }
 
-    public IReadOnlyDictionary<string, object> CustomProperties { get; }
+    /// <summary>What the room was created with, and what its participants added since (see <see cref="SetCustomProperties"/>).</summary>
+    public IReadOnlyDictionary<string, object> CustomProperties => properties;
+
+    /// <summary>
+    /// Adds or changes room properties for everyone in the room and in the lobby's room list. The keys
+    /// the room was created with never change; the new values arrive here with the server's answer.
+    /// </summary>
+    public void SetCustomProperties(IReadOnlyDictionary<string, object> change) => client.SetRoomProperties(change);
 
     public int PlayerCount => players.Count;
 

@@ -83,7 +83,9 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
         {
             var credentials = new JsonObject { ["deviceId"] = device.DeviceId, ["secret"] = device.Secret };
             var reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/devices/authenticate", credentials, null, cancel).ConfigureAwait(false);
-            if (reply.Error == "DeviceNotFound")
+            // The service answers an unknown device as it answers a wrong secret (so ids cannot be
+            // probed); registering tells them apart: a taken id means the secret really is wrong.
+            if (reply.Error is "InvalidCredentials" or "DeviceNotFound")
             {
                 // A first start, or a service with a fresh database: make the account known.
                 var registration = new JsonObject { ["deviceId"] = device.DeviceId, ["secret"] = device.Secret, ["displayName"] = device.DisplayName };

@@ -156,6 +156,35 @@ public class RoomFlowTests
     }
 
     [Fact]
+    public void Participants_add_room_properties_for_the_room_and_the_lobby_but_creation_values_stay()
+    {
+        using var f = new NetFixture();
+        var lobby = f.Connected("Looker");
+        C(lobby).JoinLobby();
+        f.StepUntil(() => C(lobby).InLobby, "in lobby");
+        var a = f.Connected("Anna");
+        C(a).CreateRoom("R1", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = { ["score_limit"] = 10 },
+            CustomRoomPropertiesForLobby = { "score_limit", "seats" },
+        });
+        f.StepUntil(() => C(a).InRoom, "in room");
+        var b = f.Joiner("Bert", "R1");
+
+        // Not the master: any participant may add; the limit it was made with is not theirs to change.
+        b.Run(() => C(b).CurrentRoom!.SetCustomProperties(new Dictionary<string, object> { ["seats"] = 3, ["score_limit"] = 99 }));
+        f.StepUntil(() => C(lobby).RoomList.SingleOrDefault()?.CustomProperties.ContainsKey("seats") == true, "listed");
+
+        var expected = new Dictionary<string, object> { ["score_limit"] = 10, ["seats"] = 3 };
+        Assert.Equal(expected, C(lobby).RoomList.Single().CustomProperties);
+        Assert.Equal(expected, C(a).CurrentRoom!.CustomProperties);
+        Assert.Equal(expected, C(b).CurrentRoom!.CustomProperties); // the sender learns what the room took
+        var late = f.Joiner("Cleo", "R1");
+        Assert.Equal(expected, C(late).CurrentRoom!.CustomProperties);
+    }
+
+    [Fact]
     public void Rooms_and_lobbies_of_another_game_version_stay_apart()
     {
         using var f = new NetFixture();

@@ -123,4 +123,39 @@ public class UdpIntegrationTests
         }
         finally { await host.StopAsync(); }
     }
+
+    [Fact]
+    public async Task A_client_inside_the_server_process_plays_with_one_over_udp_in_the_same_room()
+    {
+        var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1 });
+        await host.StartAsync();
+        try
+        {
+            using var k = new Clients();
+            var inside = k.Add("Inside", host.Port);
+            C(inside).TransportFactory = () => new InProcessTransport(host.Service, () => host.Now);
+            var outside = k.Add("Outside", host.Port);
+            C(inside).ConnectUsingSettings();
+            C(outside).ConnectUsingSettings();
+            k.Until(() => C(inside).IsConnectedAndReady && C(outside).IsConnectedAndReady, "connected");
+            C(inside).CreateRoom("Mixed", new RoomOptions { MaxPlayers = 2 });
+            k.Until(() => C(inside).InRoom, "room");
+            C(outside).JoinRoom("Mixed");
+            k.Until(() => C(outside).InRoom && C(inside).PlayerList.Length == 2, "both in the room");
+
+            var mine = inside.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+            var theirs = outside.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+            k.Until(() => C(outside).GetView(1001) != null && C(inside).GetView(2001) != null, "objects both ways");
+            inside.Run(() => mine.GetComponent<NetworkView>()!.RPC("RpcMark", RpcTarget.Others, 1, "in"));
+            outside.Run(() => theirs.GetComponent<NetworkView>()!.RPC("RpcMark", RpcTarget.Others, 2, "out"));
+            k.Until(() => C(outside).GetView(1001)!.GetComponent<Probe>()!.Calls.Count == 1
+                          && C(inside).GetView(2001)!.GetComponent<Probe>()!.Calls.Count == 1, "RPCs both ways");
+            Assert.Equal("mark:2:out:from2", C(inside).GetView(2001)!.GetComponent<Probe>()!.Calls.Single());
+
+            C(inside).Disconnect();
+            k.Until(() => C(inside).State == ClientState.Disconnected && C(outside).PlayerList.Length == 1, "the inside client gone");
+            Assert.Equal(1, host.Service.PeerCount);
+        }
+        finally { await host.StopAsync(); }
+    }
 }

@@ -86,7 +86,8 @@ public static class FrontendScenes
         ui.xpSlider.interactable = false;
         ui.xpSlider.handleRect!.gameObject.SetActive(false);
 
-        Button(card, "MenuButton", 230, 30, 240, 56, "MAIN MENU", ui.BtnMenu, ButtonAccent, 22);
+        ui.saveStatus = Label(card, "SaveStatus", 60, 90, 580, 26, "", 16, Dim, TextAnchor.MiddleCenter, bold: true);
+        Button(card, "MenuButton", 230, 24, 240, 56, "MAIN MENU", ui.BtnMenu, ButtonAccent, 22);
 
         var overlay = Box(canvas, "LoadingOverlay", 0, 0, 1280, 720, new Color(0.04f, 0.04f, 0.03f, 0.8f), takesPointer: true);
         Label(overlay, "Text", 0, 330, 1280, 60, "RETURNING TO HEADQUARTERS", 30, Khaki, TextAnchor.MiddleCenter, bold: true);

@@ -64,7 +64,8 @@ internal static class MenuLayout
         }
         menu.createButton = Next("CreateButton", "CREATE MATCH", menu.BtnMatchmaking, ButtonAccent);
         menu.joinButton = Next("JoinButton", "FIND MATCH", menu.BtnJoinMatch);
-        Next("LoadoutButton", "LOADOUT & ARMOURY", menu.BtnLoadout);
+        menu.loadoutButton = Next("LoadoutButton", "LOADOUT & ARMOURY", menu.BtnLoadout);
+        menu.loadoutButton.interactable = false;
         Next("OptionsButton", "OPTIONS", menu.BtnOptions);
         Next("PrivacyButton", "PRIVACY POLICY", menu.OpenPrivacyPolicy);
         Next("QuitButton", "QUIT GAME", menu.BtnQuit, ButtonDanger);
@@ -90,6 +91,8 @@ internal static class MenuLayout
         lobby.ddScoreLimit = Dropdown(create, "ScoreLimit", 200, 195, 250, 40, "10", "20", "30", "50");
         Row("TIME LIMIT", 140);
         lobby.ddTimeLimit = Dropdown(create, "TimeLimit", 200, 140, 250, 40, "5 MINUTES", "10 MINUTES", "15 MINUTES", "20 MINUTES");
+        Row("BOTS", 85);
+        lobby.ddBots = Dropdown(create, "Bots", 200, 85, 250, 40, BotRoomProperties.Choices.Select(c => c.ToUpperInvariant()).ToArray());
 
         Label(create, "MapLabel", 486, 360, 280, 40, "BATTLEFIELD", 17, Dim, bold: true);
         var maps = new[] { "DESERT OUTPOST", "FOREST CROSSING", "RUINED CITY" };

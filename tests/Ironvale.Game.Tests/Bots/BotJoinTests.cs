@@ -1,0 +1,23 @@
+using Brennic.Ironvale;
+using Ironvale.Bench.Bots;
+using Ironvale.Platform.Network;
+using Ironvale.Server;
+
+namespace Ironvale.Game.Tests.Bots;
+
+/// <summary>A bot joins like a player: by name, with the bot mark on its nickname, and spawns through the overlay's button.</summary>
+public class BotJoinTests
+{
+    [Fact]
+    public void Bots_join_a_room_by_name_get_the_level_and_spawn_with_the_spawn_button()
+    {
+        var net = new InMemoryNetwork(new RoomService());
+        using var match = new BotMatch(new BotMatchOptions { Level = "DesertLevel", Bots = 2, FrameTime = 1f / 30f }, BotContent.Create(), net.CreateTransport);
+        match.Open();
+        match.StepUntil(() => match.Bots.All(b => b.InRoom && b.Brain?.Soldier != null), "both bots spawned", 20f);
+        Assert.All(match.Bots, b => Assert.StartsWith(BotParticipant.NickPrefix, b.NickName));
+        var names = match.Host.Client.PlayerList.Select(p => p.NickName).ToList();
+        Assert.All(names, n => Assert.True(BotParticipant.IsBotNick(n), n));
+        Assert.Equal(2, names.Count);
+    }
+}
