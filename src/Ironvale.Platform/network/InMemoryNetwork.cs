@@ -14,6 +14,7 @@ public sealed class InMemoryNetwork
 {
     private readonly IRoomEndpoint server;
     private readonly System.Random random;
+    private readonly System.Random resendRandom;
     private readonly List<(double Due, long Seq, Action Work)> toServer = new();
     private long sequence;
     private double lastToServerDue;
@@ -22,12 +23,13 @@ public sealed class InMemoryNetwork
     {
         this.server = server;
         random = new System.Random(seed);
+        resendRandom = new System.Random(seed + 1);
     }
 
     /// <summary>One-way delay in seconds.</summary>
     public double Latency { get; set; }
 
-    /// <summary>Extra random delay of every packet, up to this many seconds; sequenced ones may overtake each other.</summary>
+    /// <summary>Extra random delay of sequenced packets, up to this many seconds, so they may overtake each other.</summary>
     public double Jitter { get; set; }
 
     /// <summary>Chance that a packet is lost on its way, 0 to 1; a reliable one is then resent.</summary>
@@ -71,17 +73,16 @@ public sealed class InMemoryNetwork
         server.Tick(Now);
     }
 
-    private bool Drops() => LossRate > 0 && random.NextDouble() < LossRate;
-
-    internal bool Lost(Delivery d) => d == Delivery.Sequenced && Drops();
+    internal bool Lost(Delivery d) => d == Delivery.Sequenced && LossRate > 0 && random.NextDouble() < LossRate;
 
     /// <summary>The time a packet takes; a reliable one adds a resend delay for every copy that was lost.</summary>
     internal double DelayOf(Delivery d)
     {
-        double delay = Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
-        if (d != Delivery.ReliableOrdered) return delay;
-        // A loss rate of 1 would never get through; the cap stands in for a transport giving up much later.
-        for (int tries = 0; tries < 20 && Drops(); tries++)
+        if (d == Delivery.Sequenced) return Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
+        // Resends draw from their own generator, so the fate of the streams stays what a seed has always given;
+        // the cap stands in for a transport that gives up (a loss rate of 1 would never get through).
+        double delay = Latency;
+        for (int tries = 0; tries < 20 && LossRate > 0 && resendRandom.NextDouble() < LossRate; tries++)
         {
             Resends++;
             delay += ResendDelay;

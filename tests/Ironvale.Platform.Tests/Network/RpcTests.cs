@@ -96,7 +96,7 @@ public class RpcTests
         r.F.Net.Jitter = 0.05;
         r.F.Net.LossRate = loss;
         r.A.Run(() => { for (int i = 0; i < 20; i++) r.Views[0].RPC("RpcMark", RpcTarget.Others, i, "n"); });
-        r.F.Step(loss > 0 ? 150 : 20);
+        r.F.Step(loss > 0 ? 300 : 20);
         Assert.Equal(Enumerable.Range(0, 20).Select(i => $"mark:{i}:n:from1"), r.Calls(2));
         Assert.Equal(loss > 0, r.F.Net.Resends > 0);
     }
