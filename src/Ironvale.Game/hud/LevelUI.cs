@@ -30,15 +30,17 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     {
         var rules = GameMode.Instance;
         if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
-        // The spawn button follows the permission at once: a press a moment after the end would bring in a soldier for nothing.
-        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
+        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
     }
 
-    /// <summary>The spawn button: the local participant spawns when the rules allow it now.</summary>
+    /// <summary>
+    /// The spawn button: the local participant spawns when the rules allow it now. The button shows the
+    /// permission of its last evaluation, up to two seconds old; the press asks the rules themselves.
+    /// </summary>
     public void SpawnPlayer()
     {
         var rules = GameMode.Instance;

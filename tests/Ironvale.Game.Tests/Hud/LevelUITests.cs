@@ -11,7 +11,7 @@ public class LevelUITests
     private static LevelUI Overlay(OfflineLevel level) => level.World.FindObjectOfType<LevelUI>()!;
 
     [Fact]
-    public void The_spawn_button_and_the_message_follow_the_rules_every_frame_and_a_press_needs_the_permission()
+    public void The_buttons_follow_the_rules_at_the_two_second_evaluations_and_the_message_every_frame()
     {
         using var level = new OfflineLevel();
         var overlay = Overlay(level);
@@ -20,7 +20,7 @@ public class LevelUITests
         float nextEvaluation = overlay.slowUpdateTimer;
         Assert.InRange(nextEvaluation, 2f, 2f + OfflineLevel.Dt);
 
-        // A press while the rules forbid spawning brings in nobody, whatever the button shows.
+        // A press while the rules forbid spawning brings in nobody, whatever the button still shows.
         level.Run(() => overlay.SpawnPlayer());
         Assert.Null(level.Soldier);
 
@@ -29,19 +29,21 @@ public class LevelUITests
         level.Rules.Message = "HOLD THE LINE";
         level.Step();
         Assert.Equal("HOLD THE LINE", overlay.levelMessage!.text);
+        Assert.False(overlay.spawnBtn.interactable);
+        while (level.World.Clock.time <= nextEvaluation)
+        {
+            Assert.False(overlay.spawnBtn.interactable);
+            level.Step();
+        }
         Assert.True(overlay.spawnBtn.interactable);
 
-        // After a spawn a further press changes nothing.
+        // After a spawn the button stays on until the next evaluation; a press then changes nothing.
         level.Run(() => overlay.spawnBtn.onClick.Invoke());
         var soldier = level.Soldier;
         Assert.NotNull(soldier);
         level.Step();
         level.Run(() => overlay.spawnBtn.onClick.Invoke());
         Assert.Single(level.World.FindObjectsOfType<NetworkPlayer>());
-
-        level.Rules.Spawning = false;
-        level.Step();
-        Assert.False(overlay.spawnBtn.interactable);
     }
 
     [Fact]
