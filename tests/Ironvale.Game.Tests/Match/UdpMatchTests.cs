@@ -56,9 +56,11 @@ public class UdpMatchTests
         }
 
         k.Until(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
-        // The last snapshots settle: every participant holds the master's scores and every handler's counts.
+        // The last snapshots settle: every participant holds the master's scores and every handler's counts,
+        // and the soldiers that the end removed are gone everywhere.
         k.Until(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score)
-            && Handlers(w).Sum(h => h.KillCount) == turn && Handlers(w).Sum(h => h.DeathCount) == turn), "scores and counts settle");
+            && Handlers(w).Sum(h => h.KillCount) == turn && Handlers(w).Sum(h => h.DeathCount) == turn
+            && w.FindObjectsOfType<NetworkPlayer>().Length == 0), "scores and counts settle");
         var scores = (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score);
         Assert.True(scores.Team1Score == limit || scores.Team2Score == limit, $"scores {scores}");
         Assert.Equal(turn, scores.Team1Score + scores.Team2Score);
