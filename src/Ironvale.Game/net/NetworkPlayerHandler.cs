@@ -176,7 +176,7 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         if (template == null) return;
         var copy = Instantiate(template, position, rotation);
         if (copy == null) return;
-        copy.BroadcastMessage("Init", new InitData(ControllerActor, instanceID ?? "", damageMP));
+        copy.BroadcastMessage("Init", new InitData(ControllerActor, instanceID ?? "", damageMP) { shooter = GetCurrentPlayer()?.PlayerController });
         if (lifeTime > 0f) Destroy(copy, Math.Min(lifeTime, MaxRemoteLifeTime));
     }
 

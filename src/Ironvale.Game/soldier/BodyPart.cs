@@ -4,6 +4,8 @@ namespace Brennic.Ironvale;
 public class BodyPart : Behaviour
 {
     public float damageMultiplier = 1.0f;
+    /// <summary>Which part of the body this zone covers; the body's pose places it.</summary>
+    public HitZone zone;
     public PlayerController? playerController;
 
     protected override void Start() => playerController = GetComponentInParent<PlayerController>();

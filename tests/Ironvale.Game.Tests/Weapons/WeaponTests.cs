@@ -219,12 +219,19 @@ public class WeaponTests
     {
         using var b = new WeaponBench<AutoRifle>(3, 30);
         b.Drawn();
-        b.Call("AnimFire");
+        void OneShot()
+        {
+            Assert.True(b.Run(() => b.weapon.AutoFire(true)));
+            b.Call("AnimFire");
+            b.Run(() => b.weapon.AutoFire(false));
+            b.Step();
+        }
+        OneShot();
         Assert.True(b.Run(() => b.weapon.Reload()));
         b.Step(50); // 1 s
         b.Call("AnimReload");
         float completed = b.world.Clock.time;
-        b.Call("AnimFire");
+        OneShot();
         b.Step(140); // 2.8 s after completion
         Assert.False(b.Run(() => b.weapon.Reload()));
         b.Step(15);
