@@ -81,6 +81,58 @@ public class CombatStanceTests
             }
     }
 
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(1.5f)]
+    [InlineData(0.6f)]
+    public void A_shot_into_the_air_over_a_lying_soldier_strikes_nothing_of_him(float overRoot)
+    {
+        using var s = new SoldierWorld(primary: 3);
+        var shooter = s.SpawnReady(new Vector3(0, 0, 0));
+        var target = s.Remote(new Vector3(0, 0, 6), 90f, BodyStance.Prone);
+        s.Step((int)(BodyStance.ChangeTime / SoldierWorld.Dt) + 3);
+        s.AimAt(shooter, target.transform.position + new Vector3(0f, overRoot, 0f));
+        s.HoldFire();
+        s.Step();
+        s.ReleaseFire();
+        s.Step();
+        var shot = s.world.FindObjectsOfType<Projectile>().Single();
+        Assert.True(shot.target == null || !shot.target.transform.IsChildOf(target.transform), $"struck {shot.target?.name}");
+    }
+
+    [Fact]
+    public void The_zones_go_down_with_the_body_on_the_owners_client_and_on_the_others()
+    {
+        using var f = new Match.MatchFixture();
+        var worlds = RealSoldiers.ArmedMatch(f, "anna", "ben");
+        var (anna, ben) = (worlds[0], worlds[1]);
+        f.StepSeconds(0.3f);
+        var own = RealSoldiers.Mine(anna);
+        var copy = RealSoldiers.CopyOf(ben, anna);
+        float Head(PlayerController pc) => SoldierWorld.Zone(pc, HitZone.Head).position.Y - pc.transform.position.Y;
+        float standing = Head(own);
+        Assert.Equal(standing, Head(copy), 2);
+
+        anna.Run(() => Match.MatchFixture.Manager(anna).PlayerHUD!.BtnProne());
+        var heights = new List<(float Own, float Copy)>();
+        for (int i = 0; i < 40; i++)
+        {
+            f.Step();
+            heights.Add((Head(own), Head(copy)));
+        }
+        // Down step by step on both clients (the copy a few frames behind), never a jump from top to bottom.
+        foreach (var pick in new Func<(float Own, float Copy), float>[] { h => h.Own, h => h.Copy })
+        {
+            var seq = heights.Select(pick).ToList();
+            Assert.Contains(seq, h => h < standing - 0.3f && h > 0.6f);
+            for (int i = 1; i < seq.Count; i++) Assert.True(seq[i] <= seq[i - 1] + 1e-4f && seq[i - 1] - seq[i] < 0.35f, $"head {seq[i - 1]} then {seq[i]}");
+            Assert.InRange(seq[^1], 0.1f, 0.5f);
+        }
+        // Lying down, no zone of the soldier is left up in the air, on either client.
+        foreach (var pc in new[] { own, copy })
+            Assert.All(pc.bodyPose!.zones, z => Assert.InRange(z.transform.position.Y - pc.transform.position.Y, -0.05f, 0.6f));
+    }
+
     private static string Name(BodyStance stance) => stance.Lie > 0.5f ? "prone" : stance.Crouch > 0.5f ? "crouched" : "standing";
 
     private static void Destroy(GameObject go) => EngineObject.Destroy(go);

@@ -111,6 +111,8 @@ public sealed class SoldierWorld : IDisposable
             foreach (var t in go.GetComponentsInChildren<Transform>(true))
                 if (t.gameObject.layer == SoldierLayers.LocalBody) t.gameObject.layer = SoldierLayers.Default;
             go.transform.Find("CameraHolder")!.gameObject.SetActive(false);
+            // Offline every view is ours: keep the replication from taking this body for the local soldier.
+            go.GetComponent<NetworkPlayer>()!.enabled = false;
             var p = go.GetComponent<PlayerController>()!;
             p.TPSController!.Init(false);
             p.TPSController.SelectWeapon(weapon);
