@@ -17,6 +17,7 @@ public sealed class BotMatch : IDisposable
     private readonly List<BotParticipant> bots = new();
     private readonly Stopwatch cpu = new();
     private long frames;
+    private readonly Dictionary<BombSite, bool> armedBefore = new();
 
     public BotMatch(BotMatchOptions options, GameContent content, Func<IClientTransport> transport)
     {
@@ -66,6 +67,51 @@ public sealed class BotMatch : IDisposable
         foreach (var bot in bots) bot.Step(Options.FrameTime);
         cpu.Stop();
         frames++;
+        WatchBombs();
+    }
+
+    public int BombsArmed { get; private set; }
+    public int BombsDefused { get; private set; }
+
+    /// <summary>Counts arming and defusing as the host's copy of the sites shows them.</summary>
+    private void WatchBombs()
+    {
+        if (Rules is not GameModeSAD rules) return;
+        foreach (var site in rules.BombSites)
+        {
+            if (site == null) continue;
+            armedBefore.TryGetValue(site, out bool was);
+            if (site.IsArmed && !was) BombsArmed++;
+            if (!site.IsArmed && was && !site.IsDestroyed) BombsDefused++;
+            armedBefore[site] = site.IsArmed;
+        }
+    }
+
+    /// <summary>The team the rules gave a bot, as the host sees its handler.</summary>
+    public int TeamOf(BotParticipant bot)
+    {
+        int actor = bot.Client.LocalActorNumber;
+        return Host.World.FindObjectsOfType<NetworkPlayerHandler>().FirstOrDefault(h => h.networkView?.OwnerActorNr == actor)?.Team ?? 0;
+    }
+
+    public BotMatchResult Result(bool ended)
+    {
+        var rules = Rules;
+        var handlers = Host.World.FindObjectsOfType<NetworkPlayerHandler>();
+        int Kills(int team) => handlers.Where(h => h.Team == team).Sum(h => h.KillCount);
+        BotSkill SkillOf(int team) => bots.FirstOrDefault(b => TeamOf(b) == team)?.Skill ?? (team == 1 ? Options.BlueSkill : Options.RedSkill);
+        var map = Maps.ForScene(Options.Level);
+        string mode = rules switch { GameModeSAD => "SAD", GameModeEL => "EL", GameModeTDM => "TDM", _ => "?" };
+        string message = Host.World.FindObjectOfType<LevelUI>()?.levelMessage?.text ?? "";
+        int t1 = rules?.Team1Score ?? 0, t2 = rules?.Team2Score ?? 0;
+        int winner = rules switch
+        {
+            GameModeSAD sad => sad.RoundPhase == 2 ? (sad.RedWins() ? 2 : 1) : 0,
+            _ => t1 > t2 ? 1 : t2 > t1 ? 2 : 0,
+        };
+        int destroyed = rules?.BombSites.Count(s => s != null && s.IsDestroyed) ?? 0;
+        return new BotMatchResult(Options.Level, mode, map?.Name ?? "?", ended, message, winner, t1, t2, Kills(1), Kills(2),
+            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time);
     }
 
     /// <summary>The match is over: its rules say so on the host, in each mode's own last phase.</summary>

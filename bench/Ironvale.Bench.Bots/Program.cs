@@ -28,6 +28,7 @@ public static class Program
             Seed = Arg(args, "--seed", 1),
             TimeLimit = Arg(args, "--time-limit", 120f),
             ScoreLimit = Arg(args, "--score-limit", 10),
+            FrameTime = 1f / Arg(args, "--fps", 60f),
         };
         int matches = Arg(args, "--matches", 1);
         var levels = level == "all" ? LevelScenes.SceneNames.ToArray() : new[] { level };
@@ -40,8 +41,11 @@ public static class Program
                 using var match = new BotMatch(o, content, net.CreateTransport);
                 match.Open();
                 bool ended = match.Play();
+                var r = match.Result(ended);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{scene} seed={o.Seed} ended={ended} t={match.Time:0}s frames={match.Frames} per-bot-frame={match.StepTime.TotalMilliseconds / Math.Max(1, match.Frames) / o.Bots:0.000}ms"));
+                    $"{r.Mode} {r.Map} seed={o.Seed} ended={ended} t={r.MatchSeconds:0}s winner={r.WinningTeam} '{r.Message}' score={r.Team1Score}:{r.Team2Score} kills blue({r.Team1Skill})={r.Team1Kills} red({r.Team2Skill})={r.Team2Kills} armed={r.BombsArmed} defused={r.BombsDefused} destroyed={r.SitesDestroyed} per-bot-frame={match.StepTime.TotalMilliseconds / Math.Max(1, match.Frames) / o.Bots:0.000}ms"));
+                foreach (var b in match.Bots)
+                    Console.WriteLine($"  {b.NickName} team={match.TeamOf(b)} w={b.PrimaryWeapon} {b.Brain?.Activity} shots={b.Brain?.ShotsFired} stuck={b.Brain?.LongestStuck:0.0} held={b.Brain?.HeldForTeammate} heard={b.Brain?.Senses.Heard} failed={b.FailReason}");
             }
         return 0;
     }

@@ -144,7 +144,9 @@ public static class Program
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", httpPort.ToString(), "--account-port", "-1", "--max-peers", "20000", "--max-rooms", "5000" })
+        foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", httpPort.ToString(), "--account-port", "-1", "--max-peers", "20000", "--max-rooms", "5000",
+                     // every simulated client comes from loopback, so the shares per address must hold them all
+                     "--max-peers-per-address", "20000", "--max-rooms-per-address", "5000" })
             info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null && !e.Data.Contains("info:")) Console.WriteLine($"[server] {e.Data}"); };

@@ -135,10 +135,9 @@ internal sealed class SimulatedClient
             }
             case MessageKind.StreamRelay:
             {
-                r.Int(); r.Int(); r.Int();
-                r.Byte();
-                r.Byte();
-                int sent = r.Int();
+                r.VarUInt(); r.UShort();
+                StreamCodec.ReadHead(ref r, out _, out _, out _);
+                int sent = (int)ValueCodec.Read(ref r);
                 Stats?.Received(Clock() - sent / 1_000_000.0);
                 break;
             }
@@ -146,8 +145,7 @@ internal sealed class SimulatedClient
             {
                 r.Int(); r.Int(); r.String();
                 r.Byte();
-                r.Byte();
-                int sent = r.Int();
+                int sent = (int)ValueCodec.Read(ref r);
                 Stats?.Received(Clock() - sent / 1_000_000.0);
                 break;
             }

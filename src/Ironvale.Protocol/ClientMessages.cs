@@ -39,10 +39,11 @@ public static class ClientMessages
         return w;
     }
 
+    /// <summary>A stream packet with one keyframe of one view, all values exact.</summary>
     public static PacketWriter Stream(PacketWriter w, int viewId, int sequence, IReadOnlyList<object> values)
     {
-        w.Kind(MessageKind.Stream).Int(viewId).Int(sequence);
-        ValueCodec.WriteList(w, values);
+        StreamCodec.KeyframeHead(StreamCodec.Begin(w, (ushort)sequence), viewId, values.Count);
+        foreach (var v in values) ValueCodec.Write(w, v);
         return w;
     }
 

@@ -14,4 +14,6 @@ public enum FailureCode : byte
     AlreadyInRoom = 8,
     ServerFull = 9,
     Misbehaving = 10,
+    /// <summary>The client kept the server waiting: no hello in time, or what it was sent is not being acknowledged.</summary>
+    TooSlow = 11,
 }

@@ -8,4 +8,16 @@ public interface IPeerLink
 
     /// <summary>Ends the connection, telling the client why.</summary>
     void Close(FailureCode code, string reason);
+
+    /// <summary>The client's network address, for limits per address; empty where there is none to count (in-process links).</summary>
+    string Address => "";
+
+    /// <summary>Kilobytes of reliable data sent that the client has not acknowledged yet.</summary>
+    int Backlog => 0;
+
+    /// <summary>
+    /// True once the client has acknowledged something the server sent it, so it really is at its
+    /// address; until then a forged sender address could turn big answers against someone else.
+    /// </summary>
+    bool Proven => true;
 }

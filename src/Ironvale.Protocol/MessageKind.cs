@@ -37,4 +37,6 @@ public enum MessageKind : byte
     LevelRelay = 79,
     LeftRoom = 80,
     RoomPropertiesChanged = 81,
+    /// <summary>The room asked for lives, or was placed, on another server of the fleet: go there and ask again.</summary>
+    Redirect = 82,
 }

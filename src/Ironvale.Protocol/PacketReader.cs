@@ -49,6 +49,35 @@ public ref struct PacketReader
 
     public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
+    public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    /// <summary>At most <paramref name="maxBytes"/> bytes; a longer or overflowing number is malformed.</summary>
+    public ulong VarULong(int maxBytes = 10)
+    {
+        ulong value = 0;
+        for (int i = 0, shift = 0; i < maxBytes; i++, shift += 7)
+        {
+            byte b = Byte();
+            if (shift == 63 && b > 1) break;
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return value;
+        }
+        throw new ProtocolException("Number too long.");
+    }
+
+    public uint VarUInt()
+    {
+        ulong v = VarULong(5);
+        if (v > uint.MaxValue) throw new ProtocolException("Number out of range.");
+        return (uint)v;
+    }
+
+    public int VarInt()
+    {
+        uint v = VarUInt();
+        return (int)(v >> 1) ^ -(int)(v & 1);
+    }
+
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     public Vector3 Vector3() => new(Float(), Float(), Float());

@@ -49,6 +49,28 @@ public sealed class PacketWriter
         return this;
     }
 
+    public PacketWriter UShort(ushort value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+        return this;
+    }
+
+    /// <summary>Seven bits a byte, low first: small numbers (actors, view ids, counts) take one or two bytes.</summary>
+    public PacketWriter VarULong(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            Byte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        return Byte((byte)value);
+    }
+
+    public PacketWriter VarUInt(uint value) => VarULong(value);
+
+    /// <summary>A signed number, zigzagged so that small negative numbers stay short too.</summary>
+    public PacketWriter VarInt(int value) => VarUInt((uint)((value << 1) ^ (value >> 31)));
+
     public PacketWriter Float(float value)
     {
         BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);

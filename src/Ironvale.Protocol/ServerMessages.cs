@@ -15,6 +15,10 @@ public static class ServerMessages
     public static PacketWriter OperationFailed(PacketWriter w, OperationKind op, FailureCode code, string reason)
         => w.Kind(MessageKind.OperationFailed).Byte((byte)op).Byte((byte)code).String(reason);
 
+    /// <summary>Sends a create or join on to the server of the fleet that holds, or was given, the room.</summary>
+    public static PacketWriter Redirect(PacketWriter w, OperationKind op, string roomName, string host, int port)
+        => w.Kind(MessageKind.Redirect).Byte((byte)op).String(roomName).String(host).Int(port);
+
     public static PacketWriter RoomListHeader(PacketWriter w, int count) => w.Kind(MessageKind.RoomList).Int(count);
 
     public static PacketWriter RoomListEntry(PacketWriter w, string name, int playerCount, int maxPlayers, bool isOpen,
@@ -63,9 +67,6 @@ public static class ServerMessages
         ValueCodec.WriteList(w, args);
         return w;
     }
-
-    public static PacketWriter StreamRelay(PacketWriter w, int sender, int viewId, int sequence, ReadOnlySpan<byte> values)
-        => w.Kind(MessageKind.StreamRelay).Int(sender).Int(viewId).Int(sequence).Bytes(values);
 
     public static PacketWriter InstantiateRelay(PacketWriter w, int owner, string path, Vector3 position, Quaternion rotation, IReadOnlyList<int> viewIds)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Ironvale.Protocol;
+using Ironvale.Server.Fleet;
 using LiteNetLib;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -20,6 +21,13 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     /// <summary>Connection key clients present; it tells our packets from strays, it is not a secret.</summary>
     public const string ConnectionKey = "ironvale-room-v1";
 
+    /// <summary>
+    /// Fragments a message of the largest size the protocol allows needs at the smallest packet size;
+    /// the library would otherwise reassemble (and allocate for) up to 65,535 fragments a message.
+    /// </summary>
+    public static readonly ushort MaxFragments = (ushort)((ProtocolLimits.MaxPacketBytes + NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize - 1)
+                                    / (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize) + 1);
+
     private readonly RoomServerSettings settings;
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger logger;
@@ -27,6 +35,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     private readonly List<NetManager> managers = new();
     private WebApplication? http;
     private Thread? ticker;
+    private PostgresRoomDirectory? directory;
     private volatile bool running;
 
     public RoomServerHost(RoomServerSettings? settings = null, ILoggerFactory? loggerFactory = null)
@@ -35,6 +44,20 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         logger = this.loggerFactory.CreateLogger("Ironvale.Server");
         Service = new RoomService(this.settings.ToServiceOptions(), this.loggerFactory.CreateLogger<RoomService>());
+        Service.Metrics.TransportSent = TransportSent;
+    }
+
+    // The sockets' own counts: what our messages cost on the wire, headers and acknowledgements included.
+    private (long Bytes, long Packets) TransportSent()
+    {
+        long bytes = 0, packets = 0;
+        lock (managers)
+            foreach (var m in managers)
+            {
+                bytes += m.Statistics.BytesSent;
+                packets += m.Statistics.PacketsSent;
+            }
+        return (bytes, packets);
     }
 
     public RoomService Service { get; }
@@ -49,6 +72,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
 
     public bool IsRunning => running;
 
+    /// <summary>The fleet's directory this server takes part in, or null when it stands alone.</summary>
+    public PostgresRoomDirectory? Directory => directory;
+
     /// <summary>Seconds since the server started: the clock of its room service, also for in-process connections.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -56,6 +82,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     {
         if (running) throw new InvalidOperationException("The room server is already running.");
         var bind = IPAddress.Parse(settings.Bind);
+        TransportLog.Install(logger);
 
         // Several sockets share the port; the kernel spreads clients over them by address, so
         // sending (the heaviest part of relaying) runs on several threads.
@@ -74,9 +101,19 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
                 break;
             }
             if (i == 0) Port = m.LocalPort;
-            managers.Add(m);
+            lock (managers) managers.Add(m);
         }
         running = true;
+
+        if (!string.IsNullOrWhiteSpace(settings.DirectoryConnectionString))
+        {
+            try { JoinFleet(); }
+            catch
+            {
+                await StopAsync();
+                throw;
+            }
+        }
 
         ticker = new Thread(TickLoop) { IsBackground = true, Name = "room-service-tick" };
         ticker.Start();
@@ -100,9 +137,12 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         {
             AutoRecycle = true,
             UnsyncedEvents = true,   // handle packets as they arrive; the room service serialises itself
+            UnsyncedDeliveryEvent = true,
             UpdateTime = 1,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             ChannelsCount = 1,
+            EnableStatistics = true,
+            MaxFragmentsCount = MaxFragments,
             ReuseAddress = shared,
             IPv6Enabled = IPAddress.Parse(settings.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
             SimulatePacketLoss = settings.SimulatedLossPercent > 0,
@@ -113,15 +153,28 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         };
         listener.ConnectionRequestEvent += request =>
         {
-            if (Service.PeerCount >= settings.MaxPeers) request.Reject();
-            else request.AcceptIfKey(ConnectionKey);
+            if (!request.Data.TryGetString(out string key) || key != ConnectionKey)
+            {
+                request.Reject();
+                return;
+            }
+            string address = UdpPeerLink.AddressOf(request.RemoteEndPoint);
+            if (Service.CheckAdmission(address) is string refusal)
+            {
+                // The reason travels in the refusal, so the player reads why instead of a silent failure.
+                request.Reject(ServerMessages.Refused(new PacketWriter(), FailureCode.ServerFull, refusal).Span);
+                return;
+            }
+            request.Accept();
         };
         listener.PeerConnectedEvent += peer =>
         {
-            var link = new UdpPeerLink(m, peer);
+            // The service checks admission again: requests may have raced each other past the check above.
+            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer), settings.MaxBacklogKilobytes);
             peer.Tag = link;
             link.PeerId = Service.AddPeer(link, Now);
         };
+        listener.DeliveryEvent += (peer, userData) => (peer.Tag as UdpPeerLink)?.Delivered(userData);
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             if (peer.Tag is UdpPeerLink link && link.PeerId != 0)
@@ -134,7 +187,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         {
             if (peer.Tag is UdpPeerLink link && link.PeerId != 0) Service.RemovePeer(link.PeerId);
         };
-        listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("Socket error from {EndPoint}: {Error}", endPoint, error);
+        var socketErrors = new LogThrottle(logger);
+        listener.NetworkErrorEvent += (endPoint, error) => socketErrors.Log(LogLevel.Warning, "Socket error from {EndPoint}: {Error}", endPoint, error);
         return m;
     }
 
@@ -145,6 +199,31 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         using var probe = new System.Net.Sockets.Socket(bind.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         try { probe.Bind(new IPEndPoint(bind, port)); }
         catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"UDP port {port} is in use: {e.Message}"); }
+    }
+
+    private void JoinFleet()
+    {
+        FleetAddress address;
+        if (settings.PublicAddress is { Length: > 0 } given)
+        {
+            if (!FleetAddress.TryParse(given, out address)) throw new InvalidOperationException($"Public address '{given}' is not HOST:PORT.");
+        }
+        else address = new FleetAddress(settings.Bind, Port);
+        var fleet = new PostgresRoomDirectory(new DirectoryOptions
+        {
+            ConnectionString = settings.DirectoryConnectionString!,
+            Address = address,
+            MaxRooms = settings.MaxRooms,
+        }, loggerFactory.CreateLogger<PostgresRoomDirectory>());
+        try { fleet.Start(); }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or System.Net.Sockets.SocketException or TimeoutException or ArgumentException)
+        {
+            fleet.Dispose();
+            throw new InvalidOperationException($"Could not join the room directory: {e.Message}", e);
+        }
+        directory = fleet;
+        Service.AttachDirectory(fleet);
+        logger.LogInformation("Room server in the fleet as {Address} (server {Id})", address, fleet.ServerId);
     }
 
     /// <summary>Sockets sharing the port.</summary>
@@ -165,7 +244,12 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory);
-        builder.WebHost.UseKestrel(o => o.Listen(bind, settings.HttpPort));
+        var limits = new HttpConnectionLimits(settings.MaxHttpConnections, settings.MaxHttpConnectionsPerAddress);
+        builder.WebHost.UseKestrel(k =>
+        {
+            limits.ApplyTo(k);
+            limits.Listen(k, bind, settings.HttpPort);
+        });
         var app = builder.Build();
         app.MapGet("/healthz", () => Results.Text("ok\n", "text/plain"));
         app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText(), "text/plain; version=0.0.4"));
@@ -186,9 +270,11 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             http = null;
         }
         foreach (var m in managers) m.Stop(true);
-        managers.Clear();
+        lock (managers) managers.Clear();
         ticker?.Join(1000);
         ticker = null;
+        directory?.Dispose();
+        directory = null;
         logger.LogInformation("Room server stopped");
     }
 

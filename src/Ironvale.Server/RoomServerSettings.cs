@@ -30,6 +30,15 @@ public sealed class RoomServerSettings
     /// <summary>PostgreSQL connection string for the player data; several servers can then share one database.</summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// PostgreSQL connection string of the fleet's room directory. When set, this server registers itself
+    /// and its rooms there and its lobby lists the rooms of every server in it; unset, it stands alone.
+    /// </summary>
+    public string? DirectoryConnectionString { get; set; }
+
+    /// <summary>HOST:PORT at which players reach this server, told to the fleet; by default the bound address and port.</summary>
+    public string? PublicAddress { get; set; }
+
     /// <summary>A client that stays silent this long is considered gone and its objects removed.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -38,7 +47,25 @@ public sealed class RoomServerSettings
 
     public int MaxPeers { get; set; } = 5000;
 
+    /// <summary>Connections one address may hold (bots hosted beside the server connect in-process and are not counted).</summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
+
     public int MaxRooms { get; set; } = 2000;
+
+    /// <summary>Rooms made from one address that may exist at once.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
+
+    /// <summary>Seconds a new connection has to say hello.</summary>
+    public double HelloTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Kilobytes of reliable data one client may leave unacknowledged before it is disconnected.</summary>
+    public int MaxBacklogKilobytes { get; set; } = 512;
+
+    /// <summary>Open HTTP connections each HTTP listener (health and metrics, accounts) accepts at most.</summary>
+    public int MaxHttpConnections { get; set; } = 1000;
+
+    /// <summary>Open HTTP connections one address may hold on each listener.</summary>
+    public int MaxHttpConnectionsPerAddress { get; set; } = 32;
 
     public double MessagesPerSecond { get; set; } = 300;
 
@@ -62,6 +89,10 @@ public sealed class RoomServerSettings
         AppVersions = AppVersions.ToList(),
         MaxPeers = MaxPeers,
         MaxRooms = MaxRooms,
+        MaxPeersPerAddress = MaxPeersPerAddress,
+        MaxRoomsPerAddress = MaxRoomsPerAddress,
+        HelloTimeout = HelloTimeoutSeconds,
+        MaxBacklogKilobytes = MaxBacklogKilobytes,
         MessagesPerSecond = MessagesPerSecond,
         MessageBurst = MessageBurst,
     };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Protocol;
+using Ironvale.Server.Fleet;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -23,12 +24,18 @@ public sealed class RoomService : IRoomEndpoint
         public string AppVersion = "";
         public string NickName = "";
         public bool InLobby;
+        // A new room's name is with the fleet's directory; the answer completes the request.
+        public bool Claiming;
         public Room? Room;
         public int Actor;
         public double Tokens;
         public double LastRefill;
         public double Strikes;
         public double LastStrike;
+        public double ConnectedAt;
+        public string Address = "";
+        public double LastRoomList = double.NegativeInfinity;
+        public bool RoomListWanted;
     }
 
     private sealed class CachedObject
@@ -42,6 +49,7 @@ public sealed class RoomService : IRoomEndpoint
     {
         public required string Name;
         public required string AppVersion;
+        public string CreatorAddress = "";
         public int MaxPlayers;
         public bool IsOpen;
         public Dictionary<string, object> Properties = new(StringComparer.Ordinal);
@@ -78,15 +86,24 @@ public sealed class RoomService : IRoomEndpoint
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirtyLobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lastRoomList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> peersByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> roomsByAddress = new(StringComparer.Ordinal);
+    private readonly LogThrottle kickLog;
+    private readonly LogThrottle roomLog;
     private readonly PacketWriter writer = new(1024);
     private readonly List<Peer> scratch = new();
+    private readonly List<Peer> leaving = new();
     private int nextPeerId = 1;
     private double lastNow;
+    private IRoomDirectory? directory;
+    private volatile bool fleetChanged;
 
     public RoomService(RoomServiceOptions? options = null, ILogger? logger = null)
     {
         this.options = options ?? new RoomServiceOptions();
         this.logger = logger ?? NullLogger.Instance;
+        kickLog = new LogThrottle(this.logger);
+        roomLog = new LogThrottle(this.logger);
     }
 
     public ServerMetrics Metrics { get; } = new();
@@ -100,22 +117,81 @@ public sealed class RoomService : IRoomEndpoint
     /// <summary>Names of the rooms that exist now, for tests and the operator.</summary>
     public IReadOnlyList<string> RoomNames { get { lock (gate) return rooms.Keys.ToList(); } }
 
+    /// <summary>
+    /// Makes this server one of a fleet: its rooms go to the directory, its lobby lists the fleet's
+    /// rooms, and creates and joins of rooms elsewhere are answered with a redirect.
+    /// </summary>
+    public void AttachDirectory(IRoomDirectory fleet)
+    {
+        lock (gate)
+        {
+            if (directory != null) throw new InvalidOperationException("The room service has a directory already.");
+            directory = fleet;
+            fleet.Changed += () => fleetChanged = true;
+            foreach (var room in rooms.Values) RoomChanged(room);
+        }
+    }
+
+    /// <summary>
+    /// Why a new connection from <paramref name="address"/> would be refused now, or null when it is
+    /// welcome. Transports ask before they spend anything on a connection; <see cref="AddPeer"/> checks again.
+    /// </summary>
+    public string? CheckAdmission(string address)
+    {
+        lock (gate)
+        {
+            var refusal = Refusal(address);
+            if (refusal != null) Metrics.Refuse();
+            return refusal;
+        }
+    }
+
+    private string? Refusal(string address)
+    {
+        if (peers.Count >= options.MaxPeers)
+            return $"The server is full ({options.MaxPeers} players); try again in a few minutes.";
+        if (address.Length > 0 && peersByAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
+            return $"The server is full for your network: it already has {options.MaxPeersPerAddress} connections from your address.";
+        return null;
+    }
+
     /// <summary>Registers a new connection; returns its id, or 0 when the server is full (the link is closed).</summary>
     public int AddPeer(IPeerLink link, double now)
     {
         lock (gate)
         {
             lastNow = now;
-            if (peers.Count >= options.MaxPeers)
+            string address = link.Address;
+            if (Refusal(address) is string refusal)
             {
-                link.Close(FailureCode.ServerFull, "The server is full.");
+                Metrics.Refuse();
+                link.Close(FailureCode.ServerFull, refusal);
                 return 0;
             }
-            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now };
+            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, ConnectedAt = now, Address = address };
             peers[peer.Id] = peer;
+            if (address.Length > 0) peersByAddress[address] = peersByAddress.GetValueOrDefault(address) + 1;
             Metrics.Peers = peers.Count;
             return peer.Id;
         }
+    }
+
+    // The one place a peer leaves the books, whether it went or was sent away.
+    private void Forget(Peer peer)
+    {
+        peer.Closed = true;
+        if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
+        peer.InLobby = false;
+        peers.Remove(peer.Id);
+        Release(peersByAddress, peer.Address);
+        Metrics.Peers = peers.Count;
+    }
+
+    private static void Release(Dictionary<string, int> counts, string address)
+    {
+        if (address.Length == 0 || !counts.TryGetValue(address, out int n)) return;
+        if (n <= 1) counts.Remove(address);
+        else counts[address] = n - 1;
     }
 
     /// <summary>The connection is gone (closed by the client, timed out, or after a kick).</summary>
@@ -123,11 +199,8 @@ public sealed class RoomService : IRoomEndpoint
     {
         lock (gate)
         {
-            if (!peers.Remove(peerId, out var peer)) return;
-            peer.Closed = true;
-            if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
-            peer.InLobby = false;
-            Metrics.Peers = peers.Count;
+            if (!peers.TryGetValue(peerId, out var peer)) return;
+            Forget(peer);
         }
     }
 
@@ -161,23 +234,63 @@ public sealed class RoomService : IRoomEndpoint
         }
     }
 
-    /// <summary>Timed work: room list updates to the lobby, metric rates, strike decay happens lazily.</summary>
+    /// <summary>
+    /// Timed work: room list updates to the lobby, metric rates, and sending away peers that stay
+    /// silent after connecting or stop acknowledging; strike decay happens lazily.
+    /// </summary>
     public void Tick(double now)
     {
         lock (gate)
         {
             lastNow = now;
             Metrics.Sample(now);
-            if (dirtyLobbies.Count == 0) return;
+            if (fleetChanged)
+            {
+                fleetChanged = false;
+                foreach (var p in peers.Values)
+                    if (p.InLobby) dirtyLobbies.Add(p.AppVersion);
+            }
             foreach (string version in dirtyLobbies.ToArray())
             {
                 if (lastRoomList.TryGetValue(version, out double last) && now - last < options.RoomListInterval) continue;
                 dirtyLobbies.Remove(version);
                 lastRoomList[version] = now;
                 foreach (var p in peers.Values)
-                    if (p.InLobby && p.AppVersion == version) SendRoomList(p);
+                {
+                    if (!p.InLobby || p.AppVersion != version) continue;
+                    if (p.Link.Proven) SendRoomList(p, now);
+                    else p.RoomListWanted = true;
+                }
             }
+            foreach (var p in peers.Values)
+            {
+                if (!p.Ready && now - p.ConnectedAt > options.HelloTimeout) leaving.Add(p);
+                else if (p.Link.Backlog > options.MaxBacklogKilobytes) leaving.Add(p);
+                else if (p.RoomListWanted && p.InLobby) SendRoomListWhenDue(p, now);
+            }
+            foreach (var p in leaving)
+            {
+                bool silent = !p.Ready;
+                Metrics.Kick();
+                kickLog.Log(LogLevel.Warning, "Disconnecting peer {Peer} ({Address}): {Why}", p.Id, p.Address, silent ? "no hello" : "not acknowledging");
+                Kick(p, FailureCode.TooSlow, silent
+                    ? $"Disconnected: no hello within {options.HelloTimeout:0.#} s."
+                    : "Disconnected: the connection stopped taking what the server sends.");
+            }
+            leaving.Clear();
         }
+    }
+
+    // A peer gets a list at most once per repeat interval, and only once it has shown that it is
+    // really at its address: until then a two-byte request must not fetch kilobytes for someone else.
+    private void SendRoomListWhenDue(Peer peer, double now)
+    {
+        if (!peer.Link.Proven || now - peer.LastRoomList < options.RoomListRepeatInterval)
+        {
+            peer.RoomListWanted = true;
+            return;
+        }
+        SendRoomList(peer, now);
     }
 
     private void Drop(Peer peer, DropReason reason, double now)
@@ -189,7 +302,7 @@ public sealed class RoomService : IRoomEndpoint
         if (peer.Strikes > options.MaxStrikes)
         {
             Metrics.Kick();
-            logger.LogWarning("Disconnecting peer {Peer} ({Nick}): repeated bad messages, last {Reason}", peer.Id, peer.NickName, reason);
+            kickLog.Log(LogLevel.Warning, "Disconnecting peer {Peer} ({Nick}): repeated bad messages, last {Reason}", peer.Id, peer.NickName, reason);
             Kick(peer, FailureCode.Misbehaving, $"Disconnected for repeated bad messages (last: {ServerMetrics.ReasonLabel(reason)}).");
         }
     }
@@ -207,18 +320,14 @@ public sealed class RoomService : IRoomEndpoint
     private void Kick(Peer peer, FailureCode code, string reason)
     {
         if (peer.Closed) return;
-        peer.Closed = true;
-        if (peer.Room != null) LeaveRoom(peer, notifySelf: false);
-        peer.InLobby = false;
-        peers.Remove(peer.Id);
-        Metrics.Peers = peers.Count;
+        Forget(peer);
         peer.Link.Close(code, reason);
     }
 
     private void Send(Peer peer, PacketWriter w, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (peer.Closed) return;
-        Metrics.Out(w.Length);
+        Metrics.Out(w.Span);
         peer.Link.Send(w.Span, delivery);
     }
 
@@ -241,7 +350,7 @@ public sealed class RoomService : IRoomEndpoint
                     peer.InLobby = true;
                     Send(peer, ServerMessages.Simple(W(), MessageKind.JoinedLobby));
                 }
-                if (peer.InLobby) SendRoomList(peer);
+                if (peer.InLobby) SendRoomListWhenDue(peer, now);
                 return null;
             case MessageKind.LeaveLobby:
                 r.EndOfPacket();
@@ -261,7 +370,7 @@ public sealed class RoomService : IRoomEndpoint
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, ref r);
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, ref r);
             case MessageKind.Rpc: return OnRpc(peer, ref r);
-            case MessageKind.Stream: return OnStream(peer, ref r);
+            case MessageKind.Stream: return OnStream(peer, ref r, now);
             case MessageKind.Instantiate: return OnInstantiate(peer, ref r);
             case MessageKind.Destroy: return OnDestroy(peer, ref r);
             case MessageKind.LoadLevel: return OnLoadLevel(peer, ref r);
@@ -310,20 +419,75 @@ public sealed class RoomService : IRoomEndpoint
         if (name.Length == 0) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room needs a name."); return null; }
         if (max == 0) max = ProtocolLimits.MaxRoomSize;
         if (max > ProtocolLimits.MaxRoomSize) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, $"A room holds at most {ProtocolLimits.MaxRoomSize} participants."); return null; }
-        if (rooms.ContainsKey(name)) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
-        if (rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
+        if (peer.Claiming) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room request is under way already."); return null; }
+        if (rooms.ContainsKey(name) || directory?.Find(name) is { } listed && listed.ServerId != directory.ServerId) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
+        if (directory == null && rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
+        if (peer.Address.Length > 0 && roomsByAddress.GetValueOrDefault(peer.Address) >= options.MaxRoomsPerAddress)
+        {
+            Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, $"Your network already has {options.MaxRoomsPerAddress} rooms on this server; join one of them.");
+            return null;
+        }
 
-        peer.NickName = nick;
         var room = new Room
         {
-            Name = name, AppVersion = peer.AppVersion, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
+            Name = name, AppVersion = peer.AppVersion, CreatorAddress = peer.Address, MaxPlayers = max, IsOpen = open, Properties = props, LobbyKeys = keys,
             FixedKeys = new HashSet<string>(props.Keys, StringComparer.Ordinal),
         };
-        rooms[name] = room;
-        Metrics.Rooms = rooms.Count;
-        logger.LogInformation("Room '{Room}' created by {Nick}", name, peer.NickName);
-        Enter(peer, room, created: true);
+        peer.NickName = nick;
+        if (directory == null)
+        {
+            Open(peer, room);
+            return null;
+        }
+        // The directory decides the name for the whole fleet, and where the room goes.
+        peer.Claiming = true;
+        int peerId = peer.Id;
+        directory.Claim(name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim));
         return null;
+    }
+
+    private void Open(Peer peer, Room room)
+    {
+        rooms[room.Name] = room;
+        if (room.CreatorAddress.Length > 0) roomsByAddress[room.CreatorAddress] = roomsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
+        Metrics.Rooms = rooms.Count;
+        roomLog.Log(LogLevel.Information, "Room '{Room}' created by {Nick}", room.Name, peer.NickName);
+        Enter(peer, room, created: true);
+    }
+
+    private void ClaimAnswered(int peerId, Room room, RoomClaim claim)
+    {
+        lock (gate)
+        {
+            if (!peers.TryGetValue(peerId, out var peer) || peer.Closed)
+            {
+                // Its player went away meanwhile: the name is given back (a reservation elsewhere lapses by itself).
+                if (claim.Outcome == RoomClaimOutcome.Here && !rooms.ContainsKey(room.Name)) directory!.Withdraw(room.Name);
+                return;
+            }
+            peer.Claiming = false;
+            if (peer.Room != null) return;
+            switch (claim.Outcome)
+            {
+                case RoomClaimOutcome.Here:
+                    if (rooms.ContainsKey(room.Name)) Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                    else if (rooms.Count >= options.MaxRooms) Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room.");
+                    else Open(peer, room);
+                    break;
+                case RoomClaimOutcome.Elsewhere:
+                    Send(peer, ServerMessages.Redirect(W(), OperationKind.CreateRoom, room.Name, claim.Address.Host, claim.Address.Port));
+                    break;
+                case RoomClaimOutcome.Taken:
+                    Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                    break;
+                case RoomClaimOutcome.Full:
+                    Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "Every server of the fleet is full of rooms.");
+                    break;
+                default:
+                    Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The room directory cannot be reached; try again shortly.");
+                    break;
+            }
+        }
     }
 
     private DropReason? OnJoinRoom(Peer peer, ref PacketReader r)
@@ -332,7 +496,15 @@ public sealed class RoomService : IRoomEndpoint
         string name = NameRules.Clean(r.String());
         r.EndOfPacket();
         if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
-        if (!rooms.TryGetValue(name, out var room) || room.AppVersion != peer.AppVersion)
+        if (!rooms.TryGetValue(name, out var room) && directory?.Find(name) is { } away && away.ServerId != directory.ServerId && away.AppVersion == peer.AppVersion)
+        {
+            // The list may be a moment old: the room's own server has the last word on open and full.
+            if (!away.IsOpen) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed.");
+            else if (away.PlayerCount >= away.MaxPlayers) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");
+            else Send(peer, ServerMessages.Redirect(W(), OperationKind.JoinRoom, name, away.Address.Host, away.Address.Port));
+            return null;
+        }
+        if (room == null || room.AppVersion != peer.AppVersion)
         { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"There is no room named '{name}'."); return null; }
         if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }
         if (room.Actors.Count >= room.MaxPlayers) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
@@ -358,14 +530,24 @@ public sealed class RoomService : IRoomEndpoint
         // The objects that exist, in the order they were made, before anything newer.
         foreach (var obj in room.Cache)
         {
-            Metrics.Out(obj.Packet.Length);
+            Metrics.Out(obj.Packet);
             peer.Link.Send(obj.Packet, Delivery.ReliableOrdered);
         }
 
         ServerMessages.PlayerEntered(W(), peer.Actor, peer.NickName);
         foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
+        RoomChanged(room);
+    }
+
+    /// <summary>The lobbies of the room's version are due an update, and the fleet learns of the change.</summary>
+    private void RoomChanged(Room room)
+    {
         dirtyLobbies.Add(room.AppVersion);
+        if (directory == null) return;
+        if (rooms.TryGetValue(room.Name, out var current) && current == room)
+            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room), directory.ServerId, directory.Address));
+        else directory.Withdraw(room.Name);
     }
 
     private void LeaveRoom(Peer peer, bool notifySelf)
@@ -386,8 +568,9 @@ public sealed class RoomService : IRoomEndpoint
         if (room.Actors.Count == 0)
         {
             rooms.Remove(room.Name);
+            Release(roomsByAddress, room.CreatorAddress);
             Metrics.Rooms = rooms.Count;
-            logger.LogInformation("Room '{Room}' removed", room.Name);
+            roomLog.Log(LogLevel.Information, "Room '{Room}' removed", room.Name);
         }
         else
         {
@@ -400,7 +583,7 @@ public sealed class RoomService : IRoomEndpoint
                 foreach (var p in room.Members) Send(p, writer);
             }
         }
-        dirtyLobbies.Add(room.AppVersion);
+        RoomChanged(room);
     }
 
     private DropReason? OnSetRoomOpen(Peer peer, ref PacketReader r)
@@ -415,7 +598,7 @@ public sealed class RoomService : IRoomEndpoint
         ServerMessages.RoomOpenChanged(W(), open);
         foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
-        dirtyLobbies.Add(room.AppVersion);
+        RoomChanged(room);
         return null;
     }
 
@@ -433,7 +616,9 @@ public sealed class RoomService : IRoomEndpoint
         // The sender hears it too: it learns which of its changes the room took.
         ServerMessages.RoomPropertiesChanged(W(), peer.Actor, change);
         foreach (var p in room.Members) Send(p, writer);
-        dirtyLobbies.Add(room.AppVersion);
+        // The fleet hears of it only when the lobby shows it.
+        if (change.Keys.Any(room.LobbyKeys.Contains)) RoomChanged(room);
+        else dirtyLobbies.Add(room.AppVersion);
         return null;
     }
 
@@ -473,29 +658,40 @@ public sealed class RoomService : IRoomEndpoint
         }
     }
 
-    private DropReason? OnStream(Peer peer, ref PacketReader r)
+    private readonly PacketWriter entries = new(ProtocolLimits.MaxSequencedBytes);
+
+    /// <summary>
+    /// Relays the entries of views the sender may stream; an entry for another's view is dropped
+    /// on its own, so a stream sent across a master hand-over still carries the sender's soldier.
+    /// </summary>
+    private DropReason? OnStream(Peer peer, ref PacketReader r, double now)
     {
         if (r.Remaining + 1 > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
-        int viewId = r.Int();
-        int sequence = r.Int();
-        int valuesStart = r.Position;
-        ValueCodec.SkipList(ref r);
-        r.EndOfPacket();
+        ushort sequence = r.UShort();
         var room = peer.Room;
-        if (room == null) return DropReason.NotInRoom;
-        if (IsSceneView(viewId))
+        entries.Reset();
+        DropReason? refused = null;
+        while (!r.AtEnd)
         {
-            if (room.Master != peer.Actor) return DropReason.NotMaster;
+            int start = r.Position;
+            int viewId = StreamCodec.SkipEntry(ref r);
+            DropReason? why = room == null ? DropReason.NotInRoom
+                : IsSceneView(viewId) ? (room.Master != peer.Actor ? DropReason.NotMaster : null)
+                : !room.Views.TryGetValue(viewId, out var obj) ? DropReason.UnknownView
+                : obj.Owner != peer.Actor ? DropReason.NotOwner : null;
+            if (why is DropReason reason)
+            {
+                if (refused != null) Drop(peer, refused.Value, now);
+                refused = reason;
+                continue;
+            }
+            entries.Bytes(r.Slice(start, r.Position));
         }
-        else
-        {
-            if (!room.Views.TryGetValue(viewId, out var obj)) return DropReason.UnknownView;
-            if (obj.Owner != peer.Actor) return DropReason.NotOwner;
-        }
-        var w = ServerMessages.StreamRelay(W(), peer.Actor, viewId, sequence, r.Slice(valuesStart, r.Position));
+        if (room == null || entries.Length == 0) return refused;
+        var w = StreamCodec.Relay(W(), peer.Actor, sequence, entries.Span);
         foreach (var p in room.Members)
             if (p != peer) { Send(p, w, Delivery.Sequenced); Metrics.Relay(); }
-        return null;
+        return refused;
     }
 
     private DropReason? OnInstantiate(Peer peer, ref PacketReader r)
@@ -528,7 +724,7 @@ public sealed class RoomService : IRoomEndpoint
         foreach (var p in room.Members)
         {
             if (p == peer) continue;
-            Metrics.Out(packet.Length);
+            Metrics.Out(packet);
             Metrics.Relay();
             p.Link.Send(packet, Delivery.ReliableOrdered);
         }
@@ -569,22 +765,20 @@ public sealed class RoomService : IRoomEndpoint
         return null;
     }
 
-    private void SendRoomList(Peer peer)
+    private void SendRoomList(Peer peer, double now)
     {
+        peer.RoomListWanted = false;
+        peer.LastRoomList = now;
         scratch.Clear();
         var w = W();
-        var list = rooms.Values.Where(room => room.AppVersion == peer.AppVersion).ToList();
+        var list = LobbyRooms(peer.AppVersion);
         // Keep the update within one packet; the newest rooms beyond that wait for a later one.
         ServerMessages.RoomListHeader(w, 0);
         int count = 0;
-        var lobbyProps = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var room in list)
         {
-            lobbyProps.Clear();
-            foreach (var key in room.LobbyKeys)
-                if (room.Properties.TryGetValue(key, out var v)) lobbyProps[key] = v;
             int before = w.Length;
-            ServerMessages.RoomListEntry(w, room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, lobbyProps);
+            ServerMessages.RoomListEntry(w, room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties);
             if (w.Length > ProtocolLimits.MaxPacketBytes * 8)
             {
                 // Truncate at the previous entry.
@@ -596,7 +790,42 @@ public sealed class RoomService : IRoomEndpoint
         }
         var packet = w.ToArray();
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), count);
-        Metrics.Out(packet.Length);
+        Metrics.Out(packet);
         peer.Link.Send(packet, Delivery.ReliableOrdered);
+    }
+
+    private readonly record struct ListedRoom(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> LobbyProperties);
+
+    private static ListedRoom Listed(Room room) => new(room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room));
+
+    /// <summary>The properties of the room that its creator chose to show in the lobby.</summary>
+    private static Dictionary<string, object> LobbyProperties(Room room)
+    {
+        var lobby = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var key in room.LobbyKeys)
+            if (room.Properties.TryGetValue(key, out var v)) lobby[key] = v;
+        return lobby;
+    }
+
+    /// <summary>
+    /// The rooms a lobby shows. In a fleet, in the directory's order (so every server lists them alike),
+    /// with this server's own rooms as they are this moment rather than as last written.
+    /// </summary>
+    private List<ListedRoom> LobbyRooms(string version)
+    {
+        if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(Listed).ToList();
+        var list = new List<ListedRoom>();
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var away in directory.Rooms)
+        {
+            if (away.AppVersion != version) continue;
+            if (away.ServerId != directory.ServerId)
+                list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
+            else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
+                list.Add(Listed(own));
+        }
+        foreach (var own in rooms.Values)
+            if (own.AppVersion == version && shown.Add(own.Name)) list.Add(Listed(own));
+        return list;
     }
 }

@@ -8,7 +8,19 @@ public sealed class RoomServiceOptions
 
     public int MaxPeers { get; set; } = 5000;
 
+    /// <summary>Connections one network address may hold; leaves room for a household or a café behind one address.</summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
+
     public int MaxRooms { get; set; } = 2000;
+
+    /// <summary>Rooms that peers of one address may have made and that still exist.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
+
+    /// <summary>Seconds a new connection has to say hello before it is dropped, so silent connections cannot hold slots.</summary>
+    public double HelloTimeout { get; set; } = 5;
+
+    /// <summary>Kilobytes of reliable data one peer may leave unacknowledged; a peer with more is disconnected.</summary>
+    public int MaxBacklogKilobytes { get; set; } = 512;
 
     /// <summary>Sustained messages per second one peer may send; a burst of <see cref="MessageBurst"/> is allowed.</summary>
     public double MessagesPerSecond { get; set; } = 300;
@@ -22,4 +34,7 @@ public sealed class RoomServiceOptions
 
     /// <summary>Shortest gap between two room list updates to the lobby, in seconds.</summary>
     public double RoomListInterval { get; set; } = 0.25;
+
+    /// <summary>Shortest gap between two room lists one peer gets when it keeps asking.</summary>
+    public double RoomListRepeatInterval { get; set; } = 1;
 }

@@ -16,10 +16,18 @@ public static class ServerCommandLine
         ("--account-port", "AccountPort", "IRONVALE_ACCOUNT_PORT", "HTTP port of the account and player-data service (default 27017; -1 switches it off)"),
         ("--data", "DataFolder", "IRONVALE_DATA", "folder of the player database when SQLite is used (default $XDG_DATA_HOME/ironvale-server)"),
         ("--postgres", "PostgresConnectionString", "IRONVALE_POSTGRES_CONNECTION", "PostgreSQL connection string for player data (prefer the environment: a command line is visible to other users)"),
+        ("--directory", "DirectoryConnectionString", "IRONVALE_DIRECTORY", "PostgreSQL connection string of the fleet's room directory (unset: this server stands alone)"),
+        ("--public-address", "PublicAddress", "IRONVALE_PUBLIC_ADDRESS", "HOST:PORT players use to reach this server, told to the fleet (default: the bound address and port)"),
         ("--disconnect-timeout-ms", "DisconnectTimeoutMs", "IRONVALE_DISCONNECT_TIMEOUT_MS", "silence after which a client counts as gone (default 5000)"),
         ("--app-version", "AppVersions:0", "IRONVALE_APP_VERSION", "the only game version served (default: any, rooms kept apart by version)"),
         ("--max-peers", "MaxPeers", "IRONVALE_MAX_PEERS", "connections accepted at most (default 5000)"),
+        ("--max-peers-per-address", "MaxPeersPerAddress", "IRONVALE_MAX_PEERS_PER_ADDRESS", "connections one address may hold (default 32; bots hosted in-process are not counted)"),
         ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
+        ("--max-rooms-per-address", "MaxRoomsPerAddress", "IRONVALE_MAX_ROOMS_PER_ADDRESS", "rooms made from one address that may exist at once (default 16)"),
+        ("--hello-timeout", "HelloTimeoutSeconds", "IRONVALE_HELLO_TIMEOUT", "seconds a new connection has to say hello before it is dropped (default 5)"),
+        ("--max-backlog-kb", "MaxBacklogKilobytes", "IRONVALE_MAX_BACKLOG_KB", "kilobytes one client may leave unacknowledged before it is dropped (default 512)"),
+        ("--max-http-connections", "MaxHttpConnections", "IRONVALE_MAX_HTTP_CONNECTIONS", "open connections each HTTP listener accepts (default 1000)"),
+        ("--max-http-connections-per-address", "MaxHttpConnectionsPerAddress", "IRONVALE_MAX_HTTP_CONNECTIONS_PER_ADDRESS", "open HTTP connections per address and listener (default 32)"),
         ("--messages-per-second", "MessagesPerSecond", "IRONVALE_MESSAGES_PER_SECOND", "sustained messages a client may send per second (default 300)"),
         ("--socket-shards", "SocketShards", "IRONVALE_SOCKET_SHARDS", "UDP sockets sharing the port, one send thread each (default: by processor count)"),
         ("--flush-on-receive", "FlushOnReceive", "IRONVALE_FLUSH_ON_RECEIVE", "wake the send threads after every received packet (default true)"),
@@ -28,19 +36,21 @@ public static class ServerCommandLine
 
     public const string SettingsFileName = "ironvale-server.json";
 
-    public static string HelpText()
+    public static string HelpText(string program = "ironvale-server", IReadOnlyList<(string Switch, string Help)>? extraOptions = null)
     {
         var lines = new List<string>
         {
-            "ironvale-server: the Ironvale room server (UDP rooms, HTTP health check and metrics) and the account and player-data service (HTTP).",
+            $"{program}: the Ironvale room server (UDP rooms, HTTP health check and metrics) and the account and player-data service (HTTP).",
             "",
-            "Usage: ironvale-server [options]",
+            $"Usage: {program} [options]",
             "",
             "Options (each also settable by the environment variable shown, or by its key in the JSON settings file):",
         };
         foreach (var o in Options)
-            lines.Add($"  {o.Switch,-26} {o.Env,-32} {o.Help}");
-        lines.Add($"  {"--help",-26} {"",-32} show this text");
+            lines.Add($"  {o.Switch,-36} {o.Env,-44} {o.Help}");
+        foreach (var (name, help) in extraOptions ?? [])
+            lines.Add($"  {name,-36} {"",-44} {help}");
+        lines.Add($"  {"--help",-36} {"",-44} show this text");
         lines.Add("");
         lines.Add("Precedence: command line over environment over settings file over defaults.");
         return string.Join(Environment.NewLine, lines);
@@ -88,7 +98,19 @@ public static class ServerCommandLine
         if (settings.Port is < 0 or > 65535) throw new ArgumentException($"UDP port {settings.Port} is out of range.");
         if (settings.HttpPort is < -1 or > 65535) throw new ArgumentException($"HTTP port {settings.HttpPort} is out of range.");
         if (settings.AccountPort is < -1 or > 65535) throw new ArgumentException($"Account service port {settings.AccountPort} is out of range.");
+        if (settings.PublicAddress is { Length: > 0 } pub && !Fleet.FleetAddress.TryParse(pub, out _))
+            throw new ArgumentException($"Public address '{pub}' is not HOST:PORT.");
+        if (settings.DirectoryConnectionString is { Length: > 0 } && settings.PublicAddress is not { Length: > 0 }
+            && System.Net.IPAddress.Parse(settings.Bind) is var any && (any.Equals(System.Net.IPAddress.Any) || any.Equals(System.Net.IPAddress.IPv6Any)))
+            throw new ArgumentException("A server of a fleet that listens on every interface needs --public-address: players must be told where it is.");
         if (settings.DisconnectTimeoutMs < 500) throw new ArgumentException("The disconnect timeout must be at least 500 ms.");
+        foreach (var (name, value) in new (string, double)[]
+                 {
+                     ("--max-peers", settings.MaxPeers), ("--max-peers-per-address", settings.MaxPeersPerAddress), ("--max-rooms", settings.MaxRooms),
+                     ("--max-rooms-per-address", settings.MaxRoomsPerAddress), ("--hello-timeout", settings.HelloTimeoutSeconds), ("--max-backlog-kb", settings.MaxBacklogKilobytes),
+                     ("--max-http-connections", settings.MaxHttpConnections), ("--max-http-connections-per-address", settings.MaxHttpConnectionsPerAddress),
+                 })
+            if (!(value > 0)) throw new ArgumentException($"{name} must be above 0.");
         return settings;
     }
 

@@ -5,10 +5,14 @@ namespace Ironvale.Server;
 /// <summary>Counters of the room service, safe to read from another thread (the metrics page).</summary>
 public sealed class ServerMetrics
 {
-    private long messagesIn, messagesOut, bytesIn, bytesOut, relayed, kicked;
+    private long messagesIn, messagesOut, bytesIn, bytesOut, relayed, kicked, refused;
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly long[] bytesOutByKind = new long[TrafficKinds.All.Length];
+    private readonly long[] messagesOutByKind = new long[TrafficKinds.All.Length];
+    private readonly double[] bytesOutByKindPerSecond = new double[TrafficKinds.All.Length];
+    private readonly long[] lastBytesOutByKind = new long[TrafficKinds.All.Length];
     private double lastSample;
-    private long lastIn, lastOut, lastBytesIn, lastBytesOut;
+    private long lastIn, lastOut, lastBytesIn, lastBytesOut, lastTransportBytesOut;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
     public long MessagesOut => Interlocked.Read(ref messagesOut);
@@ -16,6 +20,8 @@ public sealed class ServerMetrics
     public long BytesOut => Interlocked.Read(ref bytesOut);
     public long Relayed => Interlocked.Read(ref relayed);
     public long Kicked => Interlocked.Read(ref kicked);
+    /// <summary>Connections turned away because the server, or the share of one address, was full.</summary>
+    public long Refused => Interlocked.Read(ref refused);
     public int Rooms { get; internal set; }
     public int Peers { get; internal set; }
 
@@ -23,6 +29,23 @@ public sealed class ServerMetrics
     public double MessagesOutPerSecond { get; private set; }
     public double BytesInPerSecond { get; private set; }
     public double BytesOutPerSecond { get; private set; }
+
+    /// <summary>What each connected peer was sent per second on average, last sample.</summary>
+    public double BytesOutPerSecondPerPeer { get; private set; }
+
+    /// <summary>
+    /// The transport's own count of what it sent (datagram payloads: our messages plus its headers,
+    /// acknowledgements, keep-alives and resends); set by the host that owns the sockets.
+    /// </summary>
+    public Func<(long Bytes, long Packets)>? TransportSent { get; set; }
+
+    public double TransportBytesOutPerSecond { get; private set; }
+
+    public long BytesOutOf(TrafficKind kind) => Interlocked.Read(ref bytesOutByKind[(int)kind]);
+
+    public long MessagesOutOf(TrafficKind kind) => Interlocked.Read(ref messagesOutByKind[(int)kind]);
+
+    public double BytesOutPerSecondOf(TrafficKind kind) => bytesOutByKindPerSecond[(int)kind];
 
     public long Dropped(DropReason reason) => Interlocked.Read(ref dropped[(int)reason]);
 
@@ -34,10 +57,13 @@ public sealed class ServerMetrics
         Interlocked.Add(ref bytesIn, bytes);
     }
 
-    internal void Out(int bytes)
+    internal void Out(ReadOnlySpan<byte> packet)
     {
+        int kind = (int)TrafficKinds.Of(packet);
         Interlocked.Increment(ref messagesOut);
-        Interlocked.Add(ref bytesOut, bytes);
+        Interlocked.Add(ref bytesOut, packet.Length);
+        Interlocked.Increment(ref messagesOutByKind[kind]);
+        Interlocked.Add(ref bytesOutByKind[kind], packet.Length);
     }
 
     internal void Relay() => Interlocked.Increment(ref relayed);
@@ -45,6 +71,8 @@ public sealed class ServerMetrics
     internal void Drop(DropReason reason) => Interlocked.Increment(ref dropped[(int)reason]);
 
     internal void Kick() => Interlocked.Increment(ref kicked);
+
+    internal void Refuse() => Interlocked.Increment(ref refused);
 
     /// <summary>Updates the per-second rates; called by the service's tick about once a second.</summary>
     internal void Sample(double now)
@@ -56,6 +84,16 @@ public sealed class ServerMetrics
         MessagesOutPerSecond = (o - lastOut) / dt;
         BytesInPerSecond = (bi - lastBytesIn) / dt;
         BytesOutPerSecond = (bo - lastBytesOut) / dt;
+        BytesOutPerSecondPerPeer = Peers > 0 ? BytesOutPerSecond / Peers : 0;
+        foreach (var kind in TrafficKinds.All)
+        {
+            long b = BytesOutOf(kind);
+            bytesOutByKindPerSecond[(int)kind] = (b - lastBytesOutByKind[(int)kind]) / dt;
+            lastBytesOutByKind[(int)kind] = b;
+        }
+        long transport = TransportSent?.Invoke().Bytes ?? 0;
+        TransportBytesOutPerSecond = (transport - lastTransportBytesOut) / dt;
+        lastTransportBytesOut = transport;
         lastIn = i; lastOut = o; lastBytesIn = bi; lastBytesOut = bo;
         lastSample = now;
     }
@@ -80,14 +118,35 @@ public sealed class ServerMetrics
         Metric("ironvale_messages_out_per_second", "gauge", "Messages sent per second, last sample.", MessagesOutPerSecond);
         Metric("ironvale_bytes_in_per_second", "gauge", "Bytes received per second, last sample.", BytesInPerSecond);
         Metric("ironvale_bytes_out_per_second", "gauge", "Bytes sent per second, last sample.", BytesOutPerSecond);
+        Metric("ironvale_bytes_out_per_second_per_peer", "gauge", "Bytes sent per second to each connected peer on average, last sample.", BytesOutPerSecondPerPeer);
+        ByKind(sb, "ironvale_kind_bytes_out_total", "counter", "Bytes of messages sent, by what they carry.", k => BytesOutOf(k));
+        ByKind(sb, "ironvale_kind_messages_out_total", "counter", "Messages sent, by what they carry.", k => MessagesOutOf(k));
+        ByKind(sb, "ironvale_kind_bytes_out_per_second", "gauge", "Bytes of messages sent per second, by what they carry, last sample.", BytesOutPerSecondOf);
+        if (TransportSent != null)
+        {
+            var (tb, tp) = TransportSent();
+            Metric("ironvale_transport_bytes_out_total", "counter", "Datagram payload bytes the transport sent: messages, its headers, acknowledgements, keep-alives, resends.", tb);
+            Metric("ironvale_transport_packets_out_total", "counter", "Datagrams the transport sent.", tp);
+            Metric("ironvale_transport_bytes_out_per_second", "gauge", "Datagram payload bytes sent per second, last sample.", TransportBytesOutPerSecond);
+        }
         Metric("ironvale_relayed_total", "counter", "RPCs, streams and object messages relayed to other participants.", Relayed);
-        Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input.", Kicked);
+        Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input, silence after connecting or not acknowledging.", Kicked);
+        Metric("ironvale_connections_refused_total", "counter", "Connections refused because the server or the address's share was full.", Refused);
         AppendProcess(sb, Metric);
         sb.Append("# HELP ironvale_dropped_messages_total Messages dropped, by reason.\n");
         sb.Append("# TYPE ironvale_dropped_messages_total counter\n");
         foreach (var reason in Enum.GetValues<DropReason>())
             sb.Append("ironvale_dropped_messages_total{reason=\"").Append(ReasonLabel(reason)).Append("\"} ").Append(Dropped(reason)).Append('\n');
         return sb.ToString();
+    }
+
+    private static void ByKind(StringBuilder sb, string name, string type, string help, Func<TrafficKind, double> value)
+    {
+        sb.Append("# HELP ").Append(name).Append(' ').Append(help).Append('\n');
+        sb.Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
+        foreach (var kind in TrafficKinds.All)
+            sb.Append(name).Append("{kind=\"").Append(TrafficKinds.Label(kind)).Append("\"} ")
+              .Append(value(kind).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
     }
 
     // What the runtime costs: an operator reads pauses and CPU next to the relay counts.

@@ -1,29 +1,74 @@
+using System.Net;
 using Ironvale.Protocol;
 using LiteNetLib;
 
 namespace Ironvale.Server;
 
-/// <summary>A room service peer behind a UDP connection.</summary>
+/// <summary>
+/// A room service peer behind a UDP connection. It keeps count of the reliable data the client has
+/// not acknowledged yet (the socket library keeps every such packet until it is), so the service can
+/// send away a client that stops acknowledging before its backlog grows without end.
+/// </summary>
 internal sealed class UdpPeerLink : IPeerLink
 {
+    // Each reliable packet carries its size, in units of 128 bytes rounded up (about what the library
+    // keeps per packet besides the data), to its delivery event; the boxes are made once, so that
+    // sending allocates nothing. Room lists are the largest packets.
+    private const int Unit = 128;
+    private static readonly object[] Units = Enumerable.Range(0, ProtocolLimits.MaxPacketBytes * 8 / Unit + 2).Select(k => (object)k).ToArray();
+
     private readonly NetManager manager;
     private readonly NetPeer peer;
+    private readonly int maxBacklogKilobytes;
+    private long unacknowledgedUnits;
 
-    public UdpPeerLink(NetManager manager, NetPeer peer)
+    /// <param name="address">The client's address, as the limits per address count it.</param>
+    public UdpPeerLink(NetManager manager, NetPeer peer, string address, int maxBacklogKilobytes)
     {
         this.manager = manager;
         this.peer = peer;
+        Address = address;
+        this.maxBacklogKilobytes = maxBacklogKilobytes;
     }
 
     public int PeerId { get; set; }
 
+    public string Address { get; }
+
+    public int Backlog => (int)(Interlocked.Read(ref unacknowledgedUnits) * Unit / 1024);
+
+    /// <summary>True once the client acknowledged a reliable packet.</summary>
+    public bool Proven { get; private set; }
+
+    /// <summary>The address as limits count it: IPv4 clients on a dual-stack socket count as IPv4.</summary>
+    public static string AddressOf(IPEndPoint endPoint)
+        => (endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address).ToString();
+
+    /// <summary>The client acknowledged a reliable packet; <paramref name="userData"/> is what <see cref="Send"/> gave it.</summary>
+    public void Delivered(object? userData)
+    {
+        if (userData is not int units) return;
+        Interlocked.Add(ref unacknowledgedUnits, -units);
+        Proven = true;
+    }
+
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
     {
         if (peer.ConnectionState != ConnectionState.Connected) return;
-        var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
-        // A stream too big for one datagram cannot go sequenced; the service keeps them small, this is the last guard.
-        if (method == DeliveryMethod.Sequenced && packet.Length > peer.GetMaxSinglePacketSize(method)) return;
-        try { peer.Send(packet, method); }
+        try
+        {
+            if (delivery == Delivery.Sequenced)
+            {
+                // A stream too big for one datagram cannot go sequenced; the service keeps them small, this is the last guard.
+                if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) peer.Send(packet, DeliveryMethod.Sequenced);
+                return;
+            }
+            // Past the bound nothing more is queued; the service's tick sends the client away.
+            if (Backlog > maxBacklogKilobytes) return;
+            int units = Math.Min((packet.Length + Unit - 1) / Unit, Units.Length - 1);
+            Interlocked.Add(ref unacknowledgedUnits, units);
+            peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, Units[units]);
+        }
         catch (TooBigPacketException) { }
     }
 

@@ -121,7 +121,7 @@ public sealed class QuickPlayTests : IDisposable
         const string level = Brennic.Ironvale.TestLevels.TeamDeathmatch;
         // Each copy runs the bots of its rooms; here they share the test's thread and network.
         var hosts = new List<DesktopBots>();
-        DesktopBots Bots() => new(() => new Brennic.Ironvale.BotHost(ClientContent.Create, net.CreateTransport, "1", seed: hosts.Count + 1));
+        DesktopBots Bots() => new(() => DesktopBots.CreateHost(net.CreateTransport, seed: hosts.Count + 1));
         var a = Copy("Able", players: 4, level, Brennic.Ironvale.BotSkill.Normal);
         hosts.Add(Bots());
         void Frame()
@@ -137,14 +137,16 @@ public sealed class QuickPlayTests : IDisposable
         var b = Copy("Baker", players: 4, level, Brennic.Ironvale.BotSkill.Normal);
         hosts.Add(Bots());
         for (int i = 0; i < 20 * 60 && C(a).CurrentRoom?.PlayerCount != 4; i++) Frame();
+        for (int i = 0; i < 5 * 60; i++) Frame(); // past the second copy's own wait
         try
         {
             Assert.Equal(4, C(a).CurrentRoom?.PlayerCount);
             Assert.Equal(C(a).CurrentRoom!.Name, C(b).CurrentRoom?.Name);
             var bots = C(a).CurrentRoom!.Players.Values.Where(p => Brennic.Ironvale.BotParticipant.IsBotNick(p.NickName)).ToList();
             Assert.Equal(2, bots.Count);
-            // Both copies claimed the room; the room's size, not the hosts, bounds the bots.
-            Assert.Equal(2, hosts.Sum(h => h.Host?.BotCount(C(a).CurrentRoom!.Name) ?? 0));
+            // Both copies claimed the room; the second leaves it to the bots already in it.
+            Assert.Equal(2, hosts[0].Host!.BotCount(C(a).CurrentRoom!.Name));
+            Assert.Equal(0, hosts[1].Host!.BotCount(C(a).CurrentRoom!.Name));
         }
         finally
         {

@@ -54,8 +54,34 @@ public class RoomServiceTests
         Assert.Equal((2, 2001, "RpcX"), (rpc.Int(), rpc.Int(), rpc.String()));
         var stream = new PacketReader(a.OfKind(MessageKind.StreamRelay).Single());
         stream.Kind();
-        Assert.Equal(2, stream.Int());
+        Assert.Equal(2u, stream.VarUInt());
         Assert.Empty(b.OfKind(MessageKind.RpcRelay));
+    }
+
+    [Fact]
+    public void A_stream_packet_is_relayed_without_the_entries_of_views_its_sender_may_not_stream()
+    {
+        var (s, a, b) = RoomOfTwo();
+        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        b.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+
+        // Bert's own object, Anna's object and a scene view (Anna is the master), in one packet.
+        var w = StreamCodec.Begin(new PacketWriter(), 7);
+        foreach (int view in new[] { 2001, 1001, 5 })
+        {
+            StreamCodec.KeyframeHead(w, view, 1);
+            ValueCodec.Write(w, view);
+        }
+        b.Send(w);
+
+        var r = new PacketReader(a.OfKind(MessageKind.StreamRelay).Single());
+        r.Kind();
+        Assert.Equal((2u, (ushort)7), (r.VarUInt(), r.UShort()));
+        Assert.Equal(2001, StreamCodec.ReadHead(ref r, out int age, out _, out int count));
+        Assert.Equal((0, 1, 2001), (age, count, (int)ValueCodec.Read(ref r)));
+        Assert.True(r.AtEnd);
+        Assert.Equal(1, s.Metrics.Dropped(DropReason.NotOwner));
+        Assert.Equal(1, s.Metrics.Dropped(DropReason.NotMaster));
     }
 
     public static TheoryData<string, DropReason> Forbidden => new()

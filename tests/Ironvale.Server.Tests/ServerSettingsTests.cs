@@ -13,6 +13,8 @@ public class ServerSettingsTests : IDisposable
     {
         var s = ServerCommandLine.Load(Array.Empty<string>(), NoEnvironment, folder);
         Assert.Equal(("127.0.0.1", 27015, 27016, 27017), (s.Bind, s.Port, s.HttpPort, s.AccountPort));
+        // The limits against hostile load are on unless turned down.
+        Assert.Equal((32, 16, 5.0, 512, 1000, 32), (s.MaxPeersPerAddress, s.MaxRoomsPerAddress, s.HelloTimeoutSeconds, s.MaxBacklogKilobytes, s.MaxHttpConnections, s.MaxHttpConnectionsPerAddress));
         Assert.Null(s.PostgresConnectionString);
     }
 
@@ -46,6 +48,9 @@ public class ServerSettingsTests : IDisposable
     [InlineData("--port abc", "Bad setting")]
     [InlineData("--bind example", "not an IP address")]
     [InlineData("--config missing.json", "not found")]
+    [InlineData("--max-peers-per-address 0", "--max-peers-per-address must be above 0")]
+    [InlineData("--hello-timeout -1", "--hello-timeout must be above 0")]
+    [InlineData("--max-http-connections 0", "--max-http-connections must be above 0")]
     public void Bad_settings_are_refused_with_a_message(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerCommandLine.Load(args.Split(' '), NoEnvironment, folder));
@@ -56,7 +61,8 @@ public class ServerSettingsTests : IDisposable
     public void Help_lists_every_option()
     {
         string help = ServerCommandLine.HelpText();
-        foreach (var option in new[] { "--port", "--http-port", "--bind", "--config", "--help", "IRONVALE_PORT" })
+        foreach (var option in new[] { "--port", "--http-port", "--bind", "--config", "--help", "IRONVALE_PORT",
+                     "--max-peers-per-address", "--max-rooms-per-address", "--hello-timeout", "--max-backlog-kb", "--max-http-connections", "--max-http-connections-per-address" })
             Assert.Contains(option, help);
         Assert.True(ServerCommandLine.WantsHelp(new[] { "--help" }));
     }

@@ -12,16 +12,31 @@ public sealed class TestPeer : IPeerLink
     public FailureCode ClosedCode;
     public double Now;
 
-    public TestPeer(RoomService service, double now = 0)
+    public TestPeer(RoomService service, double now = 0, string address = "", bool proven = true)
     {
         this.service = service;
         Now = now;
+        Address = address;
+        Proven = proven;
         Id = service.AddPeer(this, now);
     }
+
+    public string Address { get; }
+
+    /// <summary>Reliable packets the client has not acknowledged yet; tests set it to play a client that stops.</summary>
+    public int Backlog { get; set; }
+
+    public bool Proven { get; set; }
 
     public void Send(PacketWriter w) => service.Receive(Id, w.Span, Now);
 
     public void Send(byte[] packet) => service.Receive(Id, packet, Now);
+
+    public TestPeer JoinLobby()
+    {
+        Send(ClientMessages.Simple(new PacketWriter(), MessageKind.JoinLobby));
+        return this;
+    }
 
     public TestPeer Hello(string nick = "peer", string version = "1")
     {

@@ -6,7 +6,8 @@ namespace Ironvale.Desktop;
 /// <summary>
 /// The bots of the rooms this copy's player makes or joins, run inside this program: the bot host
 /// starts with the first room that asks for bots, claims every such room the player enters, and keeps
-/// its bots there while humans remain (they leave with the last one, or when the program closes).
+/// its bots there while humans remain (they leave with the last one, or when the program closes). It
+/// yields to a server that hosts bots itself: those stay when this copy's player goes.
 /// </summary>
 public sealed class DesktopBots : IDisposable
 {
@@ -19,10 +20,19 @@ public sealed class DesktopBots : IDisposable
     /// <summary>Bots on a thread of their own, connected the way <paramref name="servers"/> says.</summary>
     public static DesktopBots For(GameServers servers, Action<string> log) => new(() =>
     {
-        var host = new BotHost(ClientContent.Create, servers.BotTransport(), DesktopApp.AppVersion, seed: Environment.TickCount) { Log = log };
+        var host = CreateHost(servers.BotTransport(), Environment.TickCount, log);
         host.Start();
         return host;
     });
+
+    /// <summary>A host for a copy's own rooms: it plays whatever the window can, and yields to a server that hosts bots.</summary>
+    public static BotHost CreateHost(Func<IClientTransport> transport, int seed, Action<string>? log = null) =>
+        new(ClientContent.Create, transport, DesktopApp.AppVersion, seed: seed)
+        {
+            Log = log,
+            YieldsToOtherHosts = true,
+            FillDelay = BotFillPolicy.DefaultFillDelay + BotFillPolicy.YieldMargin,
+        };
 
     public BotHost? Host { get; private set; }
 

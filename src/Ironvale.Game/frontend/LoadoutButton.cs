@@ -4,7 +4,8 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// One weapon of the loadout screen with its shop window: choose it as the primary weapon, buy it for a
-/// week, buy its damage, accuracy and magazine upgrades.
+/// week, buy its damage, accuracy and magazine upgrades. Nothing here spends or saves before the profile
+/// has loaded: until then the local store may hold an older visit's weapons and money.
 /// </summary>
 public sealed class LoadoutButton : Behaviour
 {
@@ -37,14 +38,22 @@ public sealed class LoadoutButton : Behaviour
         if (loadout != null) loadout.RegisterButton(this);
         if (nameText != null) nameText.text = weaponName;
         ReadState();
-        if (autoUnlock && (!PlayerProfile.IsSet(weaponState, 0) || expirationTime < Now()))
-        {
-            weaponState = Loadout.CreateWeaponStatusString(weaponState, 0, true);
-            expirationTime = PlayerProfile.NeverExpires;
-            WriteState();
-            Menu()?.SaveWeaponData(weaponID, weaponState, expirationTime);
-        }
+        AutoUnlock();
         if (shopWindow != null) shopWindow.SetActive(false);
+    }
+
+    // An entry woken before the profile had loaded unlocks the next time it is shown.
+    protected override void OnEnable() => AutoUnlock();
+
+    private void AutoUnlock()
+    {
+        if (!autoUnlock || !ProfileLoaded()) return;
+        ReadState();
+        if (PlayerProfile.IsSet(weaponState, 0) && expirationTime >= Now()) return;
+        weaponState = Loadout.CreateWeaponStatusString(weaponState, 0, true);
+        expirationTime = PlayerProfile.NeverExpires;
+        WriteState();
+        Menu()?.SaveWeaponData(weaponID, weaponState, expirationTime);
     }
 
     public void Select(bool select)
@@ -69,12 +78,13 @@ public sealed class LoadoutButton : Behaviour
         ReadState();
         int m = LocalSettings.GetInt(PlayerProfile.Money, 0);
         float now = Now();
+        bool loaded = ProfileLoaded();
         bool available = PlayerProfile.IsSet(weaponState, 0) && expirationTime > now;
         SetInteractable(selectBtn, available);
-        SetInteractable(buyBtn, !available && m >= price);
-        SetInteractable(accBtn, !PlayerProfile.IsSet(weaponState, 2) && m >= accurracyUpgradePrice);
-        SetInteractable(dmgBtn, !PlayerProfile.IsSet(weaponState, 1) && m >= damageUpgradePrice);
-        SetInteractable(mgBtn, !PlayerProfile.IsSet(weaponState, 3) && m >= magazineUpgradePrice);
+        SetInteractable(buyBtn, loaded && !available && m >= price);
+        SetInteractable(accBtn, loaded && !PlayerProfile.IsSet(weaponState, 2) && m >= accurracyUpgradePrice);
+        SetInteractable(dmgBtn, loaded && !PlayerProfile.IsSet(weaponState, 1) && m >= damageUpgradePrice);
+        SetInteractable(mgBtn, loaded && !PlayerProfile.IsSet(weaponState, 3) && m >= magazineUpgradePrice);
     }
 
     public void BtnSelectWeapon()
@@ -85,6 +95,7 @@ public sealed class LoadoutButton : Behaviour
 
     public void BtnBuy()
     {
+        if (!ProfileLoaded()) return;
         float now = Now();
         weaponState = Loadout.CreateWeaponStatusString(weaponState, 0, true);
         expirationTime = now + WeekSeconds;
@@ -99,22 +110,18 @@ public sealed class LoadoutButton : Behaviour
 
     private void BuyUpgrade(int position, int cost)
     {
+        if (!ProfileLoaded()) return;
         weaponState = Loadout.CreateWeaponStatusString(weaponState, position, true);
         expirationTime = LocalSettings.GetFloat(PlayerProfile.ExpiryKey(weaponID), 0f);
         Purchase(cost);
     }
 
-    /// <summary>Charges the money, stores the weapon locally and in the cloud, then refreshes the window.</summary>
+    /// <summary>Charges the money, stores the weapon locally and, in the same update as the money, in the cloud.</summary>
     private void Purchase(int cost)
     {
         LocalSettings.SetInt(PlayerProfile.Money, LocalSettings.GetInt(PlayerProfile.Money, 0) - cost);
         WriteState();
-        var menu = Menu();
-        if (menu != null)
-        {
-            menu.SaveWeaponData(weaponID, weaponState, expirationTime);
-            menu.SavePlayerData();
-        }
+        Menu()?.SavePurchase(weaponID, weaponState, expirationTime);
         UpdateShopPanel();
         loadout?.UpdateMoneyText();
     }
@@ -136,6 +143,8 @@ public sealed class LoadoutButton : Behaviour
     private static float Now() => UtcClock.NowSeconds();
 
     private static MainMenu? Menu() => FindObjectOfType<MainMenu>();
+
+    private static bool ProfileLoaded() => ProfileSync.Current.IsProfileLoaded;
 
     private static void SetInteractable(Button? button, bool on)
     {

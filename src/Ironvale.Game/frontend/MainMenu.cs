@@ -7,7 +7,9 @@ namespace Brennic.Ironvale;
 /// <summary>
 /// The menu scene's controller: switches the panels, connects to the room server with the player's
 /// name, and owns the profile: loads it from the cloud into the local store when the menu starts and
-/// sends the shop's changes back.
+/// sends the shop's changes back (through <see cref="ProfileSync"/>, which keeps them until the cloud has them).
+/// The armoury opens only once the profile has loaded: it spends and saves, and before that it would work
+/// from what an older visit left on the device.
 /// </summary>
 public sealed class MainMenu : NetworkBehaviour
 {
@@ -25,6 +27,8 @@ public sealed class MainMenu : NetworkBehaviour
     public GameObject? loading;
     public Button? createButton;
     public Button? joinButton;
+    /// <summary>Opens the armoury; interactable once the profile has loaded.</summary>
+    public Button? loadoutButton;
     public InputField? playerName;
     public GameObject? soldier;
     public string ppLink = "https://ironvale.game/privacy";
@@ -36,6 +40,7 @@ public sealed class MainMenu : NetworkBehaviour
         var report = FindObjectOfType<MatchReport>();
         if (report != null) Destroy(report.gameObject);
         SetMatchButtons(false);
+        if (loadoutButton != null) loadoutButton.interactable = false;
         DisablePanels();
         if (Services.IsAuthenticated) LoadPlayerData();
         else SceneManager.LoadScene(StartupScene);
@@ -69,6 +74,7 @@ public sealed class MainMenu : NetworkBehaviour
 
     public void BtnLoadout()
     {
+        if (!ProfileSync.Current.IsProfileLoaded) return;
         DisablePanels();
         Show(loadout);
         Show(soldier);
@@ -93,7 +99,7 @@ public sealed class MainMenu : NetworkBehaviour
             SceneManager.LoadScene(StartupScene);
             return;
         }
-        cloud.GetUserData(OnProfileLoaded, _ =>
+        ProfileSync.Current.Load(OnProfileLoaded, _ =>
         {
             if (this != null) SceneManager.LoadScene(StartupScene);
         });
@@ -104,6 +110,7 @@ public sealed class MainMenu : NetworkBehaviour
         if (this == null) return;
         if (result.Data != null) PlayerProfile.CopyFromCloud(result.Data);
         LocalSettings.Save();
+        if (loadoutButton != null) loadoutButton.interactable = true;
         InitMenu();
     }
 
@@ -139,41 +146,27 @@ public sealed class MainMenu : NetworkBehaviour
         }
     }
 
-    public void SavePlayerData()
-    {
-        var cloud = Services.Cloud;
-        if (cloud == null || !cloud.IsClientLoggedIn())
-        {
-            SceneManager.LoadScene(StartupScene);
-            return;
-        }
-        var update = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var key in PlayerProfile.SavedTotals) update[key] = PlayerProfile.FormatInt(LocalSettings.GetInt(key, 0));
-        Send(cloud, update);
-    }
+    public void SavePlayerData() => Save(PlayerProfile.TotalsUpdate());
 
     public void SaveWeaponData(int weaponID, string upgradeData, float expirationTime)
+        => Save(PlayerProfile.WeaponUpdate(weaponID, upgradeData, expirationTime));
+
+    /// <summary>A purchase as one update: the weapon and the money it cost land together or not at all.</summary>
+    public void SavePurchase(int weaponID, string upgradeData, float expirationTime)
     {
-        var cloud = Services.Cloud;
-        if (cloud == null || !cloud.IsClientLoggedIn())
-        {
-            SceneManager.LoadScene(StartupScene);
-            return;
-        }
-        Send(cloud, new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [PlayerProfile.WeaponKey(weaponID)] = upgradeData,
-            [PlayerProfile.ExpiryKey(weaponID)] = PlayerProfile.FormatFloat(expirationTime),
-        });
+        var update = PlayerProfile.WeaponUpdate(weaponID, upgradeData, expirationTime);
+        foreach (var (key, value) in PlayerProfile.TotalsUpdate()) update[key] = value;
+        Save(update);
     }
 
-    /// <summary>Sends one update; the answer only goes to the log (the world's, which outlives this menu).</summary>
-    internal static void Send(ICloudService cloud, Dictionary<string, string?> update)
+    /// <summary>
+    /// Hands the values to the sync, which keeps them until the cloud has them; without a session the
+    /// player signs in again, after which they are sent.
+    /// </summary>
+    private static void Save(Dictionary<string, string> update)
     {
-        var world = World.RequireCurrent();
-        cloud.UpdateUserData(update,
-            _ => world.Log.Write(LogLevel.Info, "Successfully updated user data"),
-            error => world.Log.Write(LogLevel.Warning, error.ErrorReport));
+        ProfileSync.Current.Save(update);
+        if (!Services.IsCloudLoggedIn) SceneManager.LoadScene(StartupScene);
     }
 
     protected override void OnConnectedToMaster()

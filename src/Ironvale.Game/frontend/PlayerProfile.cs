@@ -84,22 +84,37 @@ public static class PlayerProfile
             CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
     /// <summary>
-    /// Seven significant digits, exponent form from ten million on ("1.767E+09"); the decimal separator of the
-    /// device's language.
+    /// Seven significant digits, exponent form from ten million on ("1.767E+09"), always with a point: the
+    /// text must read the same on every device, whatever its language.
     /// </summary>
-    public static string FormatFloat(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
+    public static string FormatFloat(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
-    /// <summary>Reads the device's form first, then the invariant one (a profile written under another language).</summary>
+    /// <summary>
+    /// Reads the invariant form. Profiles written by earlier versions may hold the device's decimal comma
+    /// ("1,76783E+09"); those numbers never had group separators, so a comma is always the decimal one.
+    /// </summary>
     public static float ParseFloat(string? text, float fallback)
     {
         if (text == null) return fallback;
-        foreach (var culture in new[] { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture })
-        {
-            if (float.TryParse(text, NumberStyles.Float, culture, out float v))
-                return float.IsFinite(v) ? v : fallback;
-        }
-        return fallback;
+        string invariant = text.Trim().Replace(',', '.').Replace('\u066B', '.').Replace('\u2212', '-');
+        return float.TryParse(invariant, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v : fallback;
     }
+
+    /// <summary>The five totals as a save sends them, from the local store (0 where absent).</summary>
+    public static Dictionary<string, string> TotalsUpdate()
+    {
+        var update = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in SavedTotals) update[key] = FormatInt(LocalSettings.GetInt(key, 0));
+        return update;
+    }
+
+    /// <summary>One weapon's state string and expiry time as a save sends them.</summary>
+    public static Dictionary<string, string> WeaponUpdate(int weaponID, string state, float expirationTime) => new(StringComparer.Ordinal)
+    {
+        [WeaponKey(weaponID)] = state,
+        [ExpiryKey(weaponID)] = FormatFloat(expirationTime),
+    };
 
     /// <summary>Whether position <paramref name="index"/> of a weapon state is set; only "1" counts.</summary>
     public static bool IsSet(string? state, int index) => state != null && index >= 0 && index < state.Length && state[index] == '1';

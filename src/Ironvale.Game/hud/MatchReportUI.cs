@@ -4,7 +4,10 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The report scene: shows the match's result, awards 100 XP and 10 money per kill, works out the new
-/// level, stores the totals locally and in the cloud, and offers the way back to the menu.
+/// level, stores the totals locally and in the cloud, and offers the way back to the menu. The awards
+/// go through <see cref="ProfileSync"/>, which keeps them on the device until the cloud has them; the
+/// report says how the save stands, and stays up when the session has run out (the way back to the
+/// menu signs in again, and then they are sent).
 /// </summary>
 public sealed class MatchReportUI : Behaviour
 {
@@ -26,6 +29,8 @@ public sealed class MatchReportUI : Behaviour
     public Image? levelBadge;
     public Slider? xpSlider;
     public GameObject? loadingOverlay;
+    /// <summary>How the save of the awards stands: on its way, done, failed and waiting to try again.</summary>
+    public Text? saveStatus;
 
     protected override void Start()
     {
@@ -61,6 +66,8 @@ public sealed class MatchReportUI : Behaviour
             {
                 xpSlider.minValue = row.xp;
                 if (i < levelDatas.Count - 1) xpSlider.maxValue = levelDatas[i + 1].xp;
+                // The top level has no next threshold; a laid-out maximum below its own would show it empty.
+                else if (xpSlider.maxValue <= row.xp) xpSlider.maxValue = t;
                 xpSlider.value = t;
             }
             if (row.badge != null && levelBadge != null) levelBadge.sprite = row.badge;
@@ -83,17 +90,21 @@ public sealed class MatchReportUI : Behaviour
         SceneManager.LoadScene(menuScene);
     }
 
-    public void SavePlayerData()
+    public void SavePlayerData() => ProfileSync.Current.Save(PlayerProfile.TotalsUpdate());
+
+    protected override void Update()
     {
-        var cloud = Services.Cloud;
-        if (cloud == null || !cloud.IsClientLoggedIn())
-        {
-            SceneManager.LoadScene(InitScene.SceneName);
-            return;
-        }
-        var update = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var key in PlayerProfile.SavedTotals) update[key] = PlayerProfile.FormatInt(LocalSettings.GetInt(key, 0));
-        MainMenu.Send(cloud, update);
+        if (saveStatus != null) saveStatus.text = SaveStatusText(ProfileSync.Current, Services.IsCloudLoggedIn);
+    }
+
+    /// <summary>What the report says about the save of the awards.</summary>
+    public static string SaveStatusText(ProfileSync sync, bool loggedIn)
+    {
+        if (sync.UnsentCount == 0)
+            return sync.LastTries > 1 ? $"PROGRESS SAVED AFTER {sync.LastTries} TRIES" : "PROGRESS SAVED";
+        if (sync.IsSending) return sync.Failures > 0 ? $"SAVING PROGRESS (TRY {sync.Failures + 1})" : "SAVING PROGRESS";
+        if (!loggedIn) return "KEPT ON THIS DEVICE - SAVED WHEN YOU SIGN IN AGAIN";
+        return $"SAVE FAILED - TRYING AGAIN IN {MathF.Ceiling(sync.SecondsToRetry):0} S";
     }
 
     private static void Set(Text? label, string text)

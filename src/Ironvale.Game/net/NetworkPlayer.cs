@@ -1,4 +1,5 @@
 using Ironvale.Platform.Network;
+using Ironvale.Protocol;
 
 namespace Brennic.Ironvale;
 
@@ -59,7 +60,7 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
         if (stream.IsWriting)
         {
             stream.SendNext(currentWeaponID);
-            stream.SendNext(ikTarget);
+            stream.SendNext(ikTarget, ValuePrecision.Compact); // where the body looks: a centimetre is plenty
             return;
         }
         int id = stream.ReceiveNext<int>();

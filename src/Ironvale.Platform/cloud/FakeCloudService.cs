@@ -13,9 +13,11 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
     public const int MaxKeyLength = 64;
     public const int MaxValueBytes = 4096;
 
-    private readonly List<Action> pending = new();
+    private readonly List<(int Frames, Action Answer)> pending = new();
     private readonly Queue<CloudError> failures = new();
+    private readonly Queue<int> delays = new();
     private bool loggedIn;
+    private bool expired;
 
     public FakeCloudService(string titleId = "ironvale") => TitleId = titleId;
 
@@ -44,8 +46,17 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
     public int Pending => pending.Count;
 
     /// <summary>Makes the next request, whatever it is, fail with this error.</summary>
-    public void FailNext(string error = "ServiceUnavailable", string message = "The cloud service failed on purpose.")
-        => failures.Enqueue(new CloudError(error, message));
+    public void FailNext(string error = "ServiceUnavailable", string message = "The cloud service failed on purpose.", int httpStatus = 0)
+        => failures.Enqueue(new CloudError(error, message, httpStatus));
+
+    /// <summary>
+    /// Holds the next request back for <paramref name="frames"/> more frames: it is carried out and answered
+    /// only then, so requests sent after it can overtake it, as on a slow connection.
+    /// </summary>
+    public void DelayNext(int frames) => delays.Enqueue(Math.Max(0, frames));
+
+    /// <summary>The session ticket runs out: every request from now on is refused and the client is logged out, as the real one is.</summary>
+    public void ExpireSession() => expired = true;
 
     public bool IsClientLoggedIn() => loggedIn;
 
@@ -64,9 +75,10 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
             bool created = !HasAccount;
             HasAccount = true;
             loggedIn = true;
+            expired = false;
             onSuccess(new LoginResult("FAKEPLAYER", created));
             return null;
-        });
+        }, needsTicket: false);
     }
 
     public void GetUserData(Action<GetUserDataResult> onSuccess, Action<CloudError> onError)
@@ -116,8 +128,10 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
 
     protected internal override void Deliver()
     {
-        var due = pending.ToArray();
+        var due = pending.Where(p => p.Frames == 0).Select(p => p.Answer).ToArray();
+        var held = pending.Where(p => p.Frames > 0).Select(p => (p.Frames - 1, p.Answer)).ToArray();
         pending.Clear();
+        pending.AddRange(held);
         foreach (var answer in due)
         {
             try { answer(); }
@@ -126,14 +140,20 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
     }
 
     /// <summary>Queues the request's outcome: a forced failure, the error <paramref name="run"/> gives, or its success.</summary>
-    private void Answer(Action<CloudError> onError, Func<CloudError?> run)
+    private void Answer(Action<CloudError> onError, Func<CloudError?> run, bool needsTicket = true)
     {
         var forced = failures.Count > 0 ? failures.Dequeue() : null;
-        pending.Add(() =>
+        int frames = delays.Count > 0 ? delays.Dequeue() : 0;
+        pending.Add((frames, () =>
         {
+            if (forced == null && needsTicket && expired && loggedIn)
+            {
+                loggedIn = false;
+                forced = new CloudError(CloudError.InvalidTicket, "The session ticket has expired.", 401);
+            }
             var error = forced ?? run();
             if (error != null) onError(error);
-        });
+        }));
     }
 
     private static CloudError NotLoggedIn() => new(CloudError.NotLoggedIn, "The cloud client is not logged in.");

@@ -1,4 +1,5 @@
 using Ironvale.Platform.Engine;
+using Ironvale.Protocol;
 
 namespace Ironvale.Platform.Network;
 
@@ -54,7 +55,8 @@ public sealed class NetworkAnimatorView : Behaviour, IStreamObserver
             {
                 switch (p.Kind)
                 {
-                    case AnimatorParameterKind.Float: stream.SendNext(a!.GetFloat(p.Name)); break;
+                    // Blend weights and speeds: half precision is finer than any pose shows.
+                    case AnimatorParameterKind.Float: stream.SendNext(a!.GetFloat(p.Name), ValuePrecision.Compact); break;
                     case AnimatorParameterKind.Bool: stream.SendNext(a!.GetBool(p.Name)); break;
                     case AnimatorParameterKind.Int: stream.SendNext(a!.GetInteger(p.Name)); break;
                     default: stream.SendNext(firedTriggers.Contains(p.Name)); break;

@@ -27,7 +27,6 @@ public sealed class NetworkClient : WorldSystem
     private readonly Queue<TransportEvent> pending = new();
     private readonly List<TransportEvent> polled = new();
     private readonly PacketWriter writer = new(512);
-    private readonly NetworkStream stream = new();
     private readonly List<(byte[] Packet, Delivery Delivery)> deferred = new();
     private IClientTransport? transport;
     private InstantiationContext? instantiation;
@@ -39,6 +38,12 @@ public sealed class NetworkClient : WorldSystem
     private double nextStreamTime;
     private bool wasInLobby;
     private DisconnectCause? refusedCause;
+    // The last create or join as sent, kept to be sent again where a redirect points.
+    private byte[]? roomRequest;
+    private OperationKind roomRequestKind;
+    private int redirects;
+    private bool redirecting;
+    private bool quietLobby;
     private Participant localPlayer = null!;
 
     public NetworkSettings Settings { get; } = new();
@@ -47,6 +52,15 @@ public sealed class NetworkClient : WorldSystem
     public Func<IClientTransport>? TransportFactory { get; set; }
 
     public IClientTransport? Transport => transport;
+
+    /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
+    public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }
+
+    /// <summary>The server this client talks to: the configured one, or the one the last redirect led to.</summary>
+    public string ServerAddress { get; private set; } = "";
+
+    /// <summary>A room request is passed on to another server at most this many times in a row.</summary>
+    public const int MaxRedirects = 3;
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
@@ -87,7 +101,18 @@ public sealed class NetworkClient : WorldSystem
     public int DroppedMessages { get; private set; }
 
     /// <summary>Stream snapshots dropped because a newer one had already been applied.</summary>
-    public int LateSnapshots { get; private set; }
+    public int LateSnapshots => Streams.LateSnapshots;
+
+    private ViewStreams Streams => streams ??= new ViewStreams(this);
+    private ViewStreams? streams;
+
+    /// <summary>
+    /// Stream bytes this client sent since it started, by what wrote them: the observing component's
+    /// type name for its values, <see cref="StreamHeaderKey"/> for the messages' own framing.
+    /// </summary>
+    public IReadOnlyDictionary<string, long> StreamBytesSent => Streams.BytesSent;
+
+    public const string StreamHeaderKey = "(framing)";
 
     public string NickName
     {
@@ -119,6 +144,9 @@ public sealed class NetworkClient : WorldSystem
         }
         var factory = TransportFactory ?? (() => new UdpClientTransport(Settings.ServerHost, Settings.ServerPort, Settings.DisconnectTimeoutMs));
         transport = factory();
+        ServerAddress = $"{Settings.ServerHost}:{Settings.ServerPort}";
+        redirecting = false;
+        quietLobby = false;
         refusedCause = null;
         DisconnectReason = "";
         State = ClientState.Connecting;
@@ -162,9 +190,7 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"CreateRoom: {e.Message}");
             return false;
         }
-        wasInLobby = State == ClientState.InLobby;
-        State = ClientState.Joining;
-        SendNow(writer);
+        SendRoomRequest(OperationKind.CreateRoom);
         return true;
     }
 
@@ -177,10 +203,18 @@ public sealed class NetworkClient : WorldSystem
             World.Log.Write(LogLevel.Error, $"JoinRoom: {e.Message}");
             return false;
         }
+        SendRoomRequest(OperationKind.JoinRoom);
+        return true;
+    }
+
+    private void SendRoomRequest(OperationKind kind)
+    {
+        roomRequest = writer.ToArray();
+        roomRequestKind = kind;
+        redirects = 0;
         wasInLobby = State == ClientState.InLobby;
         State = ClientState.Joining;
         SendNow(writer);
-        return true;
     }
 
     public bool LeaveRoom()
@@ -502,32 +536,8 @@ public sealed class NetworkClient : WorldSystem
         if (now + 1e-9 < nextStreamTime) return;
         double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         nextStreamTime = Math.Max(nextStreamTime + interval, now + interval * 0.5);
-        var info = new NetworkMessageInfo(LocalActorNumber, localPlayer, null, now);
-        foreach (var view in views.Values.ToArray())
-        {
-            if (view == null || !view.isActiveAndEnabled || !view.IsMine) continue;
-            stream.BeginWrite();
-            bool any = false;
-            foreach (var observer in view.Observers())
-            {
-                any = true;
-                try { observer.OnSerializeView(stream, info with { View = view }); }
-                catch (Exception e) { World.Log.Write(LogLevel.Error, $"Writing the stream of {view} failed: {e.Message}"); }
-            }
-            if (!any || stream.Count == 0) continue;
-            try { ClientMessages.Stream(W(), view.viewID, ++view.sendSequence, stream.Values); }
-            catch (ArgumentException e)
-            {
-                World.Log.Write(LogLevel.Error, $"Stream of {view} not sent: {e.Message}");
-                continue;
-            }
-            if (writer.Length > ProtocolLimits.MaxSequencedBytes)
-            {
-                World.Log.Write(LogLevel.Error, $"Stream of {view} not sent: {writer.Length} bytes does not fit one datagram.");
-                continue;
-            }
-            transport!.Send(writer.Span, Delivery.Sequenced);
-        }
+        Streams.KeyframeInterval = Settings.KeyframeInterval;
+        Streams.Send(views.Values.ToArray(), now, new NetworkMessageInfo(LocalActorNumber, localPlayer, null, now));
     }
 
     private PacketWriter W() => writer.Reset();
@@ -559,6 +569,13 @@ public sealed class NetworkClient : WorldSystem
 
     private void OnTransportConnected()
     {
+        if (redirecting)
+        {
+            // On the room's server, unseen by the game: it is still joining.
+            try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
+            catch (ArgumentException e) { World.Log.Write(LogLevel.Error, $"Connect: {e.Message}"); }
+            return;
+        }
         if (State != ClientState.Connecting) return;
         State = ClientState.Authenticating;
         try { SendNow(ClientMessages.Hello(W(), Settings.AppVersion, localPlayer.NickName)); }
@@ -571,6 +588,7 @@ public sealed class NetworkClient : WorldSystem
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         bool hadRoom = CurrentRoom != null;
+        redirecting = false;
         ClearRoom();
         transport?.Dispose();
         transport = null;
@@ -584,7 +602,9 @@ public sealed class NetworkClient : WorldSystem
         Callback(b => b.OnDisconnected(cause));
     }
 
-    private void Drop(string why)
+    internal void CountDropped() => DroppedMessages++;
+
+    internal void Drop(string why)
     {
         DroppedMessages++;
         World.Log.Write(LogLevel.Warning, $"Network message dropped: {why}");
@@ -601,6 +621,11 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.Welcome:
                     r.Int();
                     r.EndOfPacket();
+                    if (redirecting && State == ClientState.Joining && roomRequest != null)
+                    {
+                        transport!.Send(roomRequest, Delivery.ReliableOrdered);
+                        return;
+                    }
                     if (State != ClientState.Authenticating) return;
                     State = ClientState.ConnectedToMaster;
                     Callback(b => b.OnConnectedToMaster());
@@ -617,6 +642,12 @@ public sealed class NetworkClient : WorldSystem
                 }
                 case MessageKind.JoinedLobby:
                     r.EndOfPacket();
+                    if (quietLobby)
+                    {
+                        // Back in the lobby on the server a redirect led to; for the game it never left.
+                        quietLobby = false;
+                        return;
+                    }
                     if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
                     Callback(b => b.OnJoinedLobby());
                     break;
@@ -628,6 +659,7 @@ public sealed class NetworkClient : WorldSystem
                 case MessageKind.RoomList: OnRoomList(ref r); break;
                 case MessageKind.JoinedRoom: OnJoinedRoom(ref r); break;
                 case MessageKind.OperationFailed: OnOperationFailed(ref r); break;
+                case MessageKind.Redirect: OnRedirect(ref r); break;
                 case MessageKind.LeftRoom:
                     r.EndOfPacket();
                     ClearRoom();
@@ -662,6 +694,7 @@ public sealed class NetworkClient : WorldSystem
                 if (actor <= 0 || room.players.ContainsKey(actor)) { Drop($"participant #{actor} entered twice"); return; }
                 var p = new Participant(this, actor, nick, isLocal: false);
                 room.players[actor] = p;
+                Streams.KeyframesForAll(views.Values);
                 Callback(b => b.OnPlayerEnteredRoom(p));
                 break;
             }
@@ -698,7 +731,7 @@ public sealed class NetworkClient : WorldSystem
                 break;
             }
             case MessageKind.RpcRelay: OnRpc(ref r); break;
-            case MessageKind.StreamRelay: OnStream(ref r); break;
+            case MessageKind.StreamRelay: Streams.Receive(ref r); break;
             case MessageKind.InstantiateRelay: OnInstantiate(ref r); break;
             case MessageKind.DestroyRelay:
             {
@@ -766,6 +799,7 @@ public sealed class NetworkClient : WorldSystem
             if (actor == local) localPlayer.NickName = nick;
         }
         r.EndOfPacket();
+        redirecting = false;
         CurrentRoom = room;
         LocalActorNumber = local;
         MasterActorNumber = master;
@@ -781,10 +815,53 @@ public sealed class NetworkClient : WorldSystem
         var op = (OperationKind)r.Byte();
         var code = (FailureCode)r.Byte();
         string reason = r.String();
-        if (State == ClientState.Joining) State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+        RoomRequestFailed(op, code, reason);
+    }
+
+    private void RoomRequestFailed(OperationKind op, FailureCode code, string reason)
+    {
+        if (State == ClientState.Joining)
+        {
+            State = wasInLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+            if (redirecting && wasInLobby)
+            {
+                // The lobby the game was in is on the server it left; this one lists the same rooms.
+                quietLobby = true;
+                SendNow(ClientMessages.Simple(W(), MessageKind.JoinLobby));
+            }
+        }
+        redirecting = false;
         World.Log.Write(LogLevel.Warning, $"{op} failed: {reason}");
         if (op == OperationKind.CreateRoom) Callback(b => b.OnCreateRoomFailed((short)code, reason));
         else Callback(b => b.OnJoinRoomFailed((short)code, reason));
+    }
+
+    /// <summary>
+    /// The room lives, or was placed, on another server of the fleet: connect there with the same
+    /// version and nickname and send the same request again. The game sees only its create or join.
+    /// </summary>
+    private void OnRedirect(ref PacketReader r)
+    {
+        var op = (OperationKind)r.Byte();
+        string room = r.String();
+        string host = r.String(255);
+        int port = r.Int();
+        r.EndOfPacket();
+        if (State != ClientState.Joining || roomRequest == null || op != roomRequestKind) { Drop($"redirect for '{room}' that answers no request"); return; }
+        if (host.Length == 0 || port is < 1 or > 65535) { Drop($"redirect for '{room}' to a bad address"); return; }
+        if (++redirects > MaxRedirects)
+        {
+            RoomRequestFailed(op, FailureCode.InvalidRequest, $"Room '{room}' was passed on from server to server too often.");
+            return;
+        }
+        World.Log.Write(LogLevel.Info, $"Room '{room}' is on {host}:{port}; going there.");
+        var old = transport;
+        pending.Clear();
+        transport = (RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs)))(host, port);
+        old?.Dispose();
+        ServerAddress = $"{host}:{port}";
+        redirecting = true;
+        transport.Connect();
     }
 
     private void OnRpc(ref PacketReader r)
@@ -801,36 +878,6 @@ public sealed class NetworkClient : WorldSystem
         string? wrong = RpcMethods.Mismatch(targets[0].Binding, args);
         if (wrong != null) { Drop($"RPC '{method}' from #{sender}: it {wrong}"); return; }
         Invoke(targets, args, new NetworkMessageInfo(sender, CurrentRoom!.GetPlayer(sender), view, World.Clock.unscaledTime));
-    }
-
-    private void OnStream(ref PacketReader r)
-    {
-        int sender = r.Int();
-        int viewId = r.Int();
-        int sequence = r.Int();
-        object[] values = ValueCodec.ReadList(ref r);
-        r.EndOfPacket();
-        var view = GetView(viewId);
-        if (view == null) { DroppedMessages++; return; } // usually a snapshot that crossed the object's destruction
-        if (sender != view.ControllerActorNr) { Drop($"stream of {view} from #{sender}, who does not control it"); return; }
-        if (view.lastReceivedSender == sender && sequence - view.lastReceivedSequence <= 0)
-        {
-            LateSnapshots++;
-            return;
-        }
-        view.lastReceivedSender = sender;
-        view.lastReceivedSequence = sequence;
-        stream.BeginRead(values);
-        var info = new NetworkMessageInfo(sender, CurrentRoom!.GetPlayer(sender), view, World.Clock.unscaledTime);
-        foreach (var observer in view.Observers())
-        {
-            try { observer.OnSerializeView(stream, info); }
-            catch (Exception e)
-            {
-                Drop($"stream of {view} from #{sender} does not fit its readers: {e.Message}");
-                return;
-            }
-        }
     }
 
     private void OnInstantiate(ref PacketReader r)
@@ -881,8 +928,8 @@ public sealed class NetworkClient : WorldSystem
         localPlayer.ActorNumber = 0;
         foreach (var view in views.Values)
         {
-            view.lastReceivedSender = 0;
-            view.lastReceivedSequence = 0;
+            view.streamState.ForgetReceived();
+            view.streamState.ForgetSent();
         }
     }
 

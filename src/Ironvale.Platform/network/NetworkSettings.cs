@@ -18,5 +18,8 @@ public sealed class NetworkSettings
     /// <summary>State stream snapshots per second.</summary>
     public int SerializationRate { get; set; } = 20;
 
+    /// <summary>Seconds between full snapshots of a view; in between only what changed travels.</summary>
+    public double KeyframeInterval { get; set; } = 1.0;
+
     public int DisconnectTimeoutMs { get; set; } = 5000;
 }

@@ -10,6 +10,7 @@ namespace Ironvale.Platform.Network;
 public sealed class NetworkStream
 {
     private readonly List<object> values = new();
+    private readonly List<ValuePrecision> precisions = new();
     private int readIndex;
 
     internal NetworkStream() { }
@@ -22,10 +23,13 @@ public sealed class NetworkStream
 
     internal IReadOnlyList<object> Values => values;
 
+    internal IReadOnlyList<ValuePrecision> Precisions => precisions;
+
     internal void BeginWrite()
     {
         IsWriting = true;
         values.Clear();
+        precisions.Clear();
         readIndex = 0;
     }
 
@@ -37,13 +41,21 @@ public sealed class NetworkStream
         readIndex = 0;
     }
 
-    public void SendNext(object value)
+    public void SendNext(object value) => SendNext(value, ValuePrecision.Exact);
+
+    /// <summary>
+    /// Writes a value that the readers only show, in its short form: a position to 1/128 m, a rotation
+    /// to about a tenth of a degree, a float to half precision. Unchanged values cost nothing on the wire,
+    /// and a value that moves by less than its precision is unchanged.
+    /// </summary>
+    public void SendNext(object value, ValuePrecision precision)
     {
         if (!IsWriting) throw new InvalidOperationException("The stream is being read, not written.");
         if (value == null || !ValueCodec.IsSupported(value.GetType()))
             throw new ArgumentException($"A {value?.GetType().Name ?? "null"} cannot travel in a stream.");
         if (values.Count >= ProtocolLimits.MaxValues) throw new InvalidOperationException($"A stream holds at most {ProtocolLimits.MaxValues} values.");
         values.Add(value);
+        precisions.Add(precision);
     }
 
     public object ReceiveNext()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Platform.Engine;
+using Ironvale.Protocol;
 
 namespace Ironvale.Platform.Network;
 
@@ -25,12 +26,17 @@ public sealed class NetworkTransformView : Behaviour, IStreamObserver
 
     public int BufferedSnapshots => buffer.Count;
 
+    private double StreamInterval => 1.0 / Math.Max(1, gameObject.world.GetSystem<NetworkClient>().Settings.SerializationRate);
+
+    private double QuietGap => StreamInterval * 1.5;
+
     public void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(transform.position);
-            stream.SendNext(transform.rotation);
+            // A copy is only shown: a centimetre and a tenth of a degree are plenty, and a still object sends nothing.
+            stream.SendNext(transform.position, ValuePrecision.Compact);
+            stream.SendNext(transform.rotation, ValuePrecision.Compact);
             return;
         }
         var position = stream.ReceiveNext<Vector3>();
@@ -43,6 +49,13 @@ public sealed class NetworkTransformView : Behaviour, IStreamObserver
         {
             buffer.Clear();
             transform.SetPositionAndRotation(position, rotation);
+        }
+        else if (now - buffer[^1].Time > QuietGap)
+        {
+            // The object was still and its owner quiet: it starts moving from where it stood one
+            // interval ago, rather than gliding over the whole silence.
+            var still = buffer[^1];
+            buffer.Add(still with { Time = now - StreamInterval });
         }
         buffer.Add(new Snapshot(now, position, rotation));
         if (buffer.Count > 20) buffer.RemoveAt(0);

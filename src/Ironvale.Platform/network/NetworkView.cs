@@ -11,9 +11,7 @@ namespace Ironvale.Platform.Network;
 public sealed class NetworkView : Behaviour
 {
     private NetworkClient? client;
-    internal int sendSequence;
-    internal int lastReceivedSender;
-    internal int lastReceivedSequence;
+    internal readonly ViewStreamState streamState = new();
     internal bool registered;
 
     /// <summary>Set before the object wakes to give a scene view a fixed id; otherwise assigned.</summary>

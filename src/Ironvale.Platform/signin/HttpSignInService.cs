@@ -38,6 +38,14 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
 
     public string LocalUserName { get; private set; } = "";
 
+    public SignInProblem? Problem { get; private set; }
+
+    /// <summary>What the player is told when the device account cannot be read.</summary>
+    public static readonly SignInProblem DamagedAccount = new(
+        "This device's soldier record is damaged.",
+        "Nothing was replaced. Restore " + DeviceAccountFile.FileName + " in your profile\nfolder from a backup, or remove it and its "
+        + DeviceAccountFile.BackupSuffix + " copy\nto enlist as a new recruit.");
+
     /// <summary>The device id of this profile, once activated.</summary>
     public string? DeviceId => account?.DeviceId;
 
@@ -59,6 +67,11 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
             account = DeviceAccountFile.LoadOrCreate(profileFolder, msg => World.Log.Write(LogLevel.Warning, msg));
             IsActivated = true;
             Trace($"activated for device {account.DeviceId}");
+        }
+        catch (DeviceAccountDamagedException e)
+        {
+            Problem = DamagedAccount;
+            World.Log.Write(LogLevel.Error, $"Sign-in: {e.Message} It was left as it is; no new account was made.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,7 +96,9 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
         {
             var credentials = new JsonObject { ["deviceId"] = device.DeviceId, ["secret"] = device.Secret };
             var reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/devices/authenticate", credentials, null, cancel).ConfigureAwait(false);
-            if (reply.Error == "DeviceNotFound")
+            // The service answers an unknown device as it answers a wrong secret (so ids cannot be
+            // probed); registering tells them apart: a taken id means the secret really is wrong.
+            if (reply.Error is "InvalidCredentials" or "DeviceNotFound")
             {
                 // A first start, or a service with a fresh database: make the account known.
                 var registration = new JsonObject { ["deviceId"] = device.DeviceId, ["secret"] = device.Secret, ["displayName"] = device.DisplayName };

@@ -36,14 +36,14 @@ public static class AccountEndpoints
         group.MapPost("/devices/register", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
         {
             var body = await ReadBody<DeviceBody>(ctx, maxBody);
-            var result = service.Register(body.DeviceId, body.Secret, body.DisplayName);
+            var result = service.Register(body.DeviceId, body.Secret, body.DisplayName, ClientOf(ctx));
             return Results.Json(new { displayName = result.DisplayName, serverAuthCode = result.ServerAuthCode }, Json);
         }));
 
         group.MapPost("/devices/authenticate", (HttpContext ctx) => Handle(ctx, service, logger, async () =>
         {
             var body = await ReadBody<DeviceBody>(ctx, maxBody);
-            var result = service.Authenticate(body.DeviceId, body.Secret);
+            var result = service.Authenticate(body.DeviceId, body.Secret, ClientOf(ctx));
             return Results.Json(new { displayName = result.DisplayName, serverAuthCode = result.ServerAuthCode }, Json);
         }));
 
@@ -89,8 +89,7 @@ public static class AccountEndpoints
     {
         ctx.Response.Headers.CacheControl = "no-store";
         IResult result;
-        string client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!service.TryAdmit(client))
+        if (!service.TryAdmit(ClientOf(ctx), Ticket(ctx)))
             result = Error(AccountError.TooManyRequests, "Too many requests; try again in a minute.");
         else
         {
@@ -102,6 +101,11 @@ public static class AccountEndpoints
             {
                 result = Error(e.Error, e.Message);
             }
+            catch (Exception e) when (StorageFailure.IsFull(e))
+            {
+                logger.LogError("{Method} {Path} failed: the database storage is full", ctx.Request.Method, ctx.Request.Path);
+                result = Error(AccountError.StorageFull, "The service's storage is full, so nothing was saved; try again later.");
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // Only the type and message: request bodies, which may carry secrets, never reach the log.
@@ -109,7 +113,16 @@ public static class AccountEndpoints
                 result = Error(AccountError.InternalError, "The service could not complete the request.");
             }
         }
+        if (result is IStatusCodeHttpResult { StatusCode: 429 or 503 } refusal)
+            ctx.Response.Headers.RetryAfter = refusal.StatusCode == 429 ? "60" : "1";
         await result.ExecuteAsync(ctx);
+    }
+
+    private static string ClientOf(HttpContext ctx)
+    {
+        var ip = ctx.Connection.RemoteIpAddress;
+        if (ip == null) return "unknown";
+        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
     }
 
     private static IResult Error(string error, string message)
@@ -125,6 +138,10 @@ public static class AccountEndpoints
     /// <summary>Reads at most <paramref name="max"/> bytes of JSON; more is refused without being buffered.</summary>
     private static async Task<T> ReadBody<T>(HttpContext ctx, int max) where T : class
     {
+        // Only JSON: a web page may post plain text or a form to a player's service on loopback
+        // without asking first, but not JSON.
+        if (!IsJson(ctx.Request.ContentType))
+            throw new AccountServiceException(AccountError.UnsupportedMediaType, "Request bodies must be JSON (Content-Type: application/json).");
         if (ctx.Request.ContentLength > max) throw TooLarge(max);
         var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = max + 1L;
@@ -153,6 +170,10 @@ public static class AccountEndpoints
             throw new AccountServiceException(AccountError.InvalidRequest, $"The request body is not valid JSON for this call ({e.Path}).");
         }
     }
+
+    private static bool IsJson(string? contentType)
+        => Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+           && media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase);
 
     private static AccountServiceException TooLarge(int max)
         => new(AccountError.RequestTooLarge, $"Request bodies are at most {max} bytes.");

@@ -16,6 +16,9 @@ public static class AccountError
     public const string InvalidKey = "InvalidKey";
     public const string ValueTooLarge = "ValueTooLarge";
     public const string TooManyRequests = "TooManyRequests";
+    public const string UnsupportedMediaType = "UnsupportedMediaType";
+    public const string ServiceBusy = "ServiceBusy";
+    public const string StorageFull = "StorageFull";
     public const string InternalError = "InternalError";
 
     public static int StatusOf(string error) => error switch
@@ -25,7 +28,10 @@ public static class AccountError
         DeviceNotFound or AccountNotFound => 404,
         DeviceExists => 409,
         RequestTooLarge => 413,
+        UnsupportedMediaType => 415,
         TooManyRequests => 429,
+        ServiceBusy => 503,
+        StorageFull => 507,
         _ => 500,
     };
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -24,7 +23,10 @@ public sealed class AccountService : IDisposable
     private readonly IAccountStore store;
     private readonly AccountServiceOptions options;
     private readonly ILogger logger;
-    private readonly PartitionedRateLimiter<string> limiter;
+    private readonly AccountRateLimits limits;
+    private readonly HashGate hashes;
+    // Unknown devices are checked against this, so they cost what a wrong secret costs.
+    private readonly string unknownDeviceHash;
     private long nextPurgeMs;
 
     public AccountService(IAccountStore store, AccountServiceOptions options, ILogger<AccountService>? logger = null)
@@ -33,28 +35,28 @@ public sealed class AccountService : IDisposable
         this.store = store;
         this.options = options;
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
-        limiter = PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetTokenBucketLimiter(client,
-            _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = options.RequestsPerMinute,
-                TokensPerPeriod = options.RequestsPerMinute,
-                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        limits = new AccountRateLimits(options);
+        hashes = new HashGate(options.MaxConcurrentHashes, options.HashWait);
+        unknownDeviceHash = Secrets.HashSecret(Secrets.NewToken(), options.SecretHashIterations);
         store.EnsureSchema();
     }
 
-    /// <summary>Takes one request from a client's allowance; false when it has used it up.</summary>
-    public bool TryAdmit(string client)
+    /// <summary>
+    /// Takes one request from the allowances of its session ticket (when it carries one) and of its
+    /// client address; false when either is used up. The ticket's comes first, so a noisy player
+    /// spends its own allowance before its address's.
+    /// </summary>
+    public bool TryAdmit(string client, string? sessionTicket = null)
     {
-        using var lease = limiter.AttemptAcquire(client);
-        return lease.IsAcquired;
+        if (!string.IsNullOrEmpty(sessionTicket) && sessionTicket.Length <= MaxTokenLength && !limits.TryTicket(Secrets.HashToken(sessionTicket)))
+            return false;
+        return limits.TryAddress(client);
     }
 
     public void Dispose()
     {
-        limiter.Dispose();
+        limits.Dispose();
+        hashes.Dispose();
         store.Dispose();
     }
 
@@ -63,12 +65,16 @@ public sealed class AccountService : IDisposable
     private DateTimeOffset Now => options.Time.GetUtcNow();
 
     /// <summary>Creates a device account and signs it in.</summary>
-    public DeviceSignIn Register(string? deviceId, string? secret, string? displayName)
+    /// <param name="client">The caller's address, for the registration allowance.</param>
+    public DeviceSignIn Register(string? deviceId, string? secret, string? displayName, string client = "")
     {
         string id = RequireDeviceId(deviceId);
         string key = RequireSecret(secret);
         string name = RequireDisplayName(displayName);
-        var device = new DeviceRecord(id, Secrets.HashSecret(key, options.SecretHashIterations), name);
+        RequireSignInAllowance(id, client);
+        if (!limits.TryRegister(client))
+            throw new AccountServiceException(AccountError.TooManyRequests, "Too many new accounts were made from here lately; try again later.");
+        var device = new DeviceRecord(id, hashes.Run(() => Secrets.HashSecret(key, options.SecretHashIterations)), name);
         if (!store.TryAddDevice(device, Now))
             throw new AccountServiceException(AccountError.DeviceExists, "A device account with this id exists already.");
         logger.LogInformation("Device {DeviceId} registered", id);
@@ -76,16 +82,20 @@ public sealed class AccountService : IDisposable
     }
 
     /// <summary>Checks a device's secret and hands out a fresh one-time authorisation code.</summary>
-    public DeviceSignIn Authenticate(string? deviceId, string? secret)
+    /// <param name="client">The caller's address, for the sign-in allowance.</param>
+    public DeviceSignIn Authenticate(string? deviceId, string? secret, string client = "")
     {
         string id = RequireDeviceId(deviceId);
         string key = RequireSecret(secret);
-        var device = store.FindDevice(id)
-            ?? throw new AccountServiceException(AccountError.DeviceNotFound, "No device account has this id.");
-        if (!Secrets.VerifySecret(key, device.SecretHash))
+        RequireSignInAllowance(id, client);
+        var device = store.FindDevice(id);
+        // An unknown id and a wrong secret answer alike and take alike long, so that neither the
+        // answer nor its time tells which device ids exist.
+        bool match = hashes.Run(() => Secrets.VerifySecret(key, device?.SecretHash ?? unknownDeviceHash));
+        if (device == null || !match)
         {
             logger.LogWarning("Device {DeviceId} failed to authenticate", id);
-            throw new AccountServiceException(AccountError.InvalidCredentials, "The device secret is wrong.");
+            throw new AccountServiceException(AccountError.InvalidCredentials, "The device id or secret is wrong.");
         }
         return new DeviceSignIn(device.DisplayName, IssueAuthCode(id));
     }
@@ -148,6 +158,12 @@ public sealed class AccountService : IDisposable
         var now = Now;
         if (!store.UpdateUserData(player, changes, now, options.MaxKeysPerPlayer)) throw TooManyKeys();
         return now;
+    }
+
+    private void RequireSignInAllowance(string deviceId, string client)
+    {
+        if (!limits.TrySignIn(deviceId, client))
+            throw new AccountServiceException(AccountError.TooManyRequests, "Too many sign-in attempts; try again in a minute.");
     }
 
     private AccountServiceException TooManyKeys()

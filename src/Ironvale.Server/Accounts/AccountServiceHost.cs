@@ -49,11 +49,12 @@ public sealed class AccountServiceHost : IAsyncDisposable, IDisposable
         });
         builder.Logging.ClearProviders();
         configureLogging?.Invoke(builder.Logging);
+        var limits = new HttpConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.AddServerHeader = false;
+            limits.ApplyTo(k);
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes + 1L;
-            k.Listen(options.Bind, options.Port);
+            limits.Listen(k, options.Bind, options.Port);
         });
         var built = builder.Build();
         try

@@ -125,6 +125,27 @@ public class BotHostTests
         s.Until(() => s.F.Service.PeerCount == 3, "the bots disconnected", seconds: 4f);
     }
 
+    [Fact]
+    public void A_copy_of_the_game_leaves_a_room_to_the_bots_of_a_server_that_hosts_them()
+    {
+        using var s = new Setup();
+        using var desktop = new BotHost(MatchContent.Create, s.F.Net.CreateTransport, "1", seed: 9)
+        {
+            YieldsToOtherHosts = true,
+            FillDelay = BotFillPolicy.DefaultFillDelay + BotFillPolicy.YieldMargin,
+        };
+        var anna = s.Create("Anna", "Bots-TDM", 4, BotSkill.Normal);
+        desktop.Claim("Bots-TDM");
+        for (int i = 0; i < (int)((BotFillPolicy.DefaultFillDelay + 8f) / Dt); i++)
+        {
+            s.Step();
+            desktop.Step(Dt);
+        }
+        Assert.Equal(4, C(anna).CurrentRoom!.PlayerCount);
+        Assert.Equal(3, s.Host.BotCount("Bots-TDM"));
+        Assert.Empty(desktop.Bots);
+    }
+
     [Theory]
     [InlineData(true, false)]  // the room asks for no bots
     [InlineData(false, true)]  // a desktop's host fills only the rooms its player claimed

@@ -3,6 +3,7 @@ using Ironvale.Platform.Cloud;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Platform.SignIn;
+using Ironvale.Platform.Settings;
 using Ironvale.Platform.UI;
 using Ironvale.Server;
 
@@ -33,10 +34,10 @@ public sealed class FrontFixture : IDisposable
 
     public static long UnixNow(DateTime t) => (long)(t - DateTime.UnixEpoch).TotalSeconds;
 
-    /// <summary>A player's world with its services; nothing loaded yet.</summary>
-    public World Player(string name = "Able")
+    /// <summary>A player's world with its services; nothing loaded yet. Pass a store to start where another run left off.</summary>
+    public World Player(string name = "Able", SettingsStore? settings = null)
     {
-        var w = new World(Content, seed: Worlds.Count + 1, name: name);
+        var w = new World(Content, seed: Worlds.Count + 1, name: name, settings: settings);
         Net.Attach(w);
         w.AddSystem(new FakeSignInService(name));
         w.AddSystem(new FakeCloudService { HasAccount = true });
@@ -53,9 +54,9 @@ public sealed class FrontFixture : IDisposable
     public static NetworkClient Client(World w) => w.GetSystem<NetworkClient>();
 
     /// <summary>Signed in and logged in, as the start-up scene leaves a player.</summary>
-    public World SignedIn(string name = "Able")
+    public World SignedIn(string name = "Able", SettingsStore? settings = null)
     {
-        var w = Player(name);
+        var w = Player(name, settings);
         var signIn = SignIn(w);
         w.Run(() =>
         {
@@ -68,9 +69,9 @@ public sealed class FrontFixture : IDisposable
     }
 
     /// <summary>In the menu scene with the profile loaded and the room server connected.</summary>
-    public World InMenu(string name = "Able", Action<World>? beforeMenu = null)
+    public World InMenu(string name = "Able", Action<World>? beforeMenu = null, SettingsStore? settings = null)
     {
-        var w = SignedIn(name);
+        var w = SignedIn(name, settings);
         beforeMenu?.Invoke(w);
         w.LoadSceneImmediate(FrontendScenes.Menu);
         StepUntil(() => Client(w).IsConnectedAndReady && Menu(w).createButton!.interactable, "the menu ready");

@@ -107,7 +107,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void A_profile_written_under_a_comma_language_reads_back_under_another()
+    public void Expiry_times_are_written_with_a_point_under_a_comma_language_and_old_comma_texts_still_read()
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -116,10 +116,11 @@ public class ProfileTests
             comma.NumberFormat.NumberDecimalSeparator = ",";
             comma.NumberFormat.NumberGroupSeparator = ".";
             CultureInfo.CurrentCulture = comma;
-            string text = PlayerProfile.FormatFloat(1.5f);
-            Assert.Equal("1,5", text);
-            Assert.Equal(1.5f, PlayerProfile.ParseFloat(text, 0f));
+            Assert.Equal("1.5", PlayerProfile.FormatFloat(1.5f));
             Assert.Equal(1.767226E+09f, PlayerProfile.ParseFloat("1.767226E+09", 0f));
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Assert.Equal(1.5f, PlayerProfile.ParseFloat("1,5", 0f));
+            Assert.Equal(1.76783E+09f, PlayerProfile.ParseFloat("1,76783E+09", 0f));
         }
         finally { CultureInfo.CurrentCulture = before; }
     }

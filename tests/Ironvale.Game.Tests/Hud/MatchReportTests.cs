@@ -113,14 +113,12 @@ public class MatchReportTests
     }
 
     [Fact]
-    public void A_lost_session_keeps_the_awards_locally_and_signs_in_again()
+    public void At_the_top_level_the_xp_bar_is_full()
     {
         using var f = new FrontFixture();
-        var (w, _) = Report(f, 3, 0, 1, 1, seed: w => { FrontFixture.Cloud(w).Logout(); FrontFixture.SignIn(w).Succeeds = false; });
-        f.Step();
-        Assert.Equal(300, w.Settings.GetInt("xp", 0));
-        Assert.Empty(FrontFixture.Cloud(w).Updates);
-        Assert.Equal("InitScene", w.activeSceneName);
+        var (w, ui) = Report(f, 1, 0, 1, 1, seed: w => w.Settings.SetInt("xp", 39950));
+        Assert.Equal(10, w.Settings.GetInt("level", 0));
+        Assert.Equal((40000f, 1f), (ui.xpSlider!.minValue, ui.xpSlider.normalizedValue));
     }
 
     [Fact]

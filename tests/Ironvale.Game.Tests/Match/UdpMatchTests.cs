@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
@@ -80,50 +79,7 @@ public class UdpMatchTests
     {
         const int limit = 5;
         using var server = new ServerProcess();
-        string client = Path.Combine(AppContext.BaseDirectory, "ironvale-match-client.dll");
-        var processes = new[] { "Anna", "Bert", "Cleo" }.Select(nick =>
-        {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { client, "--port", server.Port.ToString(), "--nick", nick, "--room", "Room 5151-TDM", "--max", "3", "--score-limit", $"{limit}", "--timeout", "60" })
-                info.ArgumentList.Add(a);
-            if (nick == "Anna") info.ArgumentList.Add("--create");
-            return Process.Start(info)!;
-        }).ToList();
-        try
-        {
-            var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToList();
-            using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-                foreach (var p in processes) await p.WaitForExitAsync(cts.Token);
-            var results = new List<Dictionary<string, string>>();
-            for (int i = 0; i < processes.Count; i++)
-            {
-                string output = await outputs[i].Out;
-                Assert.True(processes[i].ExitCode == 0, output + await outputs[i].Err);
-                string line = output.Split('\n').Single(l => l.StartsWith("RESULT ", StringComparison.Ordinal)).Trim();
-                // key=value pairs; the message comes last and may hold spaces.
-                int m = line.IndexOf(" message=", StringComparison.Ordinal);
-                var pairs = line["RESULT ".Length..m].Split(' ').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
-                pairs["message"] = line[(m + " message=".Length)..];
-                results.Add(pairs);
-            }
-            Assert.All(results, r => Assert.Equal("2", r["phase"]));
-            foreach (var key in new[] { "team1", "team2", "kills", "deaths", "winner", "message" })
-                Assert.Single(results.Select(r => r[key]).Distinct());
-            int team1 = int.Parse(results[0]["team1"]), team2 = int.Parse(results[0]["team2"]);
-            Assert.True(team1 == limit || team2 == limit, $"scores {team1}:{team2}");
-            // The clients kill on their own clocks: a kill landing as the limit is reached still counts
-            // for its killer but scores nothing, so kills may run ahead of the scores by the other two.
-            Assert.InRange(int.Parse(results[0]["kills"]), team1 + team2, team1 + team2 + 2);
-            Assert.Equal(team1 > team2 ? "BLUE TEAMS WINS" : "RED TEAM WINS", results[0]["message"]);
-            Assert.Equal(new[] { "1", "1", "2" }, results.Select(r => r["team"]).Order());
-        }
-        finally
-        {
-            foreach (var p in processes)
-            {
-                if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-                p.Dispose();
-            }
-        }
+        using var match = new MatchClientProcesses("Room 5151-TDM", limit, ("Anna", server.Port), ("Bert", server.Port), ("Cleo", server.Port));
+        MatchClientProcesses.AssertOneFinishedMatch(await match.ResultsAsync(), limit);
     }
 }

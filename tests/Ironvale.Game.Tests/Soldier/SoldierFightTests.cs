@@ -189,7 +189,8 @@ public class SoldierFightTests
         Assert.Same(HandlerOf(ben, anna), mirror.NetworkPlayer!.PlayerHandler);
         Assert.Same(OwnHandler(anna), me.NetworkPlayer!.PlayerHandler);
         f.StepUntil(() => mirror.TPSController!.currentWeaponData?.weaponID == 3, "the carbine shown on ben's copy");
-        Assert.Equal(me.IKTargetTransform!.position, mirror.TPSController!.ikHandler!.ikTarget);
+        // The aim point travels to the centimetre.
+        Assert.InRange(Vector3.Distance(me.IKTargetTransform!.position, mirror.TPSController!.ikHandler!.ikTarget), 0f, 0.01f);
 
         f.StepUntil(() => anna.Clock.time > me.weaponSwitchTimer + 0.1f, "switch guard over");
         anna.Run(() => Manager(anna).PlayerHUD!.BtnSwitchWeapon());

@@ -15,7 +15,10 @@ public sealed class ServerProcess : IDisposable
 
     public string Output { get { lock (output) return output.ToString(); } }
 
-    public ServerProcess(params string[] extraArgs)
+    public ServerProcess(params string[] extraArgs) : this(_ => extraArgs) { }
+
+    /// <summary>A server whose further arguments depend on the UDP port it was given.</summary>
+    public ServerProcess(Func<int, IEnumerable<string>> extraArgs)
     {
         Port = FreeUdpPort();
         HttpPort = FreeTcpPort();
@@ -27,7 +30,7 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--account-port", "-1" }.Concat(extraArgs)) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", Port.ToString(), "--http-port", HttpPort.ToString(), "--account-port", "-1" }.Concat(extraArgs(Port))) info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -73,6 +76,13 @@ public sealed class ServerProcess : IDisposable
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    /// <summary>Ends the server at once (SIGKILL), as a crash would: it says goodbye to nobody.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit(5000);
     }
 
     public void Dispose()

@@ -13,22 +13,31 @@ public class StreamTests
     private static Probe ProbeOf(World w, int viewId) => C(w).GetView(viewId)!.GetComponent<Probe>()!;
 
     [Fact]
-    public void The_controller_streams_at_the_rate_and_a_reader_without_snapshots_keeps_its_values()
+    public void The_controller_streams_changes_at_the_rate_goes_quiet_when_still_and_a_reader_without_snapshots_keeps_its_values()
     {
         using var f = new NetFixture();
         var a = f.Host("Anna", "R1");
         var b = f.Joiner("Bert", "R1");
         var obj = a.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!;
+        var probe = obj.GetComponent<Probe>()!;
         f.Step(1);
         Assert.Equal(0, ProbeOf(b, 1001).Value); // nothing received yet: initial values
 
-        obj.GetComponent<Probe>()!.Value = 42;
-        obj.GetComponent<Probe>()!.Point = new Vector3(1, 2, 3);
-        f.Step(60); // one second at the default 20 snapshots a second
         var copy = ProbeOf(b, 1001);
-        Assert.Equal((42, new Vector3(1, 2, 3)), (copy.Value, copy.Point));
+        for (int i = 1; i <= 60; i++) // one second of change at the default 20 snapshots a second
+        {
+            probe.Value = i;
+            f.Step(1);
+        }
         Assert.InRange(copy.Snapshots, 18, 21);
-        Assert.Equal(0, obj.GetComponent<Probe>()!.Snapshots); // the writer never reads its own stream
+
+        probe.Value = 42;
+        probe.Point = new Vector3(1, 2, 3);
+        int moving = copy.Snapshots;
+        f.Step(120); // two still seconds: the change, a couple of repeats and a keyframe a second
+        Assert.Equal((42, new Vector3(1, 2, 3)), (copy.Value, copy.Point));
+        Assert.InRange(copy.Snapshots - moving, 3, 6);
+        Assert.Equal(0, probe.Snapshots); // the writer never reads its own stream
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class AccountFlowTests
 
     [Theory]
     [InlineData("authenticate", "known-device", "the-wrong-secret-text", HttpStatusCode.Unauthorized, "InvalidCredentials")]
-    [InlineData("authenticate", "unknown-device", "known-device-secret", HttpStatusCode.NotFound, "DeviceNotFound")]
+    [InlineData("authenticate", "unknown-device", "known-device-secret", HttpStatusCode.Unauthorized, "InvalidCredentials")]
     [InlineData("register", "known-device", "another-secret-text", HttpStatusCode.Conflict, "DeviceExists")]
     [InlineData("register", "../etc/passwd", "known-device-secret", HttpStatusCode.BadRequest, "InvalidRequest")]
     [InlineData("register", "new-device", "short", HttpStatusCode.BadRequest, "InvalidRequest")]

@@ -74,6 +74,9 @@ public sealed class BotHost : IDisposable
     /// <summary>Seconds after a room appears before its free seats get bots.</summary>
     public float FillDelay { get; set; } = BotFillPolicy.DefaultFillDelay;
 
+    /// <summary>Leave a room to another host whose bots are in it first (see <see cref="BotFillPolicy"/>).</summary>
+    public bool YieldsToOtherHosts { get; set; }
+
     /// <summary>Where the host says what it does (joins, leaves, failures).</summary>
     public Action<string>? Log { get; set; }
 
@@ -196,7 +199,7 @@ public sealed class BotHost : IDisposable
             }
         }
 
-        switch (BotFillPolicy.Decide(SeatsOf(room), FillDelay))
+        switch (BotFillPolicy.Decide(SeatsOf(room), FillDelay, YieldsToOtherHosts))
         {
             case BotFillPolicy.Action.AddBot:
                 botsMade++;
@@ -223,12 +226,13 @@ public sealed class BotHost : IDisposable
         {
             int players = inside.PlayerCount;
             int bots = inside.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName));
-            return new BotSeats(players, inside.MaxPlayers, inside.IsOpen, players - bots, room.Bots.Count, room.Joining != null, age);
+            return new BotSeats(players, inside.MaxPlayers, inside.IsOpen, players - bots, room.Bots.Count,
+                Math.Max(0, bots - room.Bots.Count), room.Joining != null, age);
         }
         var listed = room.Listed;
-        if (listed == null) return new BotSeats(0, 0, false, 0, 0, room.Joining != null, age);
-        int humans = listed.PlayerCount - BotRoomProperties.CountOf(listed.CustomProperties);
-        return new BotSeats(listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, humans, 0, room.Joining != null, age);
+        if (listed == null) return new BotSeats(0, 0, false, 0, 0, 0, room.Joining != null, age);
+        int others = BotRoomProperties.CountOf(listed.CustomProperties);
+        return new BotSeats(listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, listed.PlayerCount - others, 0, others, room.Joining != null, age);
     }
 
     /// <summary>The room's "bots" property follows the bots in it, as any of ours inside counts them.</summary>

@@ -50,11 +50,13 @@ public static class FrontendScenes
         var error = Frame(canvas, "ErrorMessage", 370, 120, 540, 170, "SIGN-IN FAILED");
         error.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.05f, 1f);
         error.transform.Find("HeaderBand")!.gameObject.GetComponent<Image>()!.color = ButtonDanger;
-        Label(error, "Body", 24, 58, 492, 56, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
-        Label(error, "Hint", 24, 20, 492, 40, "Check your connection and start the game again.", 18, Dim, TextAnchor.MiddleLeft);
+        var summary = Label(error, "Body", 24, 70, 492, 44, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
+        var advice = Label(error, "Hint", 24, 12, 492, 58, "Check your connection and start the game again.", 16, Dim, TextAnchor.UpperLeft);
 
         var init = new GameObject(world, "InitScene").AddComponent<InitScene>();
         init.errorMessage = error;
+        init.errorSummary = summary;
+        init.errorAdvice = advice;
         init.nextScene = Menu;
     }
 
@@ -86,7 +88,8 @@ public static class FrontendScenes
         ui.xpSlider.interactable = false;
         ui.xpSlider.handleRect!.gameObject.SetActive(false);
 
-        Button(card, "MenuButton", 230, 30, 240, 56, "MAIN MENU", ui.BtnMenu, ButtonAccent, 22);
+        ui.saveStatus = Label(card, "SaveStatus", 60, 90, 580, 26, "", 16, Dim, TextAnchor.MiddleCenter, bold: true);
+        Button(card, "MenuButton", 230, 24, 240, 56, "MAIN MENU", ui.BtnMenu, ButtonAccent, 22);
 
         var overlay = Box(canvas, "LoadingOverlay", 0, 0, 1280, 720, new Color(0.04f, 0.04f, 0.03f, 0.8f), takesPointer: true);
         Label(overlay, "Text", 0, 330, 1280, 60, "RETURNING TO HEADQUARTERS", 30, Khaki, TextAnchor.MiddleCenter, bold: true);

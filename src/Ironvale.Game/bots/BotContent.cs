@@ -1,7 +1,6 @@
-using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 
-namespace Ironvale.Bench.Bots;
+namespace Brennic.Ironvale;
 
 /// <summary>What a bot's world can build: the game's level scenes and the scenes a match leads to.</summary>
 public static class BotContent

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Ironvale.Protocol;
+using Ironvale.Server;
+using LiteNetLib;
+
+namespace Ironvale.Bench.Hostile;
+
+/// <summary>
+/// A protocol-level client of the room server from a chosen loopback address: it connects, says
+/// hello, makes or joins rooms and sends what a game would, and keeps what it hears. Honest players
+/// and most attackers are this; the attackers that break the transport's rules start as one too.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private long lastReceivedTicks;
+    private long received;
+    public NetPeer? Peer { get; private set; }
+    public volatile bool Connected;
+    public volatile bool Disconnected;
+    public volatile bool Welcomed;
+    public volatile bool InRoom;
+    public volatile bool RoomRefused;
+    public FailureCode RefusalCode;
+    public string Refusal = "";
+    public readonly ConcurrentQueue<MessageKind> Kinds = new();
+
+    public Player(IPAddress source, int serverPort, bool keepKinds = false)
+    {
+        Source = source;
+        manager = new NetManager(listener) { UnsyncedEvents = true, UpdateTime = 10, DisconnectTimeout = 5000, IPv6Enabled = false, ReuseAddress = true };
+        listener.PeerConnectedEvent += _ => Connected = true;
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            if (reader.AvailableBytes == 0) return;
+            var kind = (MessageKind)reader.PeekByte();
+            if (kind == MessageKind.Welcome) Welcomed = true;
+            else if (kind == MessageKind.JoinedRoom) InRoom = true;
+            else if (kind == MessageKind.OperationFailed) RoomRefused = true;
+            if (keepKinds) Kinds.Enqueue(kind);
+            Interlocked.Increment(ref received);
+            Interlocked.Exchange(ref lastReceivedTicks, Clock.ElapsedTicks);
+        };
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (info.AdditionalData is { AvailableBytes: > 0 } data)
+            {
+                try
+                {
+                    var r = new PacketReader(data.GetRemainingBytes());
+                    if (r.Kind() == MessageKind.Refused) { RefusalCode = (FailureCode)r.Byte(); Refusal = r.String(); }
+                }
+                catch (ProtocolException) { }
+            }
+            Disconnected = true;
+        };
+        manager.Start(source, IPAddress.IPv6Any, 0);
+        LocalPort = manager.LocalPort;
+        Peer = manager.Connect(new IPEndPoint(Loopback.Server, serverPort), RoomServerHost.ConnectionKey);
+    }
+
+    public IPAddress Source { get; }
+
+    public int LocalPort { get; }
+
+    public long Received => Interlocked.Read(ref received);
+
+    /// <summary>Seconds since anything last arrived from the server.</summary>
+    public double SilentFor => Received == 0 ? 0 : (Clock.ElapsedTicks - Interlocked.Read(ref lastReceivedTicks)) / (double)Stopwatch.Frequency;
+
+    public void Send(PacketWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        var peer = Peer;
+        if (peer != null && peer.ConnectionState == ConnectionState.Connected) peer.Send(w.Span, method);
+    }
+
+    public Player Hello(string nick)
+    {
+        Send(ClientMessages.Hello(new PacketWriter(), "1", nick));
+        return this;
+    }
+
+    public void Create(string room, int max = 10) => Send(ClientMessages.CreateRoom(new PacketWriter(), "p", room, max, true, null, null));
+
+    public void Join(string room) => Send(ClientMessages.JoinRoom(new PacketWriter(), "p", room));
+
+    /// <summary>Closes the socket without a word to the server, which still holds the connection.</summary>
+    public void Vanish() => manager.Stop(false);
+
+    public static bool Until(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    public void Dispose() => manager.Stop(false);
+}

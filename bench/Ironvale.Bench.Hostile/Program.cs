@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ironvale.Bench.Hostile;
+
+/// <summary>
+/// Hostile load on ironvale-server, run as its own process on loopback: one attack after another
+/// (HTTP connection floods, fragment bombs, peers that never acknowledge, slot and room hoarding,
+/// junk datagrams, account-service abuse) while two honest players play a match and an honest player
+/// signs in again and again from an address no attacker uses. For each attack it prints the
+/// server's peak memory, what the attack got, how long the honest match went without a word and
+/// how long the server took to serve a newcomer again afterwards. Exits non-zero when the server
+/// died, its memory passed the bound, or the honest match or sign-in stopped.
+/// Every packet goes to 127.0.0.1; every attack is bounded in count and time and stops by itself.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        double seconds = Arg(args, "--seconds", quick ? 1 : 10);
+        double scale = Arg(args, "--scale", quick ? 0.1 : 1);
+        double maxRssMb = Arg(args, "--max-rss-mb", 1024);
+        double maxSilence = Arg(args, "--max-silence", 3);
+        // A brief run turns the limits down, so that a few connections reach them.
+        var serverArgs = quick
+            ? new[] { "--hello-timeout", "1", "--max-backlog-kb", "64", "--max-peers-per-address", "8", "--max-rooms-per-address", "2", "--max-http-connections-per-address", "8" }
+            : Array.Empty<string>();
+
+        var attacks = new (string Name, Func<Harness, IEnumerable<string>> Run)[]
+        {
+            ("HTTP connection flood", HttpFlood.Run),
+            ("fragment bomb", FragmentBomb.Run),
+            ("peers that never acknowledge", SilentPeers.Run),
+            ("one address holding the slots", SlotHoard.Run),
+            ("one address taking the rooms", RoomHoard.Run),
+            ("junk datagrams (log flood)", JunkFlood.Run),
+            ("account service abuse", AccountAbuse.Run),
+        };
+        var only = Value(args, "--only");
+
+        using var server = new ServerUnderTest(serverArgs);
+        using var match = new LegitimateMatch(server.Port);
+        using var signIn = new LegitimateSignIn(server.AccountPort);
+        var h = new Harness { Server = server, Match = match, SignIn = signIn, Duration = TimeSpan.FromSeconds(seconds), Scale = scale };
+        double baseline = server.RssBytes / 1e6;
+        Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port} (HTTP {server.HttpPort}, accounts {server.AccountPort}), {baseline:0} MB resident; attacks of {seconds:0.#} s at scale {scale:0.##}");
+
+        var failures = new List<string>();
+        double peakOverall = 0;
+        foreach (var (name, run) in attacks)
+        {
+            if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+            server.ResetPeak();
+            match.ResetSilence();
+            signIn.Reset();
+            Console.WriteLine($"== {name}");
+            var clock = Stopwatch.StartNew();
+            foreach (var figure in run(h)) Console.WriteLine($"   {figure}");
+            double attackSeconds = clock.Elapsed.TotalSeconds;
+            double recovery = Recover(server, signIn);
+            double peak = server.PeakRssBytes / 1e6;
+            peakOverall = Math.Max(peakOverall, peak);
+            Console.WriteLine($"   server {(server.Alive ? "up" : "DOWN")}, peak resident memory {peak:0} MB, "
+                              + $"honest match longest silence {match.LongestSilence:0.00} s ({(match.StillPlaying ? "still playing" : "DISCONNECTED")}), "
+                              + $"honest sign-ins {signIn.Attempts - signIn.Failures}/{signIn.Attempts}, "
+                              + $"served a newcomer again {recovery:0.00} s after the attack ({attackSeconds:0.0} s)");
+            if (!server.Alive) failures.Add($"{name}: the server died");
+            if (peak > maxRssMb) failures.Add($"{name}: peak memory {peak:0} MB over {maxRssMb:0} MB");
+            if (!match.StillPlaying || match.LongestSilence > maxSilence) failures.Add($"{name}: the honest match stopped ({match.LongestSilence:0.0} s silent)");
+            if (double.IsPositiveInfinity(recovery)) failures.Add($"{name}: the server did not serve a newcomer afterwards");
+            if (!server.Alive) break;
+        }
+        Console.WriteLine($"peak resident memory over all attacks {peakOverall:0} MB (from {baseline:0} MB); connections refused {server.Metric("ironvale_connections_refused_total"):0}, "
+                          + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all");
+        foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
+        Console.WriteLine(failures.Count == 0 ? "the server held" : "the server did not hold");
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    // How long until a newcomer from a fresh address is welcomed, the health check answers and
+    // the honest player signs in; infinity when that takes more than twenty seconds.
+    private static double Recover(ServerUnderTest server, LegitimateSignIn signIn)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 20 && server.Alive)
+        {
+            using var newcomer = new Player(Loopback.Address(10, 1 + (int)(clock.ElapsedMilliseconds % 200)), server.Port);
+            if (Player.Until(() => newcomer.Connected, 2) && Player.Until(() => newcomer.Hello("newcomer").Welcomed, 2) && server.Healthy() && signIn.SignIn())
+                return clock.Elapsed.TotalSeconds;
+            Thread.Sleep(100);
+        }
+        return double.PositiveInfinity;
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static double Arg(string[] args, string name, double fallback)
+        => Value(args, name) is string v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+}

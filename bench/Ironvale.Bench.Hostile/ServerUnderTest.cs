@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ironvale.Bench.Hostile;
+
+/// <summary>
+/// ironvale-server as its own process on loopback, watched from outside: whether it is alive, its
+/// resident memory (sampled, and the kernel's peak), the lines it writes and its metrics.
+/// </summary>
+public sealed class ServerUnderTest : IDisposable
+{
+    private readonly Process process;
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("ironvale-hostile-").FullName;
+    private long lines;
+    private long sampledPeak;
+    private readonly Timer sampler;
+    private readonly HttpClient probe;
+
+    public int Port { get; } = Loopback.FreeUdpPort();
+    public int HttpPort { get; } = Loopback.FreeTcpPort();
+    public int AccountPort { get; } = Loopback.FreeTcpPort();
+
+    public ServerUnderTest(IEnumerable<string> extraArgs)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--port", Port.ToString(CultureInfo.InvariantCulture), "--http-port", HttpPort.ToString(CultureInfo.InvariantCulture),
+                     "--account-port", AccountPort.ToString(CultureInfo.InvariantCulture), "--data", dataFolder }.Concat(extraArgs))
+            info.ArgumentList.Add(a);
+        process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) Interlocked.Increment(ref lines); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Interlocked.Increment(ref lines); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        probe = Loopback.Http(Loopback.Honest, HttpPort, timeoutSeconds: 2);
+        sampler = new Timer(_ => Sample(), null, 0, 50);
+        WaitHealthy();
+    }
+
+    public bool Alive => !process.HasExited;
+
+    /// <summary>Lines the server has written to its output since it started.</summary>
+    public long Lines => Interlocked.Read(ref lines);
+
+    public long RssBytes => Status("VmRSS:");
+
+    /// <summary>The highest resident memory since <see cref="ResetPeak"/>, as sampled every 50 ms.</summary>
+    public long PeakRssBytes => Math.Max(Interlocked.Read(ref sampledPeak), RssBytes);
+
+    public void ResetPeak() => Interlocked.Exchange(ref sampledPeak, RssBytes);
+
+    private void Sample()
+    {
+        long rss = RssBytes;
+        long seen;
+        while (rss > (seen = Interlocked.Read(ref sampledPeak)) && Interlocked.CompareExchange(ref sampledPeak, rss, seen) != seen) { }
+    }
+
+    private long Status(string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>True when the health check answers from the honest address within two seconds.</summary>
+    public bool Healthy()
+    {
+        try { return probe.GetStringAsync("healthz").GetAwaiter().GetResult().Trim() == "ok"; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return false; }
+    }
+
+    /// <summary>One counter or gauge from the metrics page (the first series of that name).</summary>
+    public double Metric(string name)
+    {
+        string text = probe.GetStringAsync("metrics").GetAwaiter().GetResult();
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith(name + " ", StringComparison.Ordinal) || line.StartsWith(name + "{", StringComparison.Ordinal))
+                return double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    private void WaitHealthy()
+    {
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < end)
+        {
+            if (process.HasExited) throw new InvalidOperationException("The server exited while starting.");
+            if (Healthy()) return;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The server did not come up.");
+    }
+
+    public void Dispose()
+    {
+        sampler.Dispose();
+        probe.Dispose();
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+    }
+}
