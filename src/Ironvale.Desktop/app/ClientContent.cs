@@ -17,6 +17,7 @@ public static class ClientContent
         TestLevels.Register(content, realSoldiers: true);
         Showcase.Register(content);
         HitZoneShowcase.Register(content);
+        ReportPreview.Register(content);
         Maps.RegisterPreviews(content);
         LevelScenes.Register(content);
         FrontendScenes.Register(content);
