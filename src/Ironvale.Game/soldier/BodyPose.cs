@@ -106,7 +106,7 @@ public sealed class BodyPose : Behaviour
     /// <summary>Damage multiplier of each zone: the head doubles, the limbs take three quarters.</summary>
     public static float Multiplier(HitZone zone) => zone switch
     {
-        HitZone.Head => 2.0f,
+        HitZone.Head => BodyPart.HeadMultiplier,
         HitZone.Torso => 1.0f,
         _ => 0.75f,
     };
