@@ -53,8 +53,9 @@ public sealed class DesktopOptions
           --act STEPS           play these steps first, comma-separated, then count --frames: spawn
                                 (press the spawn button), capture (take the mouse), aim, fire,
                                 weapon=N (primary weapon N), wait=N (frames), full (wait until the
-                                room is full and every participant is known), scores (open the
-                                scoreboard)
+                                room is full and its match has started), scores (open the
+                                scoreboard), press=NAME (the menu button of that name), choose=NAME:N
+                                (item N of that list)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
@@ -206,7 +207,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, weapon=1..7 or wait=N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
+using Ironvale.Platform.UI;
 
 namespace Ironvale.Desktop;
 
@@ -13,6 +14,8 @@ public sealed class ScriptedActs
 {
     /// <summary>Frames the steps may take altogether before the run gives up.</summary>
     public const int MaxFrames = 3600;
+    /// <summary>Frames a button must have been pressable before a step presses it.</summary>
+    private const int SettleFrames = 10;
 
     private readonly Queue<string> steps;
     private int waited;
@@ -35,8 +38,16 @@ public sealed class ScriptedActs
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
             return int.TryParse(act["wait=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= MaxFrames;
+        if (act.StartsWith("press=", StringComparison.Ordinal)) return IsObjectName(act["press=".Length..]);
+        if (act.StartsWith("choose=", StringComparison.Ordinal))
+        {
+            var parts = act["choose=".Length..].Split(':');
+            return parts.Length == 2 && IsObjectName(parts[0]) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < 100;
+        }
         return false;
     }
+
+    private static bool IsObjectName(string name) => name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
     /// <summary>Plays the current step once this frame; <paramref name="capture"/> takes the mouse.</summary>
     public void Step(World world, Action capture)
@@ -85,9 +96,10 @@ public sealed class ScriptedActs
             }
             case "full":
             {
-                // Full, and every participant's team known here: the match is about to start or has.
+                // Full and started, with every participant's team known here: the rules hand out the
+                // teams at the start, so what a joiner guessed before is settled by then.
                 var room = world.GetSystem<NetworkClient>().CurrentRoom;
-                if (room == null || room.PlayerCount < room.MaxPlayers) return false;
+                if (room == null || room.PlayerCount < room.MaxPlayers || world.FindObjectOfType<GameMode>() is not { MatchStarted: true }) return false;
                 var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
                 return handlers.Length == room.PlayerCount && handlers.All(h => h.Team != 0);
             }
@@ -100,6 +112,29 @@ public sealed class ScriptedActs
                 return false;
             }
             default:
+                if (act.StartsWith("press=", StringComparison.Ordinal))
+                {
+                    // A menu button by its object's name, once it has been shown and pressable for a few
+                    // frames: a scene that has just opened may still rearrange its panels as it starts.
+                    var button = world.Find(act["press=".Length..])?.GetComponent<Button>();
+                    if (button == null || !button.IsInteractable())
+                    {
+                        waited = 0;
+                        return false;
+                    }
+                    if (++waited < SettleFrames) return false;
+                    world.Run(button.onClick.Invoke);
+                    return true;
+                }
+                if (act.StartsWith("choose=", StringComparison.Ordinal))
+                {
+                    var parts = act["choose=".Length..].Split(':');
+                    var dropdown = world.Find(parts[0])?.GetComponent<Dropdown>();
+                    int index = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    if (dropdown == null || index >= dropdown.options.Count) return false;
+                    world.Run(() => dropdown.value = index);
+                    return true;
+                }
                 if (act.StartsWith("weapon=", StringComparison.Ordinal))
                 {
                     world.Settings.SetInt("PrimaryWeapon", int.Parse(act["weapon=".Length..], CultureInfo.InvariantCulture));

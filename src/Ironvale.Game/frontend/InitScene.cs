@@ -1,3 +1,4 @@
+using Ironvale.Platform.UI;
 using Ironvale.Platform.Cloud;
 using Ironvale.Platform.SignIn;
 
@@ -5,7 +6,8 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The start-up scene: signs the player in with the platform account, logs in to the cloud player data
-/// with it, then opens the menu. Either failing shows the error message and the scene stays.
+/// with it, then opens the menu. Either failing shows the error message and the scene stays; when the
+/// sign-in knows why it can never succeed here (a damaged device account), the message says so.
 /// </summary>
 public sealed class InitScene : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class InitScene : Behaviour
 
     public GameObject? errorMessage;
     public string nextScene = "Lobby";
+    /// <summary>The message's two lines: what went wrong and what to do; rewritten for a known problem.</summary>
+    public Text? errorSummary;
+    public Text? errorAdvice;
 
     protected override void Start()
     {
@@ -68,5 +73,10 @@ public sealed class InitScene : Behaviour
     private void ShowError()
     {
         if (errorMessage != null) errorMessage.SetActive(true);
+        if (Services.SignIn?.Problem is { } problem)
+        {
+            if (errorSummary != null) errorSummary.text = problem.Summary;
+            if (errorAdvice != null) errorAdvice.text = problem.Advice;
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The matchmaking panel: keeps the connection and the lobby up while it is shown, creates a room from
-/// the form (mode, map, size, limits, bots, name) and lists the open rooms, joining one when its entry is clicked.
+/// the form (mode, map, size, limits, bots, name) and lists the open rooms best first with their mode, map and
+/// seats (<see cref="RoomListing"/>), joining one when its entry is clicked.
 /// </summary>
 public sealed class Lobby : NetworkBehaviour
 {
@@ -124,6 +125,10 @@ public sealed class Lobby : NetworkBehaviour
         var options = new RoomOptions { MaxPlayers = maxPlayers, IsOpen = true };
         options.CustomRoomProperties["time_limit"] = timeLimit;
         options.CustomRoomProperties["score_limit"] = scoreLimit;
+        // The room browser shows what a room plays.
+        options.CustomRoomProperties[RoomListing.ModeKey] = mode;
+        options.CustomRoomProperties[RoomListing.MapKey] = GetMap();
+        options.CustomRoomPropertiesForLobby.AddRange(new[] { RoomListing.ModeKey, RoomListing.MapKey });
         BotRoomProperties.Ask(options, BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0));
         Network.CreateRoom(name + "-" + mode, options);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);
@@ -163,17 +168,18 @@ public sealed class Lobby : NetworkBehaviour
         if (roomList.Count == 0 || roomListItem == null) return;
         var template = roomListItem.gameObject;
         template.SetActive(true);
-        var open = roomList.Where(r => r.IsOpen).ToList();
+        var rows = RoomListing.Rank(roomList);
         var entryRect = template.GetComponent<UIRect>();
         if (listContentHolder != null && entryRect != null)
-            listContentHolder.height = (entryRect.height + 10f) * open.Count;
-        foreach (var room in open)
+            listContentHolder.height = (entryRect.height + 10f) * rows.Count;
+        foreach (var room in rows)
         {
             var entry = Instantiate(template, template.transform.parent);
             if (entry == null) continue;
-            var label = entry.GetComponentInChildren<Text>();
-            if (label != null) label.text = room.Name;
-            string name = room.Name;
+            var row = entry.GetComponent<RoomListRow>();
+            if (row != null) row.Show(room);
+            else if (entry.GetComponentInChildren<Text>() is { } label) label.text = room.RoomName;
+            string name = room.RoomName;
             entry.GetComponent<Button>()?.onClick.AddListener(() => JoinRoom(name));
             roomListEntries.Add(entry);
         }

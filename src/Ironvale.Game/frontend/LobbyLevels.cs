@@ -8,6 +8,9 @@ public static class LobbyLevels
 {
     public static readonly IReadOnlyList<string> MapNames = new[] { "DesertLevel", "ForestLevel", "CityLevel" };
 
+    /// <summary>The maps as the menus name them, in the order of <see cref="MapNames"/>.</summary>
+    public static readonly IReadOnlyList<string> MapTitles = new[] { "DESERT OUTPOST", "FOREST CROSSING", "RUINED CITY" };
+
     /// <summary>Mode name → level scene suffix.</summary>
     public static readonly IReadOnlyDictionary<string, string> ModeSuffixes = new Dictionary<string, string>
     {

@@ -7,8 +7,10 @@ namespace Ironvale.Platform.SignIn;
 
 /// <summary>
 /// The device account on disk, beside the profile's settings. Made on first start; written like the
-/// settings (temporary file, flush, rename) and readable by the owner only, since it holds the secret.
-/// A damaged file is moved aside and reported, and a new account takes its place.
+/// settings (temporary file, flush, rename), with a backup copy beside it, and readable by the owner only,
+/// since it holds the secret. A damaged file is restored from the backup; when both are damaged the
+/// account is not replaced (<see cref="DeviceAccountDamagedException"/>): a new one would strand the
+/// player's progress on the server.
 /// </summary>
 public static class DeviceAccountFile
 {
@@ -16,25 +18,39 @@ public static class DeviceAccountFile
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    public const string BackupSuffix = ".bak";
+
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
+    public static string BackupPathIn(string folder) => PathIn(folder) + BackupSuffix;
+
+    /// <summary>The account of this folder; a new one only when neither the file nor its backup exists.</summary>
     public static DeviceAccount LoadOrCreate(string folder, Action<string>? report = null)
     {
         report ??= msg => Console.Error.WriteLine(msg);
-        string path = PathIn(folder);
+        string path = PathIn(folder), backup = BackupPathIn(folder);
+        string? damage = null;
         if (File.Exists(path))
         {
-            try
+            if (TryRead(path, out var account, out damage))
             {
-                var account = Parse(File.ReadAllText(path));
-                Tighten(path);
+                if (!File.Exists(backup)) Write(backup, account);
                 return account;
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-            {
-                SetAside(path, e.Message, report);
-            }
         }
+        if (File.Exists(backup))
+        {
+            if (TryRead(backup, out var saved, out string? backupDamage))
+            {
+                if (damage != null) SetAside(path, damage, report);
+                Write(path, saved);
+                report($"Device account file {path} was {(damage != null ? $"damaged ({damage})" : "missing")}; restored it from {backup}.");
+                return saved;
+            }
+            damage ??= "the file is missing";
+            throw new DeviceAccountDamagedException(path, $"{damage}; the backup too: {backupDamage}");
+        }
+        if (damage != null) throw new DeviceAccountDamagedException(path, damage + "; there is no backup");
         var created = Create();
         Save(folder, created);
         return created;
@@ -49,6 +65,7 @@ public static class DeviceAccountFile
         return new DeviceAccount(id, secret, name);
     }
 
+    /// <summary>Writes the account and its backup, each atomically.</summary>
     public static void Save(string folder, DeviceAccount account)
     {
         if (!Directory.Exists(folder))
@@ -56,14 +73,37 @@ public static class DeviceAccountFile
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
             else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
         }
+        Write(PathIn(folder), account);
+        Write(BackupPathIn(folder), account);
+    }
+
+    private static bool TryRead(string path, out DeviceAccount account, out string? damage)
+    {
+        try
+        {
+            account = Parse(File.ReadAllText(path));
+            Tighten(path);
+            damage = null;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            account = null!;
+            damage = e.Message;
+            return false;
+        }
+    }
+
+    private static void Write(string path, DeviceAccount account)
+    {
+        string folder = Path.GetDirectoryName(path)!;
         var json = new JsonObject
         {
             ["deviceId"] = account.DeviceId,
             ["secret"] = account.Secret,
             ["displayName"] = account.DisplayName,
         };
-        string path = PathIn(folder);
-        string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}.tmp");
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
         var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = OwnerOnly;
         using (var stream = new FileStream(temp, fileOptions))
@@ -100,6 +140,6 @@ public static class DeviceAccountFile
         string target = $"{path}.damaged-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
         File.Move(path, target);
-        report($"Device account file {path} could not be read ({reason}); moved it to {target} and made a new account.");
+        report($"Device account file {path} could not be read ({reason}); moved it to {target}.");
     }
 }

@@ -24,6 +24,9 @@ public sealed class FakeSignInService : WorldSystem, ISignInService
     /// <summary>Whether the next authentications succeed.</summary>
     public bool Succeeds { get; set; } = true;
 
+    /// <summary>A problem that makes every authentication fail (as a damaged device account does).</summary>
+    public SignInProblem? Problem { get; set; }
+
     /// <summary>Makes each authentication's code; by default "fake-code-1", "fake-code-2", ...</summary>
     public Func<string> NextCode { get; set; }
 
@@ -60,7 +63,7 @@ public sealed class FakeSignInService : WorldSystem, ISignInService
     {
         ArgumentNullException.ThrowIfNull(callback);
         AuthenticateCalls++;
-        bool ok = Succeeds && IsActivated;
+        bool ok = Succeeds && IsActivated && Problem == null;
         pending.Add(() =>
         {
             IsAuthenticated = ok;

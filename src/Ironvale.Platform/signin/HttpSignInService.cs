@@ -38,6 +38,14 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
 
     public string LocalUserName { get; private set; } = "";
 
+    public SignInProblem? Problem { get; private set; }
+
+    /// <summary>What the player is told when the device account cannot be read.</summary>
+    public static readonly SignInProblem DamagedAccount = new(
+        "This device's soldier record is damaged.",
+        "Nothing was replaced. Restore " + DeviceAccountFile.FileName + " in your profile\nfolder from a backup, or remove it and its "
+        + DeviceAccountFile.BackupSuffix + " copy\nto enlist as a new recruit.");
+
     /// <summary>The device id of this profile, once activated.</summary>
     public string? DeviceId => account?.DeviceId;
 
@@ -59,6 +67,11 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
             account = DeviceAccountFile.LoadOrCreate(profileFolder, msg => World.Log.Write(LogLevel.Warning, msg));
             IsActivated = true;
             Trace($"activated for device {account.DeviceId}");
+        }
+        catch (DeviceAccountDamagedException e)
+        {
+            Problem = DamagedAccount;
+            World.Log.Write(LogLevel.Error, $"Sign-in: {e.Message} It was left as it is; no new account was made.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

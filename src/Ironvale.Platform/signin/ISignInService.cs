@@ -23,6 +23,9 @@ public interface ISignInService
     /// <summary>The local user's display name; "" until authenticated.</summary>
     string LocalUserName { get; }
 
+    /// <summary>Set when this device cannot sign in whatever is tried (its account is damaged); null otherwise.</summary>
+    SignInProblem? Problem { get; }
+
     /// <summary>The one-time code of the last successful authentication, when the configuration asked for one.</summary>
     string? GetServerAuthCode();
 }

@@ -17,25 +17,26 @@ public class LobbyTests
     }
 
     [Theory]
-    [InlineData("", 2, 1, 3, 2, 1, "SearchAndDestroy", "ForestLevelSAD", 8, 30, 600f)]
-    [InlineData("Friday", 0, 0, 0, 0, 0, "TDM", "DesertLevel", 2, 10, 300f)]
-    [InlineData("Dusk", 1, 2, 4, 4, 4, "Elimination", "CityLevelEL", 10, 10, 300f)]
-    [InlineData("Odd", 7, 9, 9, 9, 9, "TDM", "DesertLevel", 2, 10, 300f)]
-    public void A_created_room_carries_its_name_size_limits_and_level(string typed, int mode, int map, int players, int score, int time,
-        string modeName, string level, int size, int scoreLimit, float timeLimit)
+    [InlineData("", 2, 1, 3, 2, 1, 2, "SearchAndDestroy", "ForestLevelSAD", 8, 30, 600f, "normal")]
+    [InlineData("Friday", 0, 0, 0, 0, 0, 0, "TDM", "DesertLevel", 2, 10, 300f, "none")]
+    [InlineData("Dusk", 1, 2, 4, 4, 4, 3, "Elimination", "CityLevelEL", 10, 10, 300f, "hard")]
+    [InlineData("Odd", 7, 9, 9, 9, 9, 9, "TDM", "DesertLevel", 2, 10, 300f, "none")]
+    public void A_created_room_carries_its_name_size_limits_bots_and_level(string typed, int mode, int map, int players, int score, int time, int bots,
+        string modeName, string level, int size, int scoreLimit, float timeLimit, string botSkill)
     {
         using var f = new FrontFixture();
         var w = f.InMenu();
         var lobby = OpenLobby(f, w);
         lobby.roomName!.text = typed;
         lobby.ddGameMode!.options.AddRange(Enumerable.Range(0, 8).Select(i => new Ironvale.Platform.UI.OptionData("x" + i)));
-        foreach (var dd in new[] { lobby.ddPlayerCount!, lobby.ddScoreLimit!, lobby.ddTimeLimit! })
+        foreach (var dd in new[] { lobby.ddPlayerCount!, lobby.ddScoreLimit!, lobby.ddTimeLimit!, lobby.ddBots! })
             dd.options.AddRange(Enumerable.Range(0, 8).Select(i => new Ironvale.Platform.UI.OptionData("x" + i)));
         lobby.ddGameMode.value = mode;
         w.Run(() => lobby.SelectMap(map));
         lobby.ddPlayerCount!.value = players;
         lobby.ddScoreLimit!.value = score;
         lobby.ddTimeLimit!.value = time;
+        lobby.ddBots!.value = bots;
         w.Run(lobby.BtnCreateGame);
         Assert.True(lobby.loadingOverlay!.activeSelf);
         Assert.Equal(level, lobby.nextLevel);
@@ -48,6 +49,7 @@ public class LobbyTests
         Assert.Equal(size, room.MaxPlayers);
         Assert.Equal(scoreLimit, room.CustomProperties["score_limit"]);
         Assert.Equal(timeLimit, room.CustomProperties["time_limit"]);
+        Assert.Equal(botSkill, room.CustomProperties[BotRoomProperties.SkillKey]);
         // The maps are not built yet: the room plays the test level.
         f.StepUntil(() => w.activeSceneName == LobbyLevels.StandIn, "the creator in the level");
     }

@@ -57,4 +57,19 @@ public class StartupTests
         Assert.Equal("InitScene", w.activeSceneName);
         Assert.False(w.Log.Contains("", LogLevel.Error));
     }
+
+    [Fact]
+    public void A_device_that_cannot_sign_in_says_why_instead_of_the_connection_hint()
+    {
+        using var f = new FrontFixture();
+        var w = f.Player();
+        var problem = new SignInProblem("This device's soldier record is damaged.", "Restore it from a backup.");
+        FrontFixture.SignIn(w).Problem = problem;
+        w.LoadSceneImmediate(InitScene.SceneName);
+        f.Step(5);
+        var init = w.FindObjectOfType<InitScene>()!;
+        Assert.True(init.errorMessage!.activeSelf);
+        Assert.Equal((problem.Summary, problem.Advice), (init.errorSummary!.text, init.errorAdvice!.text));
+        Assert.Equal(0, FrontFixture.Cloud(w).Logins);
+    }
 }

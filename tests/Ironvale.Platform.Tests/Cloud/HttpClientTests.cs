@@ -159,18 +159,35 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_device_account_file_is_set_aside_and_replaced()
+    public void A_damaged_device_account_comes_back_from_its_backup_and_without_one_the_player_is_told()
     {
+        var first = service.NewWorld("damaged");
+        LiveAccountService.SignInAndLogIn(first);
+        string player = first.FindSystem<HttpCloudService>()!.PlayerId!;
         string folder = service.ProfileFolder("damaged");
-        Directory.CreateDirectory(folder);
         File.WriteAllText(DeviceAccountFile.PathIn(folder), "{ half a file");
-        var world = service.NewWorld("damaged");
 
-        LiveAccountService.SignInAndLogIn(world);
+        var restored = service.NewWorld("damaged");
+        LiveAccountService.SignInAndLogIn(restored);
+        Assert.Equal(player, restored.FindSystem<HttpCloudService>()!.PlayerId);
+        Assert.True(restored.Log.Contains("restored it from", LogLevel.Warning));
 
-        Assert.True(world.Log.Contains("could not be read", LogLevel.Warning));
-        Assert.Single(Directory.GetFiles(folder, DeviceAccountFile.FileName + ".damaged-*"));
-        Assert.NotNull(world.FindSystem<HttpSignInService>()!.DeviceId);
+        File.WriteAllText(DeviceAccountFile.PathIn(folder), "{ half a file");
+        File.WriteAllText(DeviceAccountFile.BackupPathIn(folder), "");
+        var damaged = service.NewWorld("damaged");
+        var signIn = damaged.FindSystem<HttpSignInService>()!;
+        bool? ok = null;
+        damaged.Run(() =>
+        {
+            signIn.Activate();
+            signIn.Authenticate(r => ok = r);
+        });
+        LiveAccountService.StepUntil(damaged, () => ok != null);
+        Assert.False(ok);
+        Assert.Same(HttpSignInService.DamagedAccount, signIn.Problem);
+        Assert.Null(signIn.DeviceId);
+        // Left as it was, so the player can still restore it; no new account took its place.
+        Assert.Equal("{ half a file", File.ReadAllText(DeviceAccountFile.PathIn(folder)));
     }
 
     [Fact]

@@ -50,11 +50,13 @@ public static class FrontendScenes
         var error = Frame(canvas, "ErrorMessage", 370, 120, 540, 170, "SIGN-IN FAILED");
         error.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.05f, 1f);
         error.transform.Find("HeaderBand")!.gameObject.GetComponent<Image>()!.color = ButtonDanger;
-        Label(error, "Body", 24, 58, 492, 56, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
-        Label(error, "Hint", 24, 20, 492, 40, "Check your connection and start the game again.", 18, Dim, TextAnchor.MiddleLeft);
+        var summary = Label(error, "Body", 24, 70, 492, 44, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
+        var advice = Label(error, "Hint", 24, 12, 492, 58, "Check your connection and start the game again.", 16, Dim, TextAnchor.UpperLeft);
 
         var init = new GameObject(world, "InitScene").AddComponent<InitScene>();
         init.errorMessage = error;
+        init.errorSummary = summary;
+        init.errorAdvice = advice;
         init.nextScene = Menu;
     }
 

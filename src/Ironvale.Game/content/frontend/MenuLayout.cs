@@ -97,7 +97,7 @@ internal static class MenuLayout
         lobby.ddBots = Dropdown(create, "Bots", 200, 85, 250, 40, BotRoomProperties.Choices.Select(c => c.ToUpperInvariant()).ToArray());
 
         Label(create, "MapLabel", 486, 360, 280, 40, "BATTLEFIELD", 17, Dim, bold: true);
-        var maps = new[] { "DESERT OUTPOST", "FOREST CROSSING", "RUINED CITY" };
+        var maps = LobbyLevels.MapTitles;
         var markers = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -131,7 +131,14 @@ internal static class MenuLayout
         scroll.viewport = viewport.GetComponent<UIRect>();
         scroll.content = contentRect;
         lobby.listContentHolder = contentRect;
-        lobby.roomListItem = Button(content, "RoomListItem", 0, 0, 730, 48, "", size: 19);
+        lobby.roomListItem = Button(content, "RoomListItem", 0, 0, 730, 56, "", size: 19);
+        // The name on the upper line, mode and map under it, the seats on the right.
+        lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<UIRect>()!
+            .Place(Vector2.Zero, new Vector2(16, 22), new Vector2(440, 32), Vector2.Zero);
+        var row = lobby.roomListItem.gameObject.AddComponent<RoomListRow>();
+        row.title = lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<Text>();
+        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 480, 22, "", 14, Dim, bold: true);
+        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 0, 244, 56, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
         Button(join, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
         lobby.joinButton = Button(join, "JoinGame", 590, 24, 180, 52, "JOIN", lobby.BtnJoinGame, ButtonAccent, 22);
 

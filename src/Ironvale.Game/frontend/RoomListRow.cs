@@ -1,0 +1,20 @@
+using Ironvale.Platform.UI;
+
+namespace Brennic.Ironvale;
+
+/// <summary>The labels of one room browser entry; a full room is shown but cannot be clicked.</summary>
+public sealed class RoomListRow : Behaviour
+{
+    public Text? title;
+    public Text? detail;
+    public Text? seats;
+
+    public void Show(RoomListing room)
+    {
+        if (title != null) title.text = room.Title;
+        if (detail != null) detail.text = room.Detail;
+        if (seats != null) seats.text = room.IsFull ? "FULL  " + room.Seats : room.Seats;
+        var button = GetComponent<Button>();
+        if (button != null) button.interactable = !room.IsFull;
+    }
+}
