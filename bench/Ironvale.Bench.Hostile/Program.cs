@@ -72,7 +72,8 @@ public static class Program
             if (!server.Alive) break;
         }
         Console.WriteLine($"peak resident memory over all attacks {peakOverall:0} MB (from {baseline:0} MB); connections refused {server.Metric("ironvale_connections_refused_total"):0}, "
-                          + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all");
+                          + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all; "
+                          + $"the honest players' unacknowledged backlog at the end {server.Metric("ironvale_largest_backlog_kilobytes"):0} KB");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "the server held" : "the server did not hold");
         return failures.Count == 0 ? 0 : 1;

@@ -264,13 +264,17 @@ public sealed class RoomService : IRoomEndpoint
                     else p.RoomListWanted = true;
                 }
             }
+            int largestBacklog = 0;
             foreach (var p in peers.Values)
             {
+                int backlog = p.Link.Backlog;
+                largestBacklog = Math.Max(largestBacklog, backlog);
                 if (double.IsNaN(p.ConnectedAt)) p.ConnectedAt = now;
                 if (!p.Ready && now - p.ConnectedAt > options.HelloTimeout) leaving.Add(p);
-                else if (p.Link.Backlog > options.MaxBacklogKilobytes) leaving.Add(p);
+                else if (backlog > options.MaxBacklogKilobytes) leaving.Add(p);
                 else if (p.RoomListWanted && p.InLobby) SendRoomListWhenDue(p, now);
             }
+            Metrics.LargestBacklogKilobytes = largestBacklog;
             foreach (var p in leaving)
             {
                 bool silent = !p.Ready;
