@@ -7,13 +7,24 @@ namespace Ironvale.Bench.Server;
 
 /// <summary>
 /// Load on the room server: rooms of ten simulated clients streaming at 20 snapshots a second
-/// with occasional RPCs, against ironvale-server running as its own process on loopback.
-/// Prints relayed messages per second, server CPU per relayed message and relay latency percentiles.
+/// with occasional RPCs, against ironvale-server running as its own process on loopback, and then
+/// the same load on a bare relay of the same socket library that has no protocol of ours. Prints
+/// relayed messages per second, server CPU per relayed message (and its ratio to the bare relay's)
+/// and relay latency percentiles.
 /// </summary>
 public static class Program
 {
+    private sealed record Phase(string Name, double Elapsed, long Sent, long Relayed, long Received, double CpuMs, float[] Latencies,
+        string Drops, long ServerGcs, double ServerPauseMs, double ServerAlloc, int BenchGcs, int BenchGen2, double BenchPauseMs, double RoundMs)
+    {
+        public double P(double q) => Latencies.Length == 0 ? double.NaN : Latencies[Math.Min(Latencies.Length - 1, (int)(q * Latencies.Length))];
+
+        public double CpuPerRelayedUs => Relayed > 0 ? CpuMs * 1000 / Relayed : double.NaN;
+    }
+
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == BareRelay.Flag) return BareRelay.Run(int.Parse(args[1]), int.Parse(args[2]));
         int rooms = Arg(args, "--rooms", 200);
         int roomSize = Arg(args, "--room-size", 10);
         int seconds = Arg(args, "--seconds", 10);
@@ -21,30 +32,38 @@ public static class Program
         int rate = Arg(args, "--rate", 20);
         int workers = Arg(args, "--workers", Math.Max(2, Environment.ProcessorCount / 2));
         double rpcInterval = 1.0 / Math.Max(0.01, Arg(args, "--rpc-rate", 1));
+        // The room server's own choice of sockets when it is not told.
+        int sockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
-        int port = FreeUdpPort();
-        int httpPort = FreeTcpPort();
-        using var server = StartServer(port, httpPort);
-        try
+        Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads");
+        Phase ours, bare;
+        using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort()))
         {
-            WaitHealthy(httpPort, server);
-            Console.WriteLine($"ironvale-server on 127.0.0.1:{port}; {rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads");
-            return Run(server, port, httpPort, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+            Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port}");
+            ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
         }
-        finally
+        Print(ours);
+        using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
         {
-            if (!server.HasExited) { server.Kill(true); server.WaitForExit(5000); }
+            Console.WriteLine();
+            Console.WriteLine($"bare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)): the same load, relayed with no protocol of ours");
+            bare = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
         }
+        Print(bare);
+        Console.WriteLine();
+        Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
+            + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
+        return 0;
     }
 
-    private static int Run(Process server, int port, int httpPort, int rooms, int roomSize, int seconds, int warmup, int rate, int workerCount, double rpcInterval)
+    private static Phase Run(RelayUnderTest target, int rooms, int roomSize, int seconds, int warmup, int rate, int workerCount, double rpcInterval)
     {
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalSeconds;
         var clients = new List<SimulatedClient>();
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < roomSize; i++)
-                clients.Add(new SimulatedClient(clients.Count, $"bench-{r}", creates: i == 0, seed: clients.Count)
+                clients.Add(new SimulatedClient(clients.Count, $"bench-{r}", creates: i == 0, seed: clients.Count, bare: target.Bare)
                 {
                     Clock = Now,
                     StreamInterval = 1.0 / rate,
@@ -59,7 +78,7 @@ public static class Program
         // their keep-alive pings in step, a burst every second that no real crowd produces.
         foreach (var batch in clients.Chunk(Math.Max(1, clients.Count / 50)))
         {
-            foreach (var c in batch) threads[c.Index % workerCount].Add(c, "127.0.0.1", port);
+            foreach (var c in batch) threads[c.Index % workerCount].Add(c, "127.0.0.1", target.Port);
             Thread.Sleep(20);
         }
 
@@ -73,12 +92,9 @@ public static class Program
         foreach (var c in clients) c.Sending = true;
         Thread.Sleep(warmup * 1000);
 
-        server.Refresh();
-        var cpu0 = server.TotalProcessorTime;
-        long relayed0 = Metric(httpPort, "ironvale_relayed_total");
-        double serverPause0 = MetricValue(httpPort, "dotnet_gc_pause_seconds_total");
-        double serverAlloc0 = MetricValue(httpPort, "dotnet_gc_allocated_bytes_total");
-        long serverGc0 = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}");
+        var cpu0 = target.Cpu();
+        long relayed0 = target.Relayed();
+        var runtime0 = target.Runtime();
         foreach (var s in stats) s.Recording = true;
         long rounds0 = threads.Sum(t => t.Rounds);
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
@@ -90,44 +106,40 @@ public static class Program
         var benchPause = GC.GetTotalPauseDuration() - pause0;
         var elapsed = (clock.Elapsed - t0).TotalSeconds;
         double roundMs = elapsed * 1000 * workerCount / Math.Max(1, threads.Sum(t => t.Rounds) - rounds0);
-        server.Refresh();
-        var cpu1 = server.TotalProcessorTime;
-        long relayed1 = Metric(httpPort, "ironvale_relayed_total");
-        double serverPause = (MetricValue(httpPort, "dotnet_gc_pause_seconds_total") - serverPause0) * 1000;
-        double serverAlloc = MetricValue(httpPort, "dotnet_gc_allocated_bytes_total") - serverAlloc0;
-        long serverGcs = Metric(httpPort, "dotnet_gc_collections_total{generation=\"0\"}") - serverGc0;
-        string metrics = Get(httpPort, "/metrics");
+        var cpu1 = target.Cpu();
+        long relayed1 = target.Relayed();
+        var runtime1 = target.Runtime();
+        string drops = target.Drops();
 
         foreach (var t in threads) t.Dispose();
         foreach (var c in clients) c.Stop();
 
-        long relayed = relayed1 - relayed0;
-        long received = stats.Sum(s => s.ReceivedCount);
-        long sent = stats.Sum(s => s.SentCount);
         var lat = stats.SelectMany(s => s.Latencies).ToArray();
         Array.Sort(lat);
-        double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-        double cpuMs = (cpu1 - cpu0).TotalMilliseconds;
-        var drops = metrics.Split('\n').Where(l => l.StartsWith("ironvale_dropped_messages_total{"))
-            .Select(l => (Reason: l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')], Count: long.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)))
-            .Where(d => d.Count > 0).ToList();
-        string dropped = drops.Count == 0 ? "0" : string.Join(", ", drops.Select(d => $"{d.Reason} {d.Count}"));
+        return new Phase(target.Name, elapsed, stats.Sum(s => s.SentCount), relayed1 - relayed0, stats.Sum(s => s.ReceivedCount), (cpu1 - cpu0).TotalMilliseconds, lat,
+            drops, runtime1.Collections - runtime0.Collections, (runtime1.PauseSeconds - runtime0.PauseSeconds) * 1000, runtime1.AllocatedBytes - runtime0.AllocatedBytes,
+            benchGcs, benchGen2, benchPause.TotalMilliseconds, roundMs);
+    }
 
+    private static void Print(Phase p)
+    {
+        double elapsed = p.Elapsed;
         Console.WriteLine();
-        Console.WriteLine($"measured            {elapsed:0.0} s");
-        Console.WriteLine($"sent by clients     {sent / elapsed,12:N0} msg/s");
-        Console.WriteLine($"relayed by server   {relayed / elapsed,12:N0} msg/s");
-        Console.WriteLine($"received by clients {received / elapsed,12:N0} msg/s ({(relayed > 0 ? 100.0 * received / relayed : 0):0.0} % of relayed)");
-        Console.WriteLine($"server CPU          {cpuMs / 1000 / elapsed * 100,12:0.0} % of one core");
-        Console.WriteLine($"server CPU/relayed  {(relayed > 0 ? cpuMs * 1000 / relayed : double.NaN),12:0.00} us");
-        Console.WriteLine($"relay latency  p50 {P(0.50):0.000} ms  p90 {P(0.90):0.000} ms  p99 {P(0.99):0.000} ms  p99.9 {P(0.999):0.000} ms  max {(lat.Length > 0 ? lat[^1] : 0):0.000} ms");
-        Console.WriteLine($"server drops        {dropped}");
-        Console.WriteLine($"server GC           {serverGcs} collections, {serverPause:0.0} ms paused, {(relayed > 0 ? serverAlloc / relayed : 0):0.0} bytes allocated per relayed message");
-        Console.WriteLine($"bench GC            {benchGcs} collections ({benchGen2} full), {benchPause.TotalMilliseconds:0.0} ms paused");
-        Console.WriteLine($"client thread round {roundMs:0.00} ms (wait for a readable socket or 1 ms, read, send what is due)");
-        bool ok = P(0.99) < 5.0;
-        Console.WriteLine($"target p99 < 5 ms   {(ok ? "met" : "NOT met")}");
-        return 0;
+        Console.WriteLine($"{p.Name}: measured {elapsed:0.0} s");
+        Console.WriteLine($"sent by clients     {p.Sent / elapsed,12:N0} msg/s");
+        Console.WriteLine($"relayed by server   {p.Relayed / elapsed,12:N0} msg/s");
+        Console.WriteLine($"received by clients {p.Received / elapsed,12:N0} msg/s ({(p.Relayed > 0 ? 100.0 * p.Received / p.Relayed : 0):0.0} % of relayed)");
+        Console.WriteLine($"server CPU          {p.CpuMs / 1000 / elapsed * 100,12:0.0} % of one core");
+        Console.WriteLine($"server CPU/relayed  {p.CpuPerRelayedUs,12:0.00} us");
+        Console.WriteLine($"relay latency  p50 {p.P(0.50):0.000} ms  p90 {p.P(0.90):0.000} ms  p99 {p.P(0.99):0.000} ms  p99.9 {p.P(0.999):0.000} ms  max {(p.Latencies.Length > 0 ? p.Latencies[^1] : 0):0.000} ms");
+        if (p.Drops.Length > 0)
+        {
+            Console.WriteLine($"server drops        {p.Drops}");
+            Console.WriteLine($"server GC           {p.ServerGcs} collections, {p.ServerPauseMs:0.0} ms paused, {(p.Relayed > 0 ? p.ServerAlloc / p.Relayed : 0):0.0} bytes allocated per relayed message");
+        }
+        Console.WriteLine($"bench GC            {p.BenchGcs} collections ({p.BenchGen2} full), {p.BenchPauseMs:0.0} ms paused");
+        Console.WriteLine($"client thread round {p.RoundMs:0.00} ms (wait for a readable socket or 1 ms, read, send what is due)");
+        Console.WriteLine($"target p99 < 5 ms   {(p.P(0.99) < 5.0 ? "met" : "NOT met")}");
     }
 
     private static void Until(Func<bool> condition, int seconds, Func<string> what)
@@ -138,51 +150,6 @@ public static class Program
             if (DateTime.UtcNow > end) throw new TimeoutException($"Timed out: {what()}");
             Thread.Sleep(20);
         }
-    }
-
-    private static Process StartServer(int port, int httpPort)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", httpPort.ToString(), "--account-port", "-1", "--max-peers", "20000", "--max-rooms", "5000",
-                     // every simulated client comes from loopback, so the shares per address must hold them all
-                     "--max-peers-per-address", "20000", "--max-rooms-per-address", "5000" })
-            info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, e) => { if (e.Data != null && !e.Data.Contains("info:")) Console.WriteLine($"[server] {e.Data}"); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine($"[server] {e.Data}"); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static void WaitHealthy(int httpPort, Process server)
-    {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (server.HasExited) throw new InvalidOperationException("The server exited.");
-            try { if (Get(httpPort, "/healthz").Trim() == "ok") return; }
-            catch (HttpRequestException) { }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("The server did not come up.");
-    }
-
-    private static string Get(int httpPort, string path)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        return http.GetStringAsync($"http://127.0.0.1:{httpPort}{path}").GetAwaiter().GetResult();
-    }
-
-    private static long Metric(int httpPort, string name) => (long)MetricValue(httpPort, name);
-
-    private static double MetricValue(int httpPort, string name)
-    {
-        foreach (var line in Get(httpPort, "/metrics").Split('\n'))
-            if (line.StartsWith(name + " ", StringComparison.Ordinal))
-                return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
-        return 0;
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -18,6 +18,7 @@ internal sealed class SimulatedClient
     private readonly Random random;
     private readonly string room;
     private readonly bool creates;
+    private readonly bool bare;
     private NetPeer? peer;
     private int actor;
     private int sequence;
@@ -28,14 +29,22 @@ internal sealed class SimulatedClient
     private bool needsFlush;
     private double lastFlush;
 
-    public SimulatedClient(int index, string room, bool creates, int seed)
+    /// <param name="bare">Against the bare relay: the room rides on the connection request, and there is no hello, lobby or room to join.</param>
+    public SimulatedClient(int index, string room, bool creates, int seed, bool bare = false)
     {
         Index = index;
         this.room = room;
         this.creates = creates;
+        this.bare = bare;
         random = new Random(seed);
         manager = new BenchNetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
-        listener.PeerConnectedEvent += p => Send(ClientMessages.Hello(writer.Reset(), "1", $"bot{index}"), DeliveryMethod.ReliableOrdered);
+        listener.PeerConnectedEvent += p =>
+        {
+            if (!bare) { Send(ClientMessages.Hello(writer.Reset(), "1", $"bot{index}"), DeliveryMethod.ReliableOrdered); return; }
+            Ready = true;
+            actor = index + 1;
+            joinedAt = Clock();
+        };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
         {
             OnPacket(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
@@ -59,13 +68,20 @@ internal sealed class SimulatedClient
     public void Start(string host, int port)
     {
         manager.StartInManualMode(0);
-        peer = manager.Connect(host, port, Key);
+        if (bare)
+        {
+            var request = new LiteNetLib.Utils.NetDataWriter();
+            request.Put(room);
+            peer = manager.Connect(host, port, request);
+        }
+        else peer = manager.Connect(host, port, Key);
         lastFlush = Clock();
         started = true;
     }
 
     public void RequestRoom()
     {
+        if (bare) return;
         if (creates) Send(ClientMessages.CreateRoom(writer.Reset(), $"bot{Index}", room, 10, true, null, null), DeliveryMethod.ReliableOrdered);
         else Send(ClientMessages.JoinRoom(writer.Reset(), $"bot{Index}", room), DeliveryMethod.ReliableOrdered);
     }
@@ -119,7 +135,8 @@ internal sealed class SimulatedClient
     private void OnPacket(ReadOnlySpan<byte> data)
     {
         var r = new PacketReader(data);
-        switch (r.Kind())
+        var kind = r.Kind();
+        switch (kind)
         {
             case MessageKind.Welcome:
                 Ready = true;
@@ -133,10 +150,20 @@ internal sealed class SimulatedClient
                 Send(w, DeliveryMethod.ReliableOrdered);
                 break;
             }
+            case MessageKind.Stream: // as the bare relay passes it on
             case MessageKind.StreamRelay:
             {
-                r.VarUInt(); r.UShort();
+                if (kind == MessageKind.StreamRelay) r.VarUInt();
+                r.UShort();
                 StreamCodec.ReadHead(ref r, out _, out _, out _);
+                int sent = (int)ValueCodec.Read(ref r);
+                Stats?.Received(Clock() - sent / 1_000_000.0);
+                break;
+            }
+            case MessageKind.Rpc:
+            {
+                r.Int(); r.Byte(); r.Int(); r.String();
+                r.Byte();
                 int sent = (int)ValueCodec.Read(ref r);
                 Stats?.Received(Clock() - sent / 1_000_000.0);
                 break;

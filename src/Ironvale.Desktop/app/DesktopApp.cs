@@ -189,7 +189,8 @@ public sealed class DesktopApp
         }
 
         var signIn = world.AddSystem(new HttpSignInService(servers.AccountService, profileFolder));
-        world.AddSystem(new HttpCloudService(servers.AccountService, TitleId));
+        world.AddSystem(new HttpCloudService(servers.AccountService, TitleId,
+            options.FailSaves > 0 ? new FailingSavesHandler(options.FailSaves) : null));
         if (signInNow) world.Run(() =>
         {
             signIn.Activate();

@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public bool PlayersGiven { get; private set; }
     /// <summary>Bots of this skill fill the quick-play room's free seats; null asks for none.</summary>
     public BotSkill? Bots { get; private set; }
+    /// <summary>The first this many saves of the player's data fail as if the service were down (to watch them retried).</summary>
+    public int FailSaves { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -49,13 +51,16 @@ public sealed class DesktopOptions
                                 --bots; needs --level)
           --bots SKILL          quick play against bots (easy, normal or hard; needs --level): seats no
                                 one has taken some 10 s after the room was made are filled with bots
-          --scene SCENE         open that scene offline (e.g. Showcase, DesertPreview)
+          --scene SCENE         open that scene offline (e.g. Showcase, DesertPreview; ReportPreview
+                                signs in and shows the report of a sample match)
           --act STEPS           play these steps first, comma-separated, then count --frames: spawn
                                 (press the spawn button), capture (take the mouse), aim, fire,
                                 weapon=N (primary weapon N), wait=N (frames), full (wait until the
                                 room is full and its match has started), scores (open the
                                 scoreboard), press=NAME (the menu button of that name), choose=NAME:N
                                 (item N of that list)
+          --fail-saves N        the first N saves of the player's data fail as if the account service
+                                were down, to watch them kept and tried again (see --scene ReportPreview)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
           --frames N            run N frames, then exit (default 60 with --screenshot)
           --help                show this text
@@ -94,7 +99,7 @@ public sealed class DesktopOptions
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames" or "--scene" or "--act" or "--bots"))
+            if (name is not ("--profile" or "--server" or "--port" or "--level" or "--players" or "--screenshot" or "--frames" or "--scene" or "--act" or "--bots" or "--fail-saves"))
             {
                 error = $"unknown option '{arg}' (see --help)";
                 return false;
@@ -220,6 +225,14 @@ public sealed class DesktopOptions
                     return false;
                 }
                 ScreenshotPath = Path.GetFullPath(value);
+                return true;
+            case "--fail-saves":
+                if (!TryCount(value, 0, 100, out int failures))
+                {
+                    error = $"--fail-saves '{value}': expected a whole number from 0 to 100";
+                    return false;
+                }
+                FailSaves = failures;
                 return true;
             case "--frames":
                 if (!TryCount(value, 1, MaxFrames, out int frames))

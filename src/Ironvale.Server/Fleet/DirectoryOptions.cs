@@ -21,8 +21,11 @@ public sealed class DirectoryOptions
     /// <summary>The list is fetched at least this often even without notifications (it is how expired servers drop out).</summary>
     public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Shortest gap between two writes of this server's room changes.</summary>
+    public TimeSpan FlushGap { get; init; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Shortest gap between two fetches, so that a storm of changes costs one fetch per gap.</summary>
-    public TimeSpan MinFetchGap { get; init; } = TimeSpan.FromMilliseconds(50);
+    public TimeSpan MinFetchGap { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>How long a name placed on a server waits for the redirected player to arrive there.</summary>
     public TimeSpan ReservationTime { get; init; } = TimeSpan.FromSeconds(10);

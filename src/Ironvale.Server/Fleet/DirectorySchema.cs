@@ -4,8 +4,10 @@ namespace Ironvale.Server.Fleet;
 
 /// <summary>
 /// The directory's tables. Expiry is measured by the database's clock, so the servers' clocks need not
-/// agree. A room row is first a reservation (not live) made when its name is claimed, and turns live
-/// when its server publishes it; rooms go with their server's row.
+/// agree. A room row is first a reservation (not live) made when its name is claimed, turns live when
+/// its server publishes it, and is left behind as a lapsed reservation when the room closes, so that
+/// listeners learn of the removal; rooms go with their server's row. Each server numbers the rows it
+/// writes (version), in the order it commits them.
 /// </summary>
 internal static class DirectorySchema
 {
@@ -34,9 +36,10 @@ internal static class DirectorySchema
             is_open     BOOLEAN NOT NULL,
             lobby       BYTEA NOT NULL,
             live        BOOLEAN NOT NULL,
-            claimed_at  TIMESTAMPTZ NOT NULL)
+            claimed_at  TIMESTAMPTZ NOT NULL,
+            version     BIGINT NOT NULL DEFAULT 0)
         """,
-        "CREATE INDEX IF NOT EXISTS fleet_rooms_server ON fleet_rooms (server_id)",
+        "CREATE INDEX IF NOT EXISTS fleet_rooms_server ON fleet_rooms (server_id, version)",
     ];
 
     public static void Ensure(NpgsqlConnection c)

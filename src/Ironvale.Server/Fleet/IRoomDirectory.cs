@@ -14,7 +14,7 @@ public interface IRoomDirectory
     FleetAddress Address { get; }
 
     /// <summary>The live rooms of the whole fleet as last fetched, oldest first.</summary>
-    IReadOnlyList<FleetRoom> Rooms { get; }
+    IEnumerable<FleetRoom> Rooms { get; }
 
     FleetRoom? Find(string name);
 

@@ -11,17 +11,11 @@ namespace Ironvale.Server.Fleet;
 /// <summary>
 /// The fleet's directory in PostgreSQL. A writer thread registers this server, renews it by heartbeat,
 /// answers name claims and writes this server's room changes in batches, each batch with a notification;
-/// a listener thread fetches the fleet's rooms whenever another server notifies, and at least every
-/// refresh interval, which is also how the rooms of a server that stopped renewing drop out.
+/// a listener thread keeps this server's copy of the fleet's rooms (see <see cref="DirectoryListener"/>).
 /// A lost database is waited out: claims are refused meanwhile, and everything is written again after.
 /// </summary>
 public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 {
-    private sealed record Snapshot(IReadOnlyList<FleetRoom> Rooms, IReadOnlyDictionary<string, FleetRoom> ByName)
-    {
-        public static readonly Snapshot Empty = new([], new Dictionary<string, FleetRoom>());
-    }
-
     private readonly DirectoryOptions options;
     private readonly ILogger logger;
     private readonly NpgsqlDataSource source;
@@ -31,30 +25,38 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private readonly AutoResetEvent wake = new(false);
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private volatile Snapshot snapshot = Snapshot.Empty;
+    private volatile FleetSnapshot snapshot = FleetSnapshot.Empty;
+    private readonly DirectoryListener listener;
     private volatile bool running;
-    private volatile bool notified;
     private NpgsqlConnection? writerConnection;
     private bool registered;
     private Thread? writer;
-    private Thread? listener;
+    private Thread? listenerThread;
+    // Numbers this server's room writes; its one writer commits them in this order.
+    private long writeNumber;
     private long writes;
-    private long fetches;
 
     public PostgresRoomDirectory(DirectoryOptions options, ILogger? logger = null)
     {
         this.options = options;
         this.logger = logger ?? NullLogger.Instance;
         source = NpgsqlDataSource.Create(options.ConnectionString);
+        listener = new DirectoryListener(source, options, this.logger, fleet =>
+        {
+            snapshot = fleet;
+            Changed?.Invoke();
+        });
     }
 
     public string ServerId { get; } = Guid.NewGuid().ToString("N");
 
     public FleetAddress Address => options.Address;
 
-    public IReadOnlyList<FleetRoom> Rooms => snapshot.Rooms;
+    public IEnumerable<FleetRoom> Rooms => snapshot.Rooms;
 
-    public FleetRoom? Find(string name) => snapshot.ByName.GetValueOrDefault(name);
+    public int RoomCount => snapshot.Count;
+
+    public FleetRoom? Find(string name) => snapshot.Find(name);
 
     public event Action? Changed;
 
@@ -62,7 +64,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     public long Writes => Interlocked.Read(ref writes);
 
     /// <summary>Times the fleet's list was fetched since the start.</summary>
-    public long Fetches => Interlocked.Read(ref fetches);
+    public long Fetches => listener.Fetches;
 
     /// <summary>Creates the tables when missing, registers this server and fetches the list; throws when the database cannot be reached.</summary>
     public void Start()
@@ -71,12 +73,12 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         using (var c = source.OpenConnection()) DirectorySchema.Ensure(c);
         writerConnection = source.OpenConnection();
         Register(writerConnection);
-        using (var c = source.OpenConnection()) Fetch(c);
+        listener.FetchAll();
         running = true;
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "fleet-directory-writer" };
-        listener = new Thread(ListenLoop) { IsBackground = true, Name = "fleet-directory-listener" };
+        listenerThread = new Thread(() => listener.Run(() => running)) { IsBackground = true, Name = "fleet-directory-listener" };
         writer.Start();
-        listener.Start();
+        listenerThread.Start();
     }
 
     public void Claim(string name, string appVersion, Action<RoomClaim> done)
@@ -110,9 +112,11 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private void WriteLoop()
     {
         var nextBeat = clock.Elapsed + options.HeartbeatInterval;
+        var nextFlush = TimeSpan.Zero;
         while (running)
         {
             var wait = nextBeat - clock.Elapsed;
+            if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - clock.Elapsed).Ticks));
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
             if (!running) break;
             try
@@ -120,7 +124,13 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 var c = writerConnection ??= source.OpenConnection();
                 if (!registered) Register(c);
                 ServeClaims(c);
-                Flush(c);
+                // Changes wait for the next flush a moment, so that a busy server writes them in one
+                // transaction and one notification instead of one each.
+                if (clock.Elapsed >= nextFlush && HasDirty())
+                {
+                    nextFlush = clock.Elapsed + options.FlushGap;
+                    Flush(c);
+                }
                 if (clock.Elapsed >= nextBeat)
                 {
                     nextBeat = clock.Elapsed + options.HeartbeatInterval;
@@ -139,7 +149,12 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         }
     }
 
-    private static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
+    private bool HasDirty()
+    {
+        lock (pendingGate) return dirty.Count > 0;
+    }
+
+    internal static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
 
     private void Register(NpgsqlConnection c)
     {
@@ -203,7 +218,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             using var tx = c.BeginTransaction();
             using var batch = new NpgsqlBatch(c, tx);
-            foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? DeleteRoom(name) : UpsertRoom(room));
+            foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? WithdrawRoom(name) : UpsertRoom(room));
             var notify = new NpgsqlBatchCommand("SELECT pg_notify(@channel, @id)");
             notify.Parameters.AddWithValue("channel", DirectorySchema.Channel);
             notify.Parameters.AddWithValue("id", ServerId);
@@ -224,25 +239,30 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         // A row another server holds is never taken over: the name is that server's.
         var cmd = new NpgsqlBatchCommand(
             """
-            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at)
-            VALUES (@name, @id, @version, @players, @max, @open, @lobby, TRUE, now())
+            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
+            VALUES (@name, @id, @app, @players, @max, @open, @lobby, TRUE, now(), @version)
             ON CONFLICT (name) DO UPDATE SET app_version = excluded.app_version, players = excluded.players,
-                max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE
+                max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version
             WHERE fleet_rooms.server_id = excluded.server_id
             """);
         cmd.Parameters.AddWithValue("name", room.Name);
         cmd.Parameters.AddWithValue("id", ServerId);
-        cmd.Parameters.AddWithValue("version", room.AppVersion);
+        cmd.Parameters.AddWithValue("app", room.AppVersion);
+        cmd.Parameters.AddWithValue("version", ++writeNumber);
         cmd.Parameters.AddWithValue("players", room.PlayerCount);
         cmd.Parameters.AddWithValue("max", room.MaxPlayers);
         cmd.Parameters.AddWithValue("open", room.IsOpen);
-        cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, EncodeLobby(room.LobbyProperties));
+        cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, DirectoryListener.EncodeLobby(room.LobbyProperties));
         return cmd;
     }
 
-    private NpgsqlBatchCommand DeleteRoom(string name)
+    private NpgsqlBatchCommand WithdrawRoom(string name)
     {
-        var cmd = new NpgsqlBatchCommand("DELETE FROM fleet_rooms WHERE name = @name AND server_id = @id");
+        // Left as a lapsed reservation, numbered like any write, so that every listener sees it go.
+        var cmd = new NpgsqlBatchCommand(
+            "UPDATE fleet_rooms SET live = FALSE, claimed_at = now() - @hold, version = @version WHERE name = @name AND server_id = @id");
+        cmd.Parameters.AddWithValue("hold", options.ReservationTime);
+        cmd.Parameters.AddWithValue("version", ++writeNumber);
         cmd.Parameters.AddWithValue("name", name);
         cmd.Parameters.AddWithValue("id", ServerId);
         return cmd;
@@ -312,9 +332,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
         using (var hold = new NpgsqlCommand(
             """
-            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at)
-            VALUES (@name, @target, @version, 0, 0, FALSE, '\x'::bytea, FALSE, now())
-            ON CONFLICT (name) DO UPDATE SET server_id = excluded.server_id, app_version = excluded.app_version, claimed_at = now()
+            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
+            VALUES (@name, @target, @version, 0, 0, FALSE, '\x'::bytea, FALSE, now(), 0)
+            ON CONFLICT (name) DO UPDATE SET server_id = excluded.server_id, app_version = excluded.app_version, claimed_at = now(), version = 0
             WHERE NOT fleet_rooms.live AND fleet_rooms.claimed_at <= now() - @hold
             RETURNING 1
             """, c, tx))
@@ -337,91 +357,6 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         return new RoomClaim(outcome);
     }
 
-    // ---- the listener ----
-
-    private void ListenLoop()
-    {
-        NpgsqlConnection? c = null;
-        var lastFetch = TimeSpan.Zero;
-        while (running)
-        {
-            try
-            {
-                if (c == null)
-                {
-                    c = source.OpenConnection();
-                    c.Notification += (_, e) => { if (e.Payload != ServerId) notified = true; };
-                    using (var listen = new NpgsqlCommand($"LISTEN {DirectorySchema.Channel}", c)) listen.ExecuteNonQuery();
-                    notified = true; // whatever happened while we were not listening
-                }
-                var untilRefresh = lastFetch + options.RefreshInterval - clock.Elapsed;
-                if (!notified && untilRefresh > TimeSpan.Zero)
-                    c.Wait((int)Math.Clamp(untilRefresh.TotalMilliseconds, 1, 250));
-                if (!running) break;
-                if (!notified && clock.Elapsed < lastFetch + options.RefreshInterval) continue;
-                var gap = lastFetch + options.MinFetchGap - clock.Elapsed;
-                if (gap > TimeSpan.Zero) Thread.Sleep(gap);
-                notified = false;
-                lastFetch = clock.Elapsed;
-                Fetch(c);
-            }
-            catch (Exception e) when (IsDatabaseFault(e))
-            {
-                logger.LogWarning("Room directory listener lost its connection: {Message}", e.Message);
-                c?.Dispose();
-                c = null;
-                for (var until = clock.Elapsed + TimeSpan.FromMilliseconds(500); running && clock.Elapsed < until;) Thread.Sleep(50);
-            }
-        }
-        c?.Dispose();
-    }
-
-    private void Fetch(NpgsqlConnection c)
-    {
-        using var cmd = new NpgsqlCommand(
-            """
-            SELECT r.name, r.app_version, r.players, r.max_players, r.is_open, r.lobby, r.server_id, s.address
-            FROM fleet_rooms r JOIN fleet_servers s ON s.server_id = r.server_id
-            WHERE r.live AND s.expires_at > now()
-            ORDER BY r.claimed_at, r.name
-            """, c);
-        var rooms = new List<FleetRoom>();
-        var byName = new Dictionary<string, FleetRoom>(StringComparer.Ordinal);
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
-            {
-                if (!FleetAddress.TryParse(r.GetString(7), out var address)) continue;
-                var room = new FleetRoom(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetBoolean(4),
-                    DecodeLobby((byte[])r[5]), r.GetString(6), address);
-                rooms.Add(room);
-                byName[room.Name] = room;
-            }
-        }
-        Interlocked.Increment(ref fetches);
-        var before = snapshot;
-        snapshot = new Snapshot(rooms, byName);
-        if (!rooms.SequenceEqual(before.Rooms, FleetRoomComparer.Instance)) Changed?.Invoke();
-    }
-
-    private static byte[] EncodeLobby(IReadOnlyDictionary<string, object> properties)
-    {
-        var w = new PacketWriter(64);
-        PropertyCodec.Write(w, properties);
-        return w.ToArray();
-    }
-
-    private static IReadOnlyDictionary<string, object> DecodeLobby(byte[] bytes)
-    {
-        if (bytes.Length == 0) return new Dictionary<string, object>();
-        try
-        {
-            var r = new PacketReader(bytes);
-            return PropertyCodec.Read(ref r);
-        }
-        catch (ProtocolException) { return new Dictionary<string, object>(); }
-    }
-
     /// <summary>Stops renewing and, unless the database is gone, takes this server and its rooms out of the directory at once.</summary>
     public void Dispose()
     {
@@ -430,7 +365,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             running = false;
             wake.Set();
             writer?.Join(3000);
-            listener?.Join(3000);
+            listenerThread?.Join(3000);
         }
         try
         {

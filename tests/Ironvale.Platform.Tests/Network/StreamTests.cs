@@ -160,6 +160,63 @@ public class StreamTests
         Assert.Equal(new Vector3(100, 0, 0), copy.position);
     }
 
+    [Fact]
+    public void A_still_object_costs_a_keyframe_a_second_and_a_moving_one_only_what_moves()
+    {
+        using var f = new NetFixture();
+        var (mover, _) = Mover(f, settle: 60);
+
+        long StreamBytesOver(int frames, Action<int> perFrame)
+        {
+            long before = f.Service.Metrics.BytesOutOf(TrafficKind.Stream);
+            for (int i = 0; i < frames; i++)
+            {
+                perFrame(i);
+                f.Step(1);
+            }
+            return f.Service.Metrics.BytesOutOf(TrafficKind.Stream) - before;
+        }
+
+        long still = StreamBytesOver(180, _ => { });
+        long moving = StreamBytesOver(180, i => mover.transform.position = new Vector3(i * Dt * 3f, 0, 5));
+        long turning = StreamBytesOver(180, i => mover.transform.rotation = Quaternion.CreateFromYawPitchRoll(i * Dt, 0, 0));
+        // A keyframe is a position and a rotation in their short forms; a delta carries what moved.
+        Assert.InRange(still, 3 * 15, 3 * 25);          // three seconds: three keyframes
+        Assert.InRange(moving, 60 * 12, 60 * 20);       // sixty snapshots of a position
+        Assert.InRange(turning, 60 * 10, 60 * 18);      // sixty of a rotation
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)] // the owner starts moving at each point between two of its snapshots
+    public void A_remote_copy_starts_from_rest_after_a_quiet_spell_and_comes_to_rest_where_its_owner_stopped(int phase)
+    {
+        using var f = new NetFixture();
+        var (mover, copy) = Mover(f, settle: 150 + phase); // still long enough for the owner to go quiet
+        mover.world.GetSystem<NetworkClient>().Settings.KeyframeInterval = 10; // no keyframe comes to the rescue
+
+        var xs = new List<float>();
+        for (int i = 1; i <= 90; i++)
+        {
+            mover.transform.position = new Vector3(i * Dt * 3f, 0, 0); // 3 m/s
+            f.Step(1);
+            xs.Add(copy.position.X);
+        }
+        var after = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            f.Step(1);
+            after.Add(copy.position.X);
+        }
+        // No frame jumps ahead of the motion, however long the owner was silent.
+        Assert.All(xs.Zip(xs.Skip(1), (p, q) => q - p), s => Assert.InRange(s, -1e-4f, 3f * Dt * 1.5f));
+        // And it stops where the owner stopped, not a little beyond, even for a moment.
+        float stop = mover.transform.position.X, step = 1f / Quantize.PositionScale;
+        Assert.All(after, x => Assert.InRange(x, stop - 0.5f, stop + step));
+        Assert.InRange(after[^1], stop - step, stop + step);
+    }
+
     /// <summary>Anna's object with a transform view and its copy on Bert's side.</summary>
     private static (GameObject Mover, Transform Copy) Mover(NetFixture f, int settle)
     {

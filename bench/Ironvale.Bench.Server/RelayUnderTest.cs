@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Ironvale.Bench.Server;
+
+/// <summary>A relay process the load is put on: the room server, or the bare relay it is compared with.</summary>
+internal abstract class RelayUnderTest : IDisposable
+{
+    protected RelayUnderTest(Process process, int port)
+    {
+        Process = process;
+        Port = port;
+    }
+
+    public abstract string Name { get; }
+
+    /// <summary>Its clients name their room on connecting and do not say hello.</summary>
+    public abstract bool Bare { get; }
+
+    public Process Process { get; }
+
+    public int Port { get; }
+
+    /// <summary>Messages passed on to a room member so far.</summary>
+    public abstract long Relayed();
+
+    /// <summary>What the process's runtime says of itself: GC pause in seconds, bytes allocated, collections; zero where it does not say.</summary>
+    public virtual (double PauseSeconds, double AllocatedBytes, long Collections) Runtime() => (0, 0, 0);
+
+    /// <summary>Messages dropped, by reason, or an empty text where the relay drops nothing.</summary>
+    public virtual string Drops() => "";
+
+    public TimeSpan Cpu()
+    {
+        Process.Refresh();
+        return Process.TotalProcessorTime;
+    }
+
+    protected static Process Start(IEnumerable<string> arguments, bool redirectInput)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    public virtual void Dispose()
+    {
+        if (!Process.HasExited) { Process.Kill(true); Process.WaitForExit(5000); }
+        Process.Dispose();
+    }
+}

@@ -1,0 +1,155 @@
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using Ironvale.Protocol;
+using static Ironvale.Platform.Tests.Network.NetFixture;
+
+namespace Ironvale.Platform.Tests.Network;
+
+/// <summary>Two room services of one fleet on in-memory networks: the client layer follows redirects by itself.</summary>
+public sealed class FleetRedirectTests : IDisposable
+{
+    private readonly StubFleet fleet = new();
+    private readonly NetFixture north = new();
+    private readonly NetFixture south = new();
+    private readonly StubFleet.Member northMember;
+    private readonly StubFleet.Member southMember;
+
+    public FleetRedirectTests()
+    {
+        northMember = fleet.Join("north", 1001);
+        southMember = fleet.Join("south", 1002);
+        north.Service.AttachDirectory(northMember);
+        south.Service.AttachDirectory(southMember);
+    }
+
+    public void Dispose()
+    {
+        north.Dispose();
+        south.Dispose();
+    }
+
+    /// <summary>A world that starts on the north server and reaches the south one through a redirect.</summary>
+    private World OnNorth(string nick, bool lobby = false)
+    {
+        var w = north.NewWorld(nick);
+        C(w).RedirectTransportFactory = (host, port) =>
+        {
+            Assert.Equal("fleet.test", host);
+            return (port == 1002 ? south : north).Net.CreateTransport();
+        };
+        C(w).ConnectUsingSettings();
+        Step(() => C(w).IsConnectedAndReady, "connected");
+        if (lobby)
+        {
+            C(w).JoinLobby();
+            Step(() => C(w).InLobby, "in the lobby");
+        }
+        return w;
+    }
+
+    private void Step(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (condition()) return;
+            north.Step();
+            south.Step();
+        }
+        Assert.Fail($"Timed out waiting for: {what}");
+    }
+
+    private void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++) { north.Step(); south.Step(); }
+    }
+
+    [Fact]
+    public void A_create_placed_on_another_server_and_a_join_of_a_room_there_look_like_ordinary_ones_to_the_game()
+    {
+        fleet.PlaceOn = southMember;
+        var anna = OnNorth("Anna", lobby: true);
+        var bert = OnNorth("Bert", lobby: true);
+        Events(anna).Clear();
+        C(anna).CreateRoom("Keep", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(anna).InRoom, "Anna in her room");
+        Assert.Equal(["created", "joined"], Events(anna));
+        Assert.Equal(["Keep"], south.Service.RoomNames);
+        Assert.Empty(north.Service.RoomNames);
+        Assert.Equal("fleet.test:1002", C(anna).ServerAddress);
+
+        // The north lobby lists the south room, and a join from there lands in it.
+        Step(() => C(bert).RoomList.Any(r => r is { Name: "Keep", PlayerCount: 1 }), "Keep listed on the north server");
+        Events(bert).Clear();
+        C(bert).JoinRoom("Keep");
+        Step(() => C(bert).InRoom && C(anna).PlayerList.Length == 2, "Bert with Anna");
+        Assert.Equal(["joined"], Events(bert));
+        Assert.Equal(["Anna", "Bert"], C(bert).PlayerList.OrderBy(p => p.ActorNumber).Select(p => p.NickName));
+        Assert.Equal(2, C(bert).LocalActorNumber);
+
+        // Leaving leaves the player on the room's server, which lists the same fleet.
+        C(bert).LeaveRoom();
+        Step(() => C(bert).State == ClientState.ConnectedToMaster, "Bert out of the room");
+        C(bert).JoinLobby();
+        Step(() => C(bert).RoomList.Any(r => r is { Name: "Keep", PlayerCount: 1 }), "Keep in the south lobby");
+    }
+
+    [Fact]
+    public void A_refusal_on_the_room_server_returns_a_lobby_player_to_a_lobby_without_a_second_lobby_callback()
+    {
+        fleet.PlaceOn = southMember;
+        var anna = OnNorth("Anna");
+        C(anna).CreateRoom("Pair", new RoomOptions { MaxPlayers = 2 });
+        Step(() => C(anna).InRoom, "Anna in Pair");
+        var bert = OnNorth("Bert", lobby: true);
+        var cleo = OnNorth("Cleo", lobby: true);
+        Step(() => C(bert).RoomList.Any(r => r.Name == "Pair"), "Pair listed");
+
+        // Both are sent on while the list shows one free seat; the room's server seats the first only.
+        Events(bert).Clear();
+        Events(cleo).Clear();
+        C(cleo).JoinRoom("Pair");
+        C(bert).JoinRoom("Pair");
+        Step(() => (C(cleo).InRoom || C(bert).InRoom) && Events(bert).Count > 0 && Events(cleo).Count > 0, "both answered");
+        var (inside, refused) = C(bert).InRoom ? (bert, cleo) : (cleo, bert);
+        Assert.Equal(["joined"], Events(inside));
+        Assert.StartsWith($"join-failed:{(int)FailureCode.RoomFull}:", Events(refused).Single());
+        Assert.True(C(refused).InLobby);
+        Steps(30);
+        Assert.DoesNotContain("lobby", Events(refused));
+        Assert.Contains(C(refused).RoomList, r => r is { Name: "Pair", PlayerCount: 2 });
+        Assert.Equal("fleet.test:1002", C(refused).ServerAddress);
+    }
+
+    [Theory]
+    [InlineData("create", "Taken", (int)FailureCode.NameTaken)]   // the name lives on the other server
+    [InlineData("join", "Nowhere", (int)FailureCode.RoomNotFound)]
+    public void A_request_the_fleet_refuses_is_answered_where_it_was_asked(string op, string room, int code)
+    {
+        fleet.PlaceOn = southMember;
+        var anna = OnNorth("Anna");
+        C(anna).CreateRoom("Taken", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(anna).InRoom, "Anna in her room");
+        var bert = OnNorth("Bert", lobby: true);
+        string home = C(bert).ServerAddress;
+        Events(bert).Clear();
+        if (op == "create") C(bert).CreateRoom(room, new RoomOptions());
+        else C(bert).JoinRoom(room);
+        Step(() => Events(bert).Count > 0, "an answer");
+        Assert.StartsWith($"{op}-failed:{code}:", Events(bert).Single());
+        Assert.True(C(bert).InLobby);
+        Assert.Equal(home, C(bert).ServerAddress);
+    }
+
+    [Fact]
+    public void Servers_that_send_a_request_round_in_circles_are_left_after_a_few_hops()
+    {
+        fleet.Bounce = true;
+        var anna = OnNorth("Anna");
+        Events(anna).Clear();
+        C(anna).CreateRoom("Carousel", new RoomOptions());
+        Step(() => Events(anna).Count > 0, "an answer");
+        Assert.StartsWith($"create-failed:{(int)FailureCode.InvalidRequest}:", Events(anna).Single());
+        Assert.Equal(ClientState.ConnectedToMaster, C(anna).State);
+        Assert.Empty(north.Service.RoomNames.Concat(south.Service.RoomNames));
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Ironvale.Server.Fleet;
+using Ironvale.Server.Tests.Accounts;
+using Npgsql;
+
+namespace Ironvale.Server.Tests.Fleet;
+
+/// <summary>Several servers' directories on one database of their own.</summary>
+public sealed class DirectoryTests : IDisposable
+{
+    private readonly FleetDatabase database = FleetDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
+    private readonly List<PostgresRoomDirectory> directories = new();
+
+    public void Dispose()
+    {
+        foreach (var d in directories) d.Dispose();
+        database.Dispose();
+    }
+
+    private PostgresRoomDirectory Server(int port, double heartbeatSeconds = 0.2, double expirySeconds = 2)
+    {
+        var d = new PostgresRoomDirectory(new DirectoryOptions
+        {
+            ConnectionString = database.ConnectionString,
+            Address = new FleetAddress("127.0.0.1", port),
+            HeartbeatInterval = TimeSpan.FromSeconds(heartbeatSeconds),
+            Expiry = TimeSpan.FromSeconds(expirySeconds),
+            RefreshInterval = TimeSpan.FromMilliseconds(200),
+        });
+        d.Start();
+        directories.Add(d);
+        return d;
+    }
+
+    private static void Publish(PostgresRoomDirectory d, string name, int players, string map = "desert")
+        => d.Publish(new FleetRoom(name, "1", players, 10, true, new Dictionary<string, object> { ["map"] = map }, d.ServerId, d.Address));
+
+    private static RoomClaim Claim(PostgresRoomDirectory d, string name)
+    {
+        var answer = new TaskCompletionSource<RoomClaim>();
+        d.Claim(name, "1", c => answer.SetResult(c));
+        Assert.True(answer.Task.Wait(TimeSpan.FromSeconds(10)), "the claim was answered");
+        return answer.Task.Result;
+    }
+
+    private static void Eventually(Func<bool> condition, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting for: {what}");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static string Names(PostgresRoomDirectory d) => string.Join(",", d.Rooms.Select(r => $"{r.Name}@{r.Address.Port}"));
+
+    [PostgresFact]
+    public void A_new_room_goes_to_the_least_loaded_server_and_its_name_is_held_there_for_the_redirected_player()
+    {
+        var busy = Server(1001);
+        var quiet = Server(1002);
+        var idle = Server(1003);
+        Publish(busy, "Busy", 8);
+        Publish(quiet, "Quiet", 2);
+        Eventually(() => idle.Rooms.Count() == 2, "both rooms listed");
+
+        var placed = Claim(busy, "Fresh");
+        Assert.Equal(new RoomClaim(RoomClaimOutcome.Elsewhere, idle.Address), placed);
+        Assert.Equal(RoomClaimOutcome.Taken, Claim(quiet, "Fresh").Outcome);
+        Assert.Equal(RoomClaimOutcome.Here, Claim(idle, "Fresh").Outcome);
+        // A name held, not yet made, is not a room anybody can see or join.
+        Assert.Null(busy.Find("Fresh"));
+
+        // Among equals the asking server keeps the room: no redirect for nothing.
+        Publish(idle, "Fresh", 2);
+        Eventually(() => busy.Find("Fresh") is { PlayerCount: 2 }, "Fresh live");
+        Assert.Equal(RoomClaimOutcome.Here, Claim(quiet, "Second").Outcome);
+    }
+
+    [PostgresFact]
+    public void Servers_asking_for_the_same_names_at_once_get_each_name_exactly_once()
+    {
+        var servers = new[] { Server(1001), Server(1002), Server(1003) };
+        var names = Enumerable.Range(0, 20).Select(i => $"Race {i}").ToArray();
+        var answers = new ConcurrentBag<(string Name, int Server)>();
+        var done = new CountdownEvent(servers.Length * names.Length);
+        foreach (var name in names)
+            foreach (var s in servers)
+                s.Claim(name, "1", c =>
+                {
+                    // Where the answer would make the room: here, or where the player is sent.
+                    if (c.Outcome == RoomClaimOutcome.Here) answers.Add((name, s.Address.Port));
+                    else if (c.Outcome == RoomClaimOutcome.Elsewhere) answers.Add((name, c.Address.Port));
+                    else Assert.Equal(RoomClaimOutcome.Taken, c.Outcome);
+                    done.Signal();
+                });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        // The server a name was placed on may hear its own ask for it answered "here" too; never two servers.
+        foreach (var name in names) Assert.Single(answers.Where(a => a.Name == name).Select(a => a.Server).Distinct());
+    }
+
+    [PostgresFact]
+    public void Changes_closes_and_a_clean_stop_reach_the_other_servers_and_free_the_names()
+    {
+        // A would expire only after a minute: what makes its rooms go at once is its goodbye.
+        var a = Server(1001, expirySeconds: 60);
+        var b = Server(1002);
+        Publish(a, "Harbour", 1);
+        Publish(a, "Bridge", 3, "city");
+        // Written in one transaction, so made at the same moment: then by name.
+        Eventually(() => Names(b) == "Bridge@1001,Harbour@1001", "A's rooms on B");
+        Publish(a, "Harbour", 4);
+        Eventually(() => b.Find("Harbour") is { PlayerCount: 4 }, "the change on B");
+        Assert.Equal("city", b.Find("Bridge")!.LobbyProperties["map"]);
+
+        a.Withdraw("Harbour");
+        Eventually(() => Names(b) == "Bridge@1001", "Harbour gone from B");
+        Assert.Equal(RoomClaimOutcome.Here, Claim(b, "Harbour").Outcome);
+
+        a.Dispose();
+        directories.Remove(a);
+        Eventually(() => !b.Rooms.Any(), "a stopped server's rooms gone");
+        Assert.Equal(RoomClaimOutcome.Here, Claim(b, "Bridge").Outcome);
+    }
+
+    [PostgresFact]
+    public void A_server_that_stopped_renewing_vanishes_and_one_that_renews_again_comes_back_with_its_rooms()
+    {
+        // A renews only every 3 s but expires after 1 s: it keeps dropping out, as a server that hangs would.
+        var a = Server(1001, heartbeatSeconds: 3, expirySeconds: 1);
+        var b = Server(1002);
+        Publish(a, "Dune", 5);
+        Eventually(() => b.Find("Dune") != null, "Dune on B");
+        Eventually(() => b.Find("Dune") == null, "Dune gone from B once A expired");
+        // B's sweep deletes A with its rooms; A's next heartbeat finds its registration gone, registers again and writes them anew.
+        Eventually(() => database.Scalar<long>("SELECT count(*) FROM fleet_rooms") == 0, "A's rooms swept");
+        Eventually(() => b.Find("Dune") is { PlayerCount: 5 } dune && dune.ServerId == a.ServerId, "Dune back on B");
+    }
+
+    [PostgresFact]
+    public void Lost_database_connections_are_made_again_and_nothing_written_meanwhile_is_lost()
+    {
+        var a = Server(1001);
+        var b = Server(1002);
+        Publish(a, "Before", 1);
+        Eventually(() => b.Find("Before") != null, "Before on B");
+
+        using (var admin = new NpgsqlConnection(database.ConnectionString))
+        {
+            admin.Open();
+            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
+            Assert.True((long)kill.ExecuteScalar()! >= 4);
+        }
+        Publish(a, "After", 2);
+        a.Withdraw("Before");
+        Eventually(() => Names(b) == "After@1001", "B sees A's changes after both reconnected");
+        Assert.Equal(RoomClaimOutcome.Taken, Claim(b, "After").Outcome);
+    }
+}
