@@ -44,6 +44,8 @@ public static class Program
                 var r = match.Result(ended);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{r.Mode} {r.Map} seed={o.Seed} ended={ended} t={r.MatchSeconds:0}s winner={r.WinningTeam} '{r.Message}' score={r.Team1Score}:{r.Team2Score} kills blue({r.Team1Skill})={r.Team1Kills} red({r.Team2Skill})={r.Team2Kills} armed={r.BombsArmed} defused={r.BombsDefused} destroyed={r.SitesDestroyed} per-bot-frame={match.StepTime.TotalMilliseconds / Math.Max(1, match.Frames) / o.Bots:0.000}ms"));
+                double think = match.Bots.Sum(b => (double)(b.Brain?.ThinkTicks ?? 0)) / System.Diagnostics.Stopwatch.Frequency * 1000.0;
+                Console.WriteLine($"  thinking {think / Math.Max(1, match.Frames) / o.Bots:0.000} ms per bot per frame");
                 foreach (var b in match.Bots)
                     Console.WriteLine($"  {b.NickName} team={match.TeamOf(b)} w={b.PrimaryWeapon} {b.Brain?.Activity} shots={b.Brain?.ShotsFired} stuck={b.Brain?.LongestStuck:0.0} held={b.Brain?.HeldForTeammate} heard={b.Brain?.Senses.Heard} failed={b.FailReason}");
             }

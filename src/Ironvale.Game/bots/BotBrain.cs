@@ -64,7 +64,7 @@ public sealed class BotBrain : Behaviour
     public NetworkPlayer? Soldier { get; private set; }
 
     /// <summary>The enemy it is fighting now: seen, and turned on after its reaction time.</summary>
-    public NetworkPlayer? Target => target != null && Time.time >= reactUntil ? target : null;
+    public NetworkPlayer? Target => target != null && gameObject.world.Clock.time >= reactUntil ? target : null;
 
     /// <summary>What it is doing, in a word, for the bench and tests.</summary>
     public string Activity { get; private set; } = "waiting";
@@ -91,7 +91,17 @@ public sealed class BotBrain : Behaviour
     // A brain switched off lets go of everything, so its soldier stands still.
     protected override void OnDisable() => hands?.ReleaseAll();
 
+    /// <summary>Time spent thinking, in stopwatch ticks: the bench sets it against the whole world's frame.</summary>
+    public long ThinkTicks { get; private set; }
+
     protected override void Update()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Think();
+        ThinkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void Think()
     {
         if (hands == null) return;
         Soldier = FindOwnSoldier();

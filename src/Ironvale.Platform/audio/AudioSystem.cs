@@ -69,12 +69,19 @@ public sealed class AudioSystem : WorldSystem
         frame.time = elapsed;
         frame.listenerVolume = volume;
         lastSubmitTime = elapsed;
-        var listener = ListenerTransform();
+        // The listener is looked up only when a placed voice sounds: most frames of a headless world have none.
+        Transform? listener = null;
+        bool listenerLooked = false;
         foreach (var s in sources)
         {
             if (s.IsDestroyed || !s.isPlaying || s.delayRemaining > 0f || s.clip == null) continue;
             float gain = s.mute ? 0f : s.volume * volume;
             float pan = 0f;
+            if (s.spatialBlend > 0f && !listenerLooked)
+            {
+                listener = ListenerTransform();
+                listenerLooked = true;
+            }
             if (listener != null && s.spatialBlend > 0f)
             {
                 var placed = AudioSpatial.Place(listener.position, listener.rotation, s.transform.position,

@@ -114,6 +114,8 @@ public sealed class UISystem : WorldSystem
     public void RaycastAll(Vector2 screenPoint, List<UIHit> results)
     {
         results.Clear();
+        // Off the screen (a captured mouse is parked there) nothing can be under the point.
+        if (!(screenPoint.X >= 0f && screenPoint.Y >= 0f && screenPoint.X <= screenWidth && screenPoint.Y <= screenHeight)) return;
         var items = DrawOrder();
         for (int i = items.Count - 1; i >= 0; i--)
         {

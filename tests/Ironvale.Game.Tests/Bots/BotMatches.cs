@@ -11,8 +11,9 @@ namespace Ironvale.Game.Tests.Bots;
 public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, int ShotsFired, int TeammatesHit, string Failures);
 
 /// <summary>
-/// Plays headless bot matches on the in-memory network in front of the real room service, many at once,
-/// each on its own thread. Frames are 1/30 s: the soldier's physics keeps its own fixed step.
+/// Plays headless bot matches on the in-memory network in front of the real room service, several at once
+/// on a few threads (not on every core: the rest of the suite runs beside them). Frames are 1/30 s: the
+/// soldier's physics keeps its own fixed step.
 /// </summary>
 public static class BotMatches
 {
@@ -23,7 +24,7 @@ public static class BotMatches
     public static IReadOnlyList<WatchedMatch> PlayAll(IReadOnlyList<BotMatchOptions> all)
     {
         var results = new WatchedMatch[all.Count];
-        Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) }, i => results[i] = Play(all[i]));
+        Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 4) }, i => results[i] = Play(all[i]));
         return results;
     }
 
