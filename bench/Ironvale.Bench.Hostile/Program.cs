@@ -56,7 +56,16 @@ public static class Program
             signIn.Reset();
             Console.WriteLine($"== {name}");
             var clock = Stopwatch.StartNew();
-            foreach (var figure in run(h)) Console.WriteLine($"   {figure}");
+            try
+            {
+                foreach (var figure in run(h)) Console.WriteLine($"   {figure}");
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException or HttpRequestException or TimeoutException)
+            {
+                // The harness itself could not play this attack on this machine; that is not the server failing.
+                Console.WriteLine($"   the attack could not run: {e.GetType().Name}: {e.Message}");
+                failures.Add($"{name}: the attack could not run ({e.Message})");
+            }
             double attackSeconds = clock.Elapsed.TotalSeconds;
             double recovery = Recover(server, signIn);
             double peak = server.PeakRssBytes / 1e6;
