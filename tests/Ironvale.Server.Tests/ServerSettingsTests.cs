@@ -27,6 +27,15 @@ public class ServerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_fleet_server_takes_its_directory_from_the_environment_and_its_public_address_from_the_command_line()
+    {
+        var env = new Dictionary<string, string?> { ["IRONVALE_DIRECTORY"] = "Host=db;Database=fleet" };
+        var s = ServerCommandLine.Load(new[] { "--bind", "0.0.0.0", "--public-address", "rooms-2.example.net:27015" }, env, folder);
+        Assert.Equal(("Host=db;Database=fleet", "rooms-2.example.net:27015"), (s.DirectoryConnectionString, s.PublicAddress));
+        Assert.Null(ServerCommandLine.Load(Array.Empty<string>(), NoEnvironment, folder).DirectoryConnectionString);
+    }
+
+    [Fact]
     public void Command_line_beats_environment_beats_settings_file()
     {
         string file = Path.Combine(folder, ServerCommandLine.SettingsFileName);
@@ -51,6 +60,10 @@ public class ServerSettingsTests : IDisposable
     [InlineData("--max-peers-per-address 0", "--max-peers-per-address must be above 0")]
     [InlineData("--hello-timeout -1", "--hello-timeout must be above 0")]
     [InlineData("--max-http-connections 0", "--max-http-connections must be above 0")]
+    [InlineData("--public-address rooms.example.net", "is not HOST:PORT")]
+    [InlineData("--public-address ::1:27015", "is not HOST:PORT")]   // an IPv6 address goes in brackets
+    [InlineData("--public-address rooms.example.net:0", "is not HOST:PORT")]
+    [InlineData("--directory Host=db --bind 0.0.0.0", "needs --public-address")]
     public void Bad_settings_are_refused_with_a_message(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerCommandLine.Load(args.Split(' '), NoEnvironment, folder));
@@ -62,7 +75,8 @@ public class ServerSettingsTests : IDisposable
     {
         string help = ServerCommandLine.HelpText();
         foreach (var option in new[] { "--port", "--http-port", "--bind", "--config", "--help", "IRONVALE_PORT",
-                     "--max-peers-per-address", "--max-rooms-per-address", "--hello-timeout", "--max-backlog-kb", "--max-http-connections", "--max-http-connections-per-address" })
+                     "--max-peers-per-address", "--max-rooms-per-address", "--hello-timeout", "--max-backlog-kb", "--max-http-connections", "--max-http-connections-per-address",
+                     "--directory", "IRONVALE_DIRECTORY", "--public-address" })
             Assert.Contains(option, help);
         Assert.True(ServerCommandLine.WantsHelp(new[] { "--help" }));
     }

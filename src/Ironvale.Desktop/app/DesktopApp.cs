@@ -279,7 +279,7 @@ public sealed class DesktopApp
             }
             if (!acts.Done)
             {
-                acts.Step(world, () => { input.CaptureMouse(); state.MouseCaptured = true; });
+                acts.Step(world, state, () => { input.CaptureMouse(); state.MouseCaptured = true; });
                 if (acts.TimedOut)
                 {
                     errors.WriteLine($"Ironvale: --act step '{acts.Current}' did not happen within {ScriptedActs.MaxFrames} frames.");

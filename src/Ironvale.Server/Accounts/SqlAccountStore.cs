@@ -112,6 +112,9 @@ public sealed class SqlAccountStore : IAccountStore
             Execute(c, null, "PRAGMA journal_mode=WAL");
         }
         using var tx = c.BeginTransaction();
+        // Instances of the service starting together on one PostgreSQL database would race to create
+        // the same tables (CREATE ... IF NOT EXISTS is not safe against that): one at a time.
+        if (!sqlite) Execute(c, tx, "SELECT pg_advisory_xact_lock(7251)");
         foreach (var statement in Schema) Execute(c, tx, statement);
         tx.Commit();
     }

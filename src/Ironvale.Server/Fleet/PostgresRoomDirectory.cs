@@ -30,6 +30,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private volatile bool running;
     private NpgsqlConnection? writerConnection;
     private bool registered;
+    private volatile bool joined;
     private Thread? writer;
     private Thread? listenerThread;
     // Numbers this server's room writes; its one writer commits them in this order.
@@ -170,6 +171,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         cmd.ExecuteNonQuery();
         Interlocked.Increment(ref writes);
         registered = true;
+        joined = true;
         // Whatever was written before may have expired with the registration: write it all again.
         lock (pendingGate) dirty.UnionWith(latest.Keys);
     }
@@ -367,6 +369,16 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             writer?.Join(3000);
             listenerThread?.Join(3000);
         }
+        if (joined) Leave();
+        writerConnection?.Dispose();
+        writerConnection = null;
+        while (claims.TryDequeue(out var claim)) Answer(claim.Done, new RoomClaim(RoomClaimOutcome.Unavailable));
+        source.Dispose();
+        wake.Dispose();
+    }
+
+    private void Leave()
+    {
         try
         {
             var c = writerConnection ??= source.OpenConnection();
@@ -376,10 +388,5 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             Notify(c);
         }
         catch (Exception e) when (IsDatabaseFault(e)) { logger.LogWarning("Could not leave the room directory: {Message}", e.Message); }
-        writerConnection?.Dispose();
-        writerConnection = null;
-        while (claims.TryDequeue(out var claim)) Answer(claim.Done, new RoomClaim(RoomClaimOutcome.Unavailable));
-        source.Dispose();
-        wake.Dispose();
     }
 }

@@ -21,3 +21,18 @@ public class BotJoinTests
         Assert.Equal(2, names.Count);
     }
 }
+
+/// <summary>A bot match is the same match again from the same seed.</summary>
+public class BotMatchRepeatTests
+{
+    [Fact]
+    public void The_same_seed_plays_the_same_match()
+    {
+        var options = new BotMatchOptions { Level = "ForestLevel", Bots = 4, Seed = 5, TimeLimit = 25f, ScoreLimit = 50, Grace = 5f };
+        var runs = BotMatches.PlayAll(new[] { options, options, options with { Seed = 6 } });
+        Assert.True(runs[0].ShotsFired > 0);
+        Assert.Equal(runs[0], runs[1]);
+        // A different seed is a different match (shots differ even when the kills happen to agree).
+        Assert.NotEqual(runs[0], runs[2]);
+    }
+}

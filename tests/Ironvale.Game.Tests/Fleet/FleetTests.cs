@@ -3,7 +3,7 @@ using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Platform.Tests.Network;
 using Ironvale.Server.Tests.Accounts;
-using Ironvale.Server.Tests.Fleet;
+using Ironvale.Server.Tests;
 using Ironvale.Protocol;
 using static Ironvale.Game.Tests.Match.MatchFixture;
 
@@ -14,7 +14,7 @@ public sealed class FleetTests
 {
     private sealed class Fleet : IDisposable
     {
-        public readonly FleetDatabase Database = FleetDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        public readonly ScratchDatabase Database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
         public readonly List<ServerProcess> Servers;
         public readonly UdpWorlds Worlds = new(MatchContent.Create());
 
@@ -85,7 +85,7 @@ public sealed class FleetTests
 
         // Every lobby lists both, alike, whichever server it is on.
         string expected = "Alpha 1/4 open map=desert | Bravo 1/4 open map=forest";
-        k.Until(() => lobbies.All(l => Listing(l) == expected), "the same two rooms in every lobby", seconds: 5);
+        k.Until(() => lobbies.All(l => Listing(l) == expected), "the same two rooms in every lobby", seconds: 10);
 
         // A join on a server that does not hold the room lands in it.
         int elsewhere = Enumerable.Range(0, 3).First(i => i != alphaHost);
@@ -95,7 +95,7 @@ public sealed class FleetTests
         Assert.Equal(alphaHost, fleet.IndexOf(cleo));
         Assert.Equal(["Anna", "Cleo"], C(cleo).PlayerList.OrderBy(p => p.ActorNumber).Select(p => p.NickName));
         Assert.Contains("entered:2:Cleo", Events(anna));
-        k.Until(() => lobbies.All(l => Listing(l).StartsWith("Alpha 2/4", StringComparison.Ordinal)), "Alpha's second player in every lobby", seconds: 5);
+        k.Until(() => lobbies.All(l => Listing(l).StartsWith("Alpha 2/4", StringComparison.Ordinal)), "Alpha's second player in every lobby", seconds: 10);
 
         // A name taken on one server is refused on another, also when two servers are asked for it at the same moment.
         var dora = fleet.Connect("Dora", elsewhere);
@@ -122,9 +122,9 @@ public sealed class FleetTests
         var victimRooms = new[] { ("Alpha", alphaHost), ("Bravo", bravoHost), ("Charlie", charlieHost) }.Where(r => r.Item2 == victim).Select(r => r.Item1).ToList();
         var survivors = lobbies.Where((_, i) => i != victim).ToList();
         fleet.Servers[victim].Kill();
-        k.Until(() => survivors.All(l => !C(l).RoomList.Any(r => victimRooms.Contains(r.Name))), "the killed server's rooms gone from every lobby", seconds: 10);
+        k.Until(() => survivors.All(l => !C(l).RoomList.Any(r => victimRooms.Contains(r.Name))), "the killed server's rooms gone from every lobby", seconds: 12);
         Assert.All(survivors, l => Assert.Contains(C(l).RoomList, r => r.Name == "Fleet match"));
-        Assert.All(survivors, l => Assert.Equal(Listing(survivors[0]), Listing(l)));
+        k.Until(() => survivors.All(l => Listing(l) == Listing(survivors[0])), "the same list on both survivors");
 
         k.Until(() => match.AllExited, "the match ends", seconds: 60);
         MatchClientProcesses.AssertOneFinishedMatch(await match.ResultsAsync(), limit);

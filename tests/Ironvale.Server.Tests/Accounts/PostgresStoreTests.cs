@@ -38,4 +38,28 @@ public sealed class PostgresStoreTests
         var auth = await svc.Authenticate(device, "postgres-device-secret");
         Assert.Equal(login.Text("playerId"), (await svc.Login(auth.Text("serverAuthCode"), create: false)).Text("playerId"));
     }
+
+    [PostgresFact]
+    public async Task Instances_on_one_database_share_devices_codes_tickets_and_data()
+    {
+        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        // Started together on an empty database: the tables are made once, whoever comes first.
+        var instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestAccountService.StartAsync(o => o.PostgresConnectionString = db.ConnectionString)));
+        try
+        {
+            var (a, b, c) = (instances[0], instances[1], instances[2]);
+            var reg = await a.Register("fleet-device", "fleet-device-secret");
+            var login = await b.Login(reg.Text("serverAuthCode"));
+            (await c.Login(reg.Text("serverAuthCode"))).AssertError(HttpStatusCode.Unauthorized, "InvalidAuthCode");
+            string ticket = login.Text("sessionTicket");
+            (await c.Update(ticket, new JsonObject { ["Money"] = "75" })).AssertOk();
+            Assert.Equal("75", (await a.GetData(ticket)).Values()["Money"]);
+            var auth = await c.Authenticate("fleet-device", "fleet-device-secret");
+            Assert.Equal(login.Text("playerId"), (await a.Login(auth.Text("serverAuthCode"), create: false)).Text("playerId"));
+        }
+        finally
+        {
+            foreach (var i in instances) await i.DisposeAsync();
+        }
+    }
 }

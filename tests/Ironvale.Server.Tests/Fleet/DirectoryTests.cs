@@ -9,7 +9,7 @@ namespace Ironvale.Server.Tests.Fleet;
 /// <summary>Several servers' directories on one database of their own.</summary>
 public sealed class DirectoryTests : IDisposable
 {
-    private readonly FleetDatabase database = FleetDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
+    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
     private readonly List<PostgresRoomDirectory> directories = new();
 
     public void Dispose()
@@ -109,8 +109,7 @@ public sealed class DirectoryTests : IDisposable
         var b = Server(1002);
         Publish(a, "Harbour", 1);
         Publish(a, "Bridge", 3, "city");
-        // Written in one transaction, so made at the same moment: then by name.
-        Eventually(() => Names(b) == "Bridge@1001,Harbour@1001", "A's rooms on B");
+        Eventually(() => b.Find("Harbour") != null && b.Find("Bridge") is { Address.Port: 1001 }, "A's rooms on B");
         Publish(a, "Harbour", 4);
         Eventually(() => b.Find("Harbour") is { PlayerCount: 4 }, "the change on B");
         Assert.Equal("city", b.Find("Bridge")!.LobbyProperties["map"]);

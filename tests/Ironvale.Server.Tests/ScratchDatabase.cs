@@ -1,9 +1,9 @@
 using Npgsql;
 
-namespace Ironvale.Server.Tests.Fleet;
+namespace Ironvale.Server.Tests;
 
 /// <summary>A database of its own on the test PostgreSQL server, dropped afterwards, so that parallel runs never meet.</summary>
-public sealed class FleetDatabase : IDisposable
+public sealed class ScratchDatabase : IDisposable
 {
     private readonly string admin;
 
@@ -11,7 +11,7 @@ public sealed class FleetDatabase : IDisposable
 
     public string ConnectionString { get; }
 
-    private FleetDatabase(string admin, string name)
+    private ScratchDatabase(string admin, string name)
     {
         this.admin = admin;
         Name = name;
@@ -19,9 +19,9 @@ public sealed class FleetDatabase : IDisposable
     }
 
     /// <summary>Creates the database on the server that the given connection string reaches.</summary>
-    public static FleetDatabase Create(string adminConnectionString)
+    public static ScratchDatabase Create(string adminConnectionString)
     {
-        var db = new FleetDatabase(adminConnectionString, "ironvale_fleet_" + Guid.NewGuid().ToString("N")[..16]);
+        var db = new ScratchDatabase(adminConnectionString, "ironvale_scratch_" + Guid.NewGuid().ToString("N")[..16]);
         db.Run($"CREATE DATABASE {db.Name}");
         return db;
     }
@@ -34,7 +34,7 @@ public sealed class FleetDatabase : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>One value from the fleet's database itself.</summary>
+    /// <summary>One value from the database itself.</summary>
     public T? Scalar<T>(string sql, params (string Name, object Value)[] args)
     {
         using var c = new NpgsqlConnection(ConnectionString);
