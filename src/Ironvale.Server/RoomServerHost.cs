@@ -252,7 +252,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         app.MapGet("/healthz", () => Results.Text("ok\n", "text/plain"));
-        app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText(), "text/plain; version=0.0.4"));
+        app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText() + directory?.MetricsText(), "text/plain; version=0.0.4"));
         await app.StartAsync(cancellationToken);
         http = app;
         var address = app.Urls.FirstOrDefault();
