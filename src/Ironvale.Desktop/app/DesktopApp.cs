@@ -235,7 +235,7 @@ public sealed class DesktopApp
     private int Loop(World world, WorldRenderer renderer, UiRenderer uiRenderer, DesktopBots bots)
     {
         var client = world.GetSystem<NetworkClient>();
-        var input = new InputCollector();
+        using var input = new InputCollector();
         var feeder = new InputFeeder();
         var inputSystem = world.GetSystem<InputSystem>();
         var controls = world.GetSystem<DesktopControls>();
