@@ -82,7 +82,6 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     {
         if (running) throw new InvalidOperationException("The room server is already running.");
         var bind = IPAddress.Parse(settings.Bind);
-        TransportLog.Install(logger);
 
         // Several sockets share the port; the kernel spreads clients over them by address, so
         // sending (the heaviest part of relaying) runs on several threads.
