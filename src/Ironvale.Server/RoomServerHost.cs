@@ -207,6 +207,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         {
             if (!FleetAddress.TryParse(given, out address)) throw new InvalidOperationException($"Public address '{given}' is not HOST:PORT.");
         }
+        else if (IPAddress.Parse(settings.Bind) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any)))
+            throw new InvalidOperationException("A server of a fleet that listens on every interface needs a public address: players must be told where it is.");
         else address = new FleetAddress(settings.Bind, Port);
         var fleet = new PostgresRoomDirectory(new DirectoryOptions
         {
