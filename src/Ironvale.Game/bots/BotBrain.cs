@@ -532,7 +532,9 @@ public sealed class BotBrain : Behaviour
         var aim = AimPoint(eye, now);
         var (yaw, pitch) = AngleErrors(pc.Camera!.transform, aim);
         bool onTarget = MathF.Abs(yaw) < profile.FireCone && MathF.Abs(pitch) < profile.FireCone;
-        if (!onTarget || !w.IsReady)
+        // An automatic weapon that is firing is busy, not unready: the trigger stays down through the burst.
+        bool firing = w.isAuto && hands!.IsHoldingFire;
+        if (!onTarget || (!w.IsReady && !firing))
         {
             hands!.HoldFire(false);
             return;
