@@ -153,7 +153,8 @@ public static class Program
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"{n,7} {n * roomsPerServer,6} {asked / elapsed,8:0} {writes,9:0} {fetches,10:0} {claimsDone / elapsed,9:0.0} {Pct(c2, 0.95) * 1000,8:0}ms {p50 * 1000,9:0}ms {p95 * 1000,5:0}ms {max * 1000,5:0}ms {commits,10:0}");
             string why = "";
-            if (probesArrived < probesSent * 0.9) why = $"only {probesArrived} of {probesSent} probe changes reached every server";
+            // One server alone has nobody to tell: its probes measure nothing.
+            if (n > 1 && probesArrived < probesSent * 0.9) why = $"only {probesArrived} of {probesSent} probe changes reached every server";
             else if (p95 > 1.0) why = $"95% of changes reach every server only within {p95:0.00} s";
             else if (writes < (asked / elapsed) * 0.9) why = $"{writes:0} writes/s of {asked / elapsed:0} asked";
             return new StepResult(line, why.Length > 0, why);

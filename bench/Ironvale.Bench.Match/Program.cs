@@ -8,7 +8,7 @@ namespace Ironvale.Bench.Match;
 
 /// <summary>
 /// One headless participant of a scripted team deathmatch in the test level, over UDP. The
-/// participants die in turn by the hand of the one before them (in actor order) until the score
+/// participants die in turn (in actor order) by the hand of the next enemy after them until the score
 /// limit ends the match; each then prints what its own world holds once the last snapshots settled.
 /// Several of these, one per process, play one match against a running room server.
 /// </summary>
@@ -100,7 +100,7 @@ public static class Program
         return 1;
     }
 
-    /// <summary>Spawns when allowed, and dies when it is this participant's turn: death n is actor n+1's, by actor n's hand.</summary>
+    /// <summary>Spawns when allowed, and dies when it is this participant's turn: death n is actor n+1's.</summary>
     private static void Play(World world, NetworkClient client, GameMode rules)
     {
         var soldier = world.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(p => p.IsMine);
@@ -113,10 +113,16 @@ public static class Program
         var actors = client.PlayerList.Select(p => p.ActorNumber).OrderBy(a => a).ToArray();
         if (actors.Length < 2) return;
         // Counts only grow, and each death waits for the one before it, so a participant never sees a turn twice.
-        int deaths = world.FindObjectsOfType<NetworkPlayerHandler>().Sum(h => h.DeathCount);
-        int victim = actors[(deaths + 1) % actors.Length];
-        int killer = actors[deaths % actors.Length];
-        if (victim == client.LocalActorNumber) soldier.PlayerDied(killer);
+        var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
+        int deaths = handlers.Sum(h => h.DeathCount);
+        int at = (deaths + 1) % actors.Length;
+        if (actors[at] != client.LocalActorNumber) return;
+        // A kill counts only for an enemy: the next participant after the victim that plays for the other team.
+        int TeamOf(int actor) => handlers.FirstOrDefault(h => h.networkView?.OwnerActorNr == actor)?.Team ?? 0;
+        int team = TeamOf(actors[at]);
+        int killer = Enumerable.Range(1, actors.Length - 1).Select(i => actors[(at + i) % actors.Length])
+            .FirstOrDefault(a => TeamOf(a) is 1 or 2 && TeamOf(a) != team);
+        if (killer != 0) soldier.PlayerDied(killer);
     }
 
     private static NetworkPlayerHandler? OwnHandler(World world)

@@ -208,6 +208,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         {
             if (!FleetAddress.TryParse(given, out address)) throw new InvalidOperationException($"Public address '{given}' is not HOST:PORT.");
         }
+        else if (IPAddress.Parse(settings.Bind) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any)))
+            throw new InvalidOperationException("A server of a fleet that listens on every interface needs a public address: players must be told where it is.");
         else address = new FleetAddress(settings.Bind, Port);
         var fleet = new PostgresRoomDirectory(new DirectoryOptions
         {
@@ -252,7 +254,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         app.MapGet("/healthz", () => Results.Text("ok\n", "text/plain"));
-        app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText(), "text/plain; version=0.0.4"));
+        app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText() + directory?.MetricsText(), "text/plain; version=0.0.4"));
         await app.StartAsync(cancellationToken);
         http = app;
         var address = app.Urls.FirstOrDefault();

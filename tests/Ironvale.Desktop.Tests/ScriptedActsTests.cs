@@ -23,7 +23,7 @@ public class ScriptedActsTests
         var acts = new ScriptedActs(new[] { "press=Go", "choose=Pick:3" });
         for (int i = 0; i < 60 && !acts.Done; i++)
         {
-            acts.Step(w, () => { });
+            acts.Step(w, new InputState(), () => { });
             w.Step(1f / 60f);
         }
         Assert.True(acts.Done, $"stuck at '{acts.Current}'");
@@ -37,6 +37,7 @@ public class ScriptedActsTests
     [InlineData("press=../x", false)]
     [InlineData("full", true)]
     [InlineData("scores", true)]
+    [InlineData("face", true)]
     public void Steps_are_checked_before_anything_opens(string act, bool valid)
     {
         Assert.Equal(valid, ScriptedActs.IsValid(act));

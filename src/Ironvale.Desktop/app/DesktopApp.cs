@@ -235,7 +235,7 @@ public sealed class DesktopApp
     private int Loop(World world, WorldRenderer renderer, UiRenderer uiRenderer, DesktopBots bots)
     {
         var client = world.GetSystem<NetworkClient>();
-        var input = new InputCollector();
+        using var input = new InputCollector();
         var feeder = new InputFeeder();
         var inputSystem = world.GetSystem<InputSystem>();
         var controls = world.GetSystem<DesktopControls>();
@@ -279,7 +279,7 @@ public sealed class DesktopApp
             }
             if (!acts.Done)
             {
-                acts.Step(world, () => { input.CaptureMouse(); state.MouseCaptured = true; });
+                acts.Step(world, state, () => { input.CaptureMouse(); state.MouseCaptured = true; });
                 if (acts.TimedOut)
                 {
                     errors.WriteLine($"Ironvale: --act step '{acts.Current}' did not happen within {ScriptedActs.MaxFrames} frames.");

@@ -57,8 +57,9 @@ public sealed class DesktopOptions
                                 (press the spawn button), capture (take the mouse), aim, fire,
                                 weapon=N (primary weapon N), wait=N (frames), full (wait until the
                                 room is full and its match has started), scores (open the
-                                scoreboard), press=NAME (the menu button of that name), choose=NAME:N
-                                (item N of that list)
+                                scoreboard), face (turn to the nearest enemy; after capture),
+                                press=NAME (the menu button of that name), choose=NAME:N (item N
+                                of that list)
           --fail-saves N        the first N saves of the player's data fail as if the account service
                                 were down, to watch them kept and tried again (see --scene ReportPreview)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
@@ -212,7 +213,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
+using Ironvale.Platform.Input;
 using Ironvale.Platform.Network;
 using Ironvale.Platform.UI;
 
@@ -33,7 +34,7 @@ public sealed class ScriptedActs
 
     public static bool IsValid(string act)
     {
-        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores") return true;
+        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -49,23 +50,28 @@ public sealed class ScriptedActs
 
     private static bool IsObjectName(string name) => name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
-    /// <summary>Plays the current step once this frame; <paramref name="capture"/> takes the mouse.</summary>
-    public void Step(World world, Action capture)
+    /// <summary>
+    /// Plays the current step once this frame; <paramref name="capture"/> takes the mouse, and
+    /// <paramref name="input"/> is this frame's input, which a step may add mouse motion to.
+    /// </summary>
+    public void Step(World world, InputState input, Action capture)
     {
         if (Done) return;
         frames++;
         string act = steps.Peek();
-        if (Try(world, act, capture))
+        if (Try(world, input, act, capture))
         {
             steps.Dequeue();
             waited = 0;
         }
     }
 
-    private bool Try(World world, string act, Action capture)
+    private bool Try(World world, InputState input, string act, Action capture)
     {
         switch (act)
         {
+            case "face":
+                return TurnToNearestEnemy(world, input);
             case "capture":
                 capture();
                 return true;
@@ -142,6 +148,36 @@ public sealed class ScriptedActs
                 }
                 return ++waited >= int.Parse(act["wait=".Length..], CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>
+    /// Waits for a soldier of the other team in sight and turns the local soldier towards the nearest
+    /// one with the mouse, as a player would (the mouse must be captured); done once within a few degrees.
+    /// </summary>
+    private static bool TurnToNearestEnemy(World world, InputState input)
+    {
+        const float range = 45f;
+        var soldiers = world.FindObjectsOfType<NetworkPlayer>();
+        var me = soldiers.FirstOrDefault(p => p.IsMine);
+        int team = me?.PlayerHandler?.Team ?? 0;
+        if (me == null || team == 0) return false;
+        var from = me.transform.position;
+        var up = System.Numerics.Vector3.UnitY;
+        var enemy = world.Run(() => soldiers
+            .Where(p => p.PlayerHandler is { Team: not 0 } h && h.Team != team
+                        && System.Numerics.Vector3.Distance(p.transform.position, from) < range
+                        && BotSenses.Clear(from + up * 1.6f, p.transform.position + up * 1.2f))
+            .OrderBy(p => System.Numerics.Vector3.DistanceSquared(p.transform.position, from)).FirstOrDefault());
+        if (enemy == null) return false;
+        var to = enemy.transform.position - from;
+        var forward = me.transform.forward;
+        float wanted = MathF.Atan2(to.X, to.Z), facing = MathF.Atan2(forward.X, forward.Z);
+        float error = (wanted - facing) * 180f / MathF.PI;
+        error = (error + 540f) % 360f - 180f;
+        if (MathF.Abs(error) < 3f) return true;
+        float perPixel = DesktopControls.DegreesPerPixel * world.GetSystem<DesktopControls>().lookSensitivity;
+        input.MouseDelta.X += Math.Clamp(error / perPixel, -60f, 60f);
+        return false;
     }
 
     private static PlayerController? LocalSoldier(World world)

@@ -6,13 +6,22 @@ namespace Ironvale.Desktop;
 /// <summary>
 /// Reads raylib's keyboard, mouse and touch state into an <see cref="InputState"/> once per frame and
 /// owns the mouse capture: <see cref="CaptureMouse"/> locks the cursor for mouse look, Escape frees it.
+/// Clicks too quick for raylib's once-a-frame button state are recovered from the X server's own
+/// count of presses where there is one (<see cref="MissedClicks"/>), and handed on as a press and a
+/// release in one frame.
 /// </summary>
-public sealed class InputCollector
+public sealed class InputCollector : IDisposable
 {
     private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>()
         .Where(k => k != KeyboardKey.Null).Distinct().ToArray();
 
+    private readonly X11ButtonEvents? serverButtons = X11ButtonEvents.Open();
+    private readonly MissedClicks missed = new();
+
     public InputState State { get; } = new();
+
+    /// <summary>Whether lost quick clicks can be recovered on this display.</summary>
+    public bool RecoversQuickClicks => serverButtons != null;
 
     public bool MouseCaptured { get; private set; }
 
@@ -64,12 +73,25 @@ public sealed class InputCollector
         s.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         s.RightReleased = Raylib.IsMouseButtonReleased(MouseButton.Right);
         s.MiddleReleased = Raylib.IsMouseButtonReleased(MouseButton.Middle);
+        RecoverQuickClicks(s);
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
             s.Touches.Add(new TouchPoint(Raylib.GetTouchPointId(i), FlipY(Raylib.GetTouchPosition(i), s.ScreenHeight)));
         s.MouseCaptured = MouseCaptured;
         return s;
     }
+
+    private void RecoverQuickClicks(InputState s)
+    {
+        if (serverButtons == null) return;
+        serverButtons.Drain();
+        bool inWindow = s.WindowFocused && (s.MouseCaptured || Raylib.IsCursorOnScreen());
+        if (missed.Update(0, serverButtons.Presses(0), s.LeftPressed, inWindow)) s.AddQuickClick(MouseButton.Left);
+        if (missed.Update(1, serverButtons.Presses(1), s.RightPressed, inWindow)) s.AddQuickClick(MouseButton.Right);
+        if (missed.Update(2, serverButtons.Presses(2), s.MiddlePressed, inWindow)) s.AddQuickClick(MouseButton.Middle);
+    }
+
+    public void Dispose() => serverButtons?.Dispose();
 
     /// <summary>raylib counts y downwards from the top; the game counts it upwards from the bottom.</summary>
     public static Vector2 FlipY(Vector2 p, int screenHeight) => new(p.X, screenHeight - p.Y);

@@ -31,6 +31,17 @@ public sealed class InputState
     public bool IsDown(KeyboardKey key) => KeysDown.Contains(key);
     public bool WasPressed(KeyboardKey key) => KeysPressed.Contains(key);
 
+    /// <summary>A click that came and went between two frames: pressed and released in this one.</summary>
+    public void AddQuickClick(MouseButton button)
+    {
+        switch (button)
+        {
+            case MouseButton.Left: LeftPressed = true; LeftReleased |= !LeftDown; break;
+            case MouseButton.Right: RightPressed = true; RightReleased |= !RightDown; break;
+            case MouseButton.Middle: MiddlePressed = true; MiddleReleased |= !MiddleDown; break;
+        }
+    }
+
     public void Clear()
     {
         KeysDown.Clear();

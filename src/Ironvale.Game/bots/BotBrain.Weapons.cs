@@ -55,7 +55,7 @@ public sealed partial class BotBrain
             hands!.HoldFire(false);
             return;
         }
-        if (TeammateInLine(eye, forward))
+        if (TeammateInLine(eye, forward, SpreadPerMetre(w)))
         {
             HeldForTeammate++;
             hands!.HoldFire(false);
@@ -126,25 +126,33 @@ public sealed partial class BotBrain
     /// where the next rounds go: no shot. Close means within a couple of metres: shots spread, and a teammate
     /// may step in before the finger comes off the trigger.
     /// </summary>
-    private bool TeammateInLine(Vector3 eye, Vector3 forward)
+    private bool TeammateInLine(Vector3 eye, Vector3 forward, float spreadPerMetre)
     {
         float reach = Vector3.Distance(eye, targetPoint) + 1f;
         foreach (var f in senses.Friends)
         {
             if (f == null || f.IsDestroyed) continue;
             var body = f.transform.position + new Vector3(0f, 1.1f, 0f);
-            if (NearLine(eye, forward, reach, body) || NearLine(eye, Vector3.Normalize(targetPoint - eye), reach, body)) return true;
+            if (NearLine(eye, forward, reach, body, spreadPerMetre) || NearLine(eye, Vector3.Normalize(targetPoint - eye), reach, body, spreadPerMetre)) return true;
         }
         return false;
     }
 
-    private static bool NearLine(Vector3 from, Vector3 direction, float length, Vector3 point)
+    /// <summary>How far a shot may stray from the aim per metre of its way: the weapon's spread on the screen, corner to corner.</summary>
+    private float SpreadPerMetre(Weapon w)
+    {
+        var cam = pc!.Camera!;
+        if (cam.pixelHeight <= 0) return 0f;
+        return w.GetAccuracy() * MathF.Sqrt(2f) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f) / cam.pixelHeight;
+    }
+
+    private static bool NearLine(Vector3 from, Vector3 direction, float length, Vector3 point, float spreadPerMetre)
     {
         var to = point - from;
         float along = Vector3.Dot(to, direction);
         if (along < 0f || along > length) return false;
         var off = to - direction * along;
-        // A body is tall: height counts for less than width.
-        return new Vector2(new Vector2(off.X, off.Z).Length(), off.Y * 0.5f).Length() < 1.9f;
+        // A body is tall: height counts for less than width. Farther away the shot's spread widens the line.
+        return new Vector2(new Vector2(off.X, off.Z).Length(), off.Y * 0.5f).Length() < 1.9f + along * spreadPerMetre;
     }
 }

@@ -24,10 +24,12 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
 
     protected override void Update() => UpdateUI();
 
+    public const string ConnectionLostMessage = "CONNECTION LOST";
+
     private void UpdateUI()
     {
         var rules = GameMode.Instance;
-        if (levelMessage != null) levelMessage.text = rules?.GetLevelMessage() ?? "";
+        if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
@@ -35,8 +37,14 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
         if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
     }
 
+    /// <summary>
+    /// The spawn button: the local participant spawns when the rules allow it now. The button shows the
+    /// permission of its last evaluation, up to two seconds old; the press asks the rules themselves.
+    /// </summary>
     public void SpawnPlayer()
     {
+        var rules = GameMode.Instance;
+        if (rules != null && !rules.CanSpawn) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             if (!h.IsMine) continue;

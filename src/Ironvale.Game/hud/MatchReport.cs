@@ -13,7 +13,10 @@ public sealed class MatchReport : Behaviour
     /// <summary>"TDM", "Elimination" or "Search and Destroy".</summary>
     public string gameMode = "";
     public int team;
-    /// <summary>1, 2, or 0 for a draw.</summary>
+    /// <summary>The winner's team number used when the connection dropped before the room decided the match.</summary>
+    public const int NoResult = -1;
+
+    /// <summary>1, 2, 0 for a draw, or <see cref="NoResult"/>.</summary>
     public int winningTeam;
 
     protected override void Start() => DontDestroyOnLoad(gameObject);

@@ -47,8 +47,12 @@ public sealed class MatchReportUI : Behaviour
         int deaths = LocalSettings.GetInt(PlayerProfile.DeathCount, 0);
         int cash = LocalSettings.GetInt(PlayerProfile.Money, StartingMoney);
 
-        string title = report.team == report.winningTeam ? "VICTORY" : "DEFEAT";
-        if (report.winningTeam == 0) title = "DRAW";
+        string title = report.winningTeam switch
+        {
+            MatchReport.NoResult => "CONNECTION LOST",
+            0 => "DRAW",
+            _ => report.team == report.winningTeam ? "VICTORY" : "DEFEAT",
+        };
         Set(resultTitle, title);
         Set(gamemode, report.gameMode);
         Set(xp, report.killCount * XpPerKill + " XP");

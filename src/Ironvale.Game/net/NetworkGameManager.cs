@@ -42,6 +42,7 @@ public class NetworkGameManager : Behaviour
     protected override void Update()
     {
         if (!inited) return;
+        if (!firstTeamChosen) ChooseFirstTeam();
         if (HandlerLost()) ShowOverviewAfterLoss();
         UpdateInspectorCamera();
     }
@@ -62,16 +63,52 @@ public class NetworkGameManager : Behaviour
         EnableInspectorCamera(true);
     }
 
+    /// <summary>Longest a new participant waits for the teams of those who came before it.</summary>
+    public const float FirstTeamWait = 3f;
+
+    private bool firstTeamChosen;
+    private float firstTeamDeadline;
+
     private void SpawnPlayer()
     {
         string path = prefabPathCollection?.GetPrefabPath("NetworkPlayerHandler", 0) ?? "";
         var go = Network.Instantiate(path, Vector3.Zero, Quaternion.Identity);
         if (go == null) return;
-        // Chosen after the instantiation: the new handler is in the scene with team 0 and counts for neither team.
-        int team = GetTeamNumber();
-        go.SendMessage("Init", team);
         localNetworkPlayerHandler = go.GetComponent<NetworkPlayerHandler>();
         handlerCreated = localNetworkPlayerHandler != null;
+        firstTeamDeadline = Time.time + FirstTeamWait;
+        ChooseFirstTeam();
+    }
+
+    /// <summary>
+    /// The first team, chosen after the instantiation (the new handler is in the scene with team 0 and
+    /// counts for neither team) and once the handlers of everyone who joined earlier have told their
+    /// teams: a copy that has not heard from its owner yet would count for neither team either.
+    /// </summary>
+    private void ChooseFirstTeam()
+    {
+        var local = localNetworkPlayerHandler;
+        if (local == null) return;
+        // The master has given out the teams already.
+        if (local.PlayerID != 0) firstTeamChosen = true;
+        if (firstTeamChosen || (!EarlierTeamsKnown(local) && Time.time < firstTeamDeadline)) return;
+        firstTeamChosen = true;
+        local.gameObject.SendMessage("Init", GetTeamNumber());
+    }
+
+    // Those who joined earlier have lower actor numbers; each chooses before the next, so nobody waits in a circle.
+    private static bool EarlierTeamsKnown(NetworkPlayerHandler local)
+    {
+        var room = Network.CurrentRoom;
+        if (room == null) return true;
+        int self = local.networkView != null ? local.networkView.OwnerActorNr : 0;
+        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
+        foreach (var p in Network.PlayerList)
+        {
+            if (p.ActorNumber >= self) continue;
+            if (!handlers.Any(h => h.networkView != null && h.networkView.OwnerActorNr == p.ActorNumber && h.PlayerID != 0)) return false;
+        }
+        return true;
     }
 
     private int GetTeamNumber()

@@ -20,6 +20,9 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
 
     public PlayerController? PlayerController => playerController;
 
+    /// <summary>This life's death has been announced: a second announcement of it counts nothing.</summary>
+    public bool Fallen { get; internal set; }
+
     /// <summary>Where a spectating teammate's camera sits while it follows this soldier.</summary>
     public Transform? SpectatorAnchor => playerController != null ? playerController.SpectatorAnchor : spectatorAnchor;
 
@@ -37,6 +40,13 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
             }
         }
         if (playerController != null) playerController.Init(IsMine, this);
+        GameMode.Instance?.SoldierArrived(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A shot fired just before its shooter fell may still land; the hit relay allows for it.
+        if (PlayerHandler != null) PlayerHandler.SoldierLostAt = gameObject.world.Clock.time;
     }
 
     protected override void Update()

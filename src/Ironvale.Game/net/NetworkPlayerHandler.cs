@@ -23,12 +23,29 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
 
     private NetworkPlayer? currentPlayer;
 
+    /// <summary>Game time at which this participant's last soldier vanished here; its shots may still be landing.</summary>
+    internal float SoldierLostAt = float.NegativeInfinity;
+
     /// <summary>The nickname of the participant that owns this handler.</summary>
     public string PlayerName => networkView?.Owner?.NickName ?? "";
 
     private int OwnerActor => networkView != null ? networkView.OwnerActorNr : 0;
 
     private int ControllerActor => networkView != null ? networkView.ControllerActorNr : 0;
+
+    // One participant has one handler: a second one would be counted as another participant.
+    protected override void Awake()
+    {
+        var view = networkView;
+        if (view == null || !view.IsInstantiated) return;
+        foreach (var other in FindObjectsOfType<NetworkPlayerHandler>())
+        {
+            if (other == this || other.networkView is not { IsInstantiated: true } v || v.OwnerActorNr != view.OwnerActorNr) continue;
+            gameObject.SetActive(false);
+            Destroy(gameObject);
+            return;
+        }
+    }
 
     public void Init(int team)
     {
@@ -138,19 +155,31 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         networkView.RPC("RpcPlayerHit", targetPlayer, playerID, damage, damageID);
     }
 
+    /// <summary>
+    /// A hit that the relaying participant's shot made on this participant's soldier. It comes through
+    /// the relayer's own handler and is the relayer's own shot, so the kill can only be the relayer's;
+    /// it is taken only from an enemy that has a soldier (or lost it so recently that its shot may still
+    /// have been in flight), with no more damage than one shot of any weapon can do.
+    /// </summary>
     [NetworkRpc]
     public void RpcPlayerHit(int playerID, float damage, string damageID, NetworkMessageInfo info)
     {
-        // A relay comes through the relaying participant's own handler, and carries a sane hit.
-        if (info.SenderActorNumber != ControllerActor) return;
-        if (!float.IsFinite(damage) || damage < 0f || string.IsNullOrEmpty(damageID) || damageID.Length > MaxDamageIdLength) return;
+        if (info.SenderActorNumber != ControllerActor || playerID != ControllerActor) return;
+        if (!float.IsFinite(damage) || damage < 0f || damage > WeaponTable.MaxOneShotDamage) return;
+        if (string.IsNullOrEmpty(damageID) || damageID.Length > MaxDamageIdLength) return;
+        if (GetCurrentPlayer() == null && Time.time - SoldierLostAt > WeaponTable.MaxShotFlightTime + ShotCrossingMargin) return;
         foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
         {
             if (!soldier.IsMine) continue;
+            var own = soldier.PlayerHandler;
+            if (own != null && own.Team != 0 && own.Team == Team) return;
             soldier.GetComponent<IDamageReceiver>()?.GetDamage(playerID, damage, damageID);
             return;
         }
     }
+
+    // The relay and the shooter's fall travel separately from the shooter; a second covers their crossing.
+    private const float ShotCrossingMargin = 1f;
 
     public GameObject? SpawnPrefab(string path, Vector3 position, Quaternion rotation)
         => Network.Instantiate(path, position, rotation);
@@ -169,7 +198,7 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         if (info.SenderActorNumber != ControllerActor) return;
         if (!IsRegistered(path)) return;
         if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
-        if (!float.IsFinite(lifeTime) || !float.IsFinite(damageMP)) return;
+        if (!float.IsFinite(lifeTime) || !float.IsFinite(damageMP) || damageMP < 0f || damageMP > Weapon.DamageUpgradeMultiplier) return;
         rotation = rotation.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(rotation);
 
         var template = Resources.Load(path);
@@ -177,7 +206,8 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         var copy = Instantiate(template, position, rotation);
         if (copy == null) return;
         copy.BroadcastMessage("Init", new InitData(ControllerActor, instanceID ?? "", damageMP));
-        if (lifeTime > 0f) Destroy(copy, Math.Min(lifeTime, MaxRemoteLifeTime));
+        // Objects that remove themselves (projectiles) come with no lifetime; the cap catches any that would not.
+        Destroy(copy, lifeTime > 0f ? Math.Min(lifeTime, MaxRemoteLifeTime) : MaxRemoteLifeTime);
     }
 
     // Registry names of networked objects: these come only by networked instantiation.

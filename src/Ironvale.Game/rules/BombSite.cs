@@ -71,6 +71,8 @@ public class BombSite : NetworkBehaviour, IStreamObserver, IBombSiteState
         foreach (var soldier in players)
         {
             if (Vector3.Distance(soldier.transform.position, here) >= radius) continue;
+            // A soldier that came in while its participant could not spawn arms and defuses nothing.
+            if (!rules.Counts(soldier)) continue;
             var handler = GameMode.HandlerOf(soldier);
             if (handler == null) continue;
             int side = rules.GetAdjustedTeamNumber(handler.Team);

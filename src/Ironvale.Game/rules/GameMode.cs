@@ -27,6 +27,12 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     protected float phaseUpdateTimer;
 
+    /// <summary>The master's account of which soldiers came in with the rules' leave.</summary>
+    protected readonly SoldierRoster roster = new();
+
+    // The level was entered in a room; once the room is gone under it the rules stand still.
+    private bool roomSeen;
+
     /// <summary>Called on every participant when "RpcRoundEnded" arrives, before the handler is told.</summary>
     public List<Action> OnRoundEnded = new();
 
@@ -40,6 +46,15 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     /// <summary>The scene view of the rules is controlled by the master participant (and by the only one offline).</summary>
     protected bool IsMaster => IsMine;
 
+    /// <summary>The connection to the room dropped during the level: nothing here decides anything any more.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>The master's end of the round reached here before its stream did: nobody spawns until a new round.</summary>
+    protected bool roundEndHeard;
+
+    /// <summary>The name of the mode in the match report.</summary>
+    protected virtual string ReportedMode => "";
+
     /// <summary>Messages only the master may send: the sender must be the current master.</summary>
     protected static bool FromMaster(NetworkMessageInfo info) => info.SenderActorNumber == Network.Client.MasterActorNumber;
 
@@ -51,6 +66,9 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     protected override void Update()
     {
+        if (ConnectionLost) return;
+        if (Network.CurrentRoom != null) roomSeen = true;
+        if (IsMaster) roster.Update(Time.time);
         UpdateMatchStartStatus();
         UpdateRoundTime();
         UpdateGameModePhase();
@@ -83,17 +101,23 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     public virtual int GetAdjustedTeamNumber(int team) => team;
 
-    protected virtual void UpdateRoundTime()
+    protected virtual void UpdateRoundTime() => RunClock(2);
+
+    /// <summary>
+    /// Every participant counts the round down; the master's clock ends it (in <paramref name="overPhase"/>).
+    /// Another participant's clock stops at 0 and waits for the master's end, which follows its own
+    /// clock: a participant whose clock ran ahead never ends a match that the room has not ended.
+    /// </summary>
+    protected void RunClock(int overPhase)
     {
         if (!RoundInProgress) return;
         RemainingTime -= Time.deltaTime;
-        if (RemainingTime < 0f)
-        {
-            RemainingTime = 0f;
-            RoundInProgress = false;
-            RoundPhase = 2;
-            if (IsMaster) SendRoundEnded();
-        }
+        if (RemainingTime >= 0f) return;
+        RemainingTime = 0f;
+        if (!IsMaster) return;
+        RoundInProgress = false;
+        RoundPhase = overPhase;
+        SendRoundEnded();
     }
 
     public virtual void AddScore(int team, int score)
@@ -131,19 +155,31 @@ public class GameMode : NetworkBehaviour, IStreamObserver
             stream.SendNext(Team2Score);
             return;
         }
-        bool wasInProgress = RoundInProgress;
-        RoundPhase = stream.ReceiveNext<int>();
-        RoundInProgress = stream.ReceiveNext<bool>();
-        Team1Score = stream.ReceiveNext<int>();
-        Team2Score = stream.ReceiveNext<int>();
-        // A round that starts on the master starts here with the same full clock.
-        if (RoundInProgress && !wasInProgress) RemainingTime = timeLimit;
+        int phase = stream.ReceiveNext<int>();
+        bool inProgress = stream.ReceiveNext<bool>();
+        int team1 = stream.ReceiveNext<int>();
+        int team2 = stream.ReceiveNext<int>();
+        // An ended match stays ended; only a new master could say otherwise, and it carries the same values.
+        if (RoundPhase >= MatchOverPhase && phase < RoundPhase) return;
+        // A round that starts on the master starts here with the same full clock; a running one is never refilled.
+        if (phase == 1 && RoundPhase != 1 && RoundPhase < MatchOverPhase) RemainingTime = timeLimit;
+        RoundPhase = phase;
+        RoundInProgress = inProgress;
+        Team1Score = team1;
+        Team2Score = team2;
     }
+
+    /// <summary>The phase in which the match is over (elimination plays rounds and ends in 3).</summary>
+    protected virtual int MatchOverPhase => 2;
+
+    public bool MatchOver => RoundPhase >= MatchOverPhase;
 
     [NetworkRpc]
     public virtual void RpcRoundEnded(NetworkMessageInfo info)
     {
         if (!FromMaster(info)) return;
+        roundEndHeard = true;
+        CanSpawn = false;
         foreach (var callback in OnRoundEnded.ToArray()) callback();
         LocalHandler()?.EndOfRound();
     }
@@ -154,16 +190,91 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     [NetworkRpc]
     public virtual void RpcPlayerKilled(int playerID, int killerPlayerID, NetworkMessageInfo info)
     {
-        // Only the victim announces its own death.
-        if (info.SenderActorNumber != playerID) return;
+        var killer = CreditedKiller(playerID, killerPlayerID, info);
+        if (killer == null) return;
+        if (killer.IsMine) killer.PlayerKilled(playerID);
+        KillCredited(killer);
+    }
+
+    /// <summary>A death that gives its killer a kill: a mode scores it here (on every participant; the master decides).</summary>
+    protected virtual void KillCredited(NetworkPlayerHandler killer) { }
+
+    /// <summary>
+    /// The killer a death announcement credits, if any. Only the victim announces its own death, once
+    /// per life and while its soldier lives (for the master: a soldier that counts); the kill goes to a
+    /// participant of the other team and to nobody else.
+    /// </summary>
+    private NetworkPlayerHandler? CreditedKiller(int playerID, int killerPlayerID, NetworkMessageInfo info)
+    {
+        if (info.SenderActorNumber != playerID) return null;
+        NetworkPlayer? fallen = null;
+        foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
+        {
+            if (soldier.Fallen || soldier.networkView == null || soldier.networkView.OwnerActorNr != playerID || !Counts(soldier)) continue;
+            fallen = soldier;
+            break;
+        }
+        if (fallen == null) return null;
+        fallen.Fallen = true;
+        var victim = HandlerOf(fallen);
+        NetworkPlayerHandler? killer = null;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
-            if (h.IsMine && ControllerOf(h) == killerPlayerID)
-            {
-                h.PlayerKilled(playerID);
-                return;
-            }
+            if (ControllerOf(h) != killerPlayerID) continue;
+            killer = h;
+            break;
         }
+        if (victim == null || killer == null || killer == victim) return null;
+        if (IsTeamMode && (killer.Team is not (1 or 2) || victim.Team is not (1 or 2) || killer.Team == victim.Team)) return null;
+        return killer;
+    }
+
+    /// <summary>
+    /// Whether a soldier counts for the scores and the team checks. The master counts one that came in
+    /// while its participant was allowed to spawn; everyone else (and a level outside a room) counts every soldier.
+    /// </summary>
+    public bool Counts(NetworkPlayer soldier)
+        => Network.CurrentRoom == null || !IsMaster || roster.Counts(soldier, SpawnAllowed);
+
+    /// <summary>The master judges a soldier when it first sees it.</summary>
+    internal void SoldierArrived(NetworkPlayer soldier) => Counts(soldier);
+
+    /// <summary>Whether the rules let this participant bring in a soldier now (asked once per soldier, on the master).</summary>
+    protected virtual bool SpawnAllowed(int actor) => RoundPhase == 1;
+
+    /// <summary>The soldiers that count, on the master; every soldier elsewhere.</summary>
+    protected List<NetworkPlayer> CountedSoldiers() => FindObjectsOfType<NetworkPlayer>().Where(Counts).ToList();
+
+    /// <summary>The actor numbers of the participants with a handler here.</summary>
+    protected static IEnumerable<int> Participants() => FindObjectsOfType<NetworkPlayerHandler>().Select(ControllerOf).Where(a => a != 0);
+
+    protected override void OnMasterClientSwitched(Participant newMasterClient)
+    {
+        // What happened before this participant was master is taken as it is.
+        if (newMasterClient.IsLocal) roster.Trust(FindObjectsOfType<NetworkPlayer>(), Participants());
+    }
+
+    protected override void OnDisconnected(DisconnectCause cause)
+    {
+        if (!roomSeen || ConnectionLost) return;
+        ConnectionLost = true;
+        RoundInProgress = false;
+        CanSpawn = false;
+        ReportAfterLoss();
+    }
+
+    /// <summary>
+    /// The room is gone under the match: no result is made up, but what the player earned until then
+    /// goes to the report when the match had started (the handler is still here in this frame).
+    /// </summary>
+    private void ReportAfterLoss()
+    {
+        var manager = NetworkGameManager.Instance;
+        if (!MatchStarted || manager == null || manager.showMatchreport) return;
+        var local = manager.localNetworkPlayerHandler;
+        if (local == null) return;
+        manager.showMatchreport = true;
+        MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, MatchReport.NoResult);
     }
 
     protected virtual void UpdateGameModePhase()
@@ -223,7 +334,8 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         if (!FromMaster(info)) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
-            if (h.IsMine && h.PlayerID == playerID)
+            // The handler's player ID is its controller's actor number, also before its own first Init.
+            if (h.IsMine && ControllerOf(h) == playerID)
             {
                 h.Init(team);
                 return;
@@ -244,18 +356,28 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     }
 
     /// <summary>
-    /// Once the match is over (<paramref name="overPhase"/>): the report flag, then the local
-    /// participant's report with the winner the mode names. Made once per level.
+    /// Once the match is over: the report flag, then the local participant's report with the winner
+    /// the mode names. Made once per level.
     /// </summary>
-    protected void PrepareMatchreport(int overPhase, string gameMode, Func<int> winningTeam)
+    protected void PrepareMatchreport(Func<int> winningTeam)
     {
         var manager = NetworkGameManager.Instance;
-        if (RoundPhase != overPhase || manager == null || manager.showMatchreport) return;
+        if (report != null && reportedBy != null)
+        {
+            // A death that crossed the end on its way still counts for its killer: the report follows.
+            report.killCount = reportedBy.KillCount;
+            report.deathCount = reportedBy.DeathCount;
+        }
+        if (RoundPhase != MatchOverPhase || manager == null || manager.showMatchreport) return;
         manager.showMatchreport = true;
         var local = LocalHandler();
         if (local == null) return;
-        MatchReport.Create(local.KillCount, local.DeathCount, gameMode, local.Team, winningTeam());
+        reportedBy = local;
+        report = MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, winningTeam());
     }
+
+    private MatchReport? report;
+    private NetworkPlayerHandler? reportedBy;
 
     /// <summary>All player handlers of the scene, and those of team 1 and of team 2.</summary>
     protected static (int Handlers, int Team1, int Team2) CountHandlers()

@@ -20,6 +20,9 @@ public class GameModeEL : GameMode
     // The master's round start reached here after the last round end (see OnMasterClientSwitched).
     private bool roundStartHeard;
 
+    // Master: a soldier came into this round; once none is left, the round is over.
+    private bool soldiersThisRound;
+
     public GameModeEL() => IsTeamMode = true;
 
     /// <summary>The teams play each other's side in this round.</summary>
@@ -28,6 +31,10 @@ public class GameModeEL : GameMode
     protected override void Start() => base.Start();
 
     protected override void Update() => base.Update();
+
+    protected override string ReportedMode => ModeName;
+
+    protected override int MatchOverPhase => 3;
 
     public override int GetAdjustedTeamNumber(int team) => !switchSide ? team : team == 1 ? 2 : 1;
 
@@ -50,7 +57,8 @@ public class GameModeEL : GameMode
                 break;
             case 1:
                 CheckPlayers();
-                CheckRemainingPlayers();
+                // A forfeit has just ended the match: there is no round left to decide.
+                if (RoundPhase == 1) CheckRemainingPlayers();
                 delay = 5f;
                 break;
             case 2:
@@ -75,7 +83,17 @@ public class GameModeEL : GameMode
         if (!IsMaster) return;
         RoundPhase = 1;
         RoundInProgress = true;
+        soldiersThisRound = false;
+        // Each participant brings one soldier into the round.
+        roster.GrantEach(Participants());
         networkView?.RPC("RpcStartNewRound", RpcTarget.All);
+    }
+
+    protected override bool SpawnAllowed(int actor)
+    {
+        if (RoundPhase != 1 || !roster.UsePermit(actor)) return false;
+        soldiersThisRound = true;
+        return true;
     }
 
     [NetworkRpc]
@@ -83,6 +101,7 @@ public class GameModeEL : GameMode
     {
         if (!FromMaster(info)) return;
         roundStartHeard = true;
+        roundEndHeard = false;
         CanSpawn = true;
         LocalHandler()?.SpawnPlayer();
         // Every clock starts the round full, not only the master's: each participant's HUD shows
@@ -97,20 +116,31 @@ public class GameModeEL : GameMode
         base.RpcRoundEnded(info);
     }
 
+    /// <summary>
+    /// Master: a team with nobody left forfeits the match. The team that stayed is given the rounds it
+    /// still needed, as if it had won each empty round, so its win shows in the scores everyone has.
+    /// </summary>
     protected override void CheckPlayers()
     {
         var (handlers, a, b) = CountHandlers();
         if (handlers > 0 && a > 0 && b > 0) return;
+        if (a > 0 && b == 0) Team1Score = Math.Max(Team1Score, scoreLimit);
+        else if (b > 0 && a == 0) Team2Score = Math.Max(Team2Score, scoreLimit);
+        roster.ClearPermits();
         SendRoundEnded();
         RoundPhase = 3;
         RoundInProgress = false;
     }
 
-    /// <summary>Master: the round goes to the team that still has soldiers when the other has none.</summary>
+    /// <summary>
+    /// Master: the round goes to the team that still has soldiers when the other has none; a round in
+    /// which nobody is left at all ends without a point. Only soldiers that came in with the rules' leave count.
+    /// </summary>
     protected virtual void CheckRemainingPlayers()
     {
-        var soldiers = FindObjectsOfType<NetworkPlayer>();
-        if (soldiers.Length == 0) return;
+        var soldiers = CountedSoldiers();
+        // Before the first soldier has come in, an empty field decides nothing.
+        if (soldiers.Count == 0 && !soldiersThisRound) return;
         int a = 0, b = 0;
         foreach (var soldier in soldiers)
         {
@@ -123,6 +153,7 @@ public class GameModeEL : GameMode
         if (a > 0) Team1Score++;
         else if (b > 0) Team2Score++;
 
+        roster.ClearPermits();
         if (Team1Score < scoreLimit && Team2Score < scoreLimit)
         {
             Invoke(nameof(StartNewRound), RoundBreak);
@@ -137,18 +168,8 @@ public class GameModeEL : GameMode
         RoundInProgress = false;
     }
 
-    protected override void UpdateRoundTime()
-    {
-        if (!RoundInProgress) return;
-        RemainingTime -= Time.deltaTime;
-        if (RemainingTime < 0f)
-        {
-            RemainingTime = 0f;
-            RoundInProgress = false;
-            RoundPhase = 3;
-            if (IsMaster) SendRoundEnded();
-        }
-    }
+    /// <summary>A round whose clock runs out ends the match.</summary>
+    protected override void UpdateRoundTime() => RunClock(3);
 
     public override void LocalPlayerSpawned() => CanSpawn = false;
 
@@ -166,7 +187,7 @@ public class GameModeEL : GameMode
     };
 
     protected override void SetMatchreport()
-        => PrepareMatchreport(3, ModeName, () => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
+        => PrepareMatchreport(() => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
 
     /// <summary>
     /// The next round is started by a timed call on the master that decided the last one. When that
@@ -175,6 +196,8 @@ public class GameModeEL : GameMode
     /// </summary>
     protected override void OnMasterClientSwitched(Participant newMasterClient)
     {
+        base.OnMasterClientSwitched(newMasterClient);
+        if (newMasterClient.IsLocal && FindObjectsOfType<NetworkPlayer>().Length > 0) soldiersThisRound = true;
         if (!newMasterClient.IsLocal || RoundPhase != 2) return;
         if (roundStartHeard)
         {

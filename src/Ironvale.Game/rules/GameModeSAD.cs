@@ -34,9 +34,12 @@ public class GameModeSAD : GameMode
     protected override void Update()
     {
         base.Update();
+        if (ConnectionLost) return;
         UpdateBombSites();
         CheckAttackerTeam();
     }
+
+    protected override string ReportedMode => ModeName;
 
     // Blue always attacks and red always defends.
     public override int GetAdjustedTeamNumber(int team) => team;
@@ -55,9 +58,10 @@ public class GameModeSAD : GameMode
         if (local != null) localPlayer = local;
     }
 
-    /// <summary>Every participant: one that has no soldier now may spawn.</summary>
+    /// <summary>Every participant: one that has no soldier now may spawn. The master grants those spawns.</summary>
     public override void LevelObjectiveChanged()
     {
+        if (IsMaster) roster.GrantFallen(Participants(), Time.time);
         GetLocalPlayer();
         foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
             if (soldier.IsMine) return;
@@ -73,14 +77,29 @@ public class GameModeSAD : GameMode
 
     public override void LocalPlayerSpawned() => CanSpawn = false;
 
-    /// <summary>Master: while soldiers exist but none of them attacks, everyone dead may come back.</summary>
+    protected override bool SpawnAllowed(int actor)
+    {
+        if (RoundPhase != 1 || !roster.UsePermit(actor)) return false;
+        soldiersCameIn = true;
+        return true;
+    }
+
+    // Master: a soldier has come into the match (so an empty field means everyone has fallen).
+    private bool soldiersCameIn;
+
+    /// <summary>
+    /// Master: while no attacker is alive, everyone dead may come back. That holds also when nobody at
+    /// all is alive, so a match in which both sides have fallen plays on instead of waiting for the clock.
+    /// </summary>
     public void CheckAttackerTeam()
     {
         if (!IsMaster || RoundPhase != 1) return;
         if (Time.time < attackerPlayerCheckTimer) return;
         attackerPlayerCheckTimer = Time.time + 5f;
-        var soldiers = FindObjectsOfType<NetworkPlayer>();
-        if (soldiers.Length == 0) return;
+        var soldiers = CountedSoldiers();
+        if (soldiers.Count > 0) soldiersCameIn = true;
+        // Before anyone has come in, everyone may spawn anyway.
+        if (!soldiersCameIn) return;
         foreach (var soldier in soldiers)
             if (HandlerOf(soldier)?.Team == 1) return;
         networkView?.RPC("RpcLevelObjectiveChanged", RpcTarget.All);
@@ -93,7 +112,8 @@ public class GameModeSAD : GameMode
         bombSiteUpdateTimer = Time.time + 2f;
         var sites = FindObjectsOfType<BombSite>();
         if (sites.Length > 0) BombSites = sites.ToList();
-        if (!IsMaster) return;
+        // The end is announced once, while the match is still on.
+        if (!IsMaster || RoundPhase != 1) return;
         if (BombSites.Count == 0) return;
         if (AnySiteIntact()) return;
         RoundPhase = 2;
@@ -152,5 +172,5 @@ public class GameModeSAD : GameMode
         }
     }
 
-    protected override void SetMatchreport() => PrepareMatchreport(2, ModeName, () => RedWins() ? 2 : 1);
+    protected override void SetMatchreport() => PrepareMatchreport(() => RedWins() ? 2 : 1);
 }

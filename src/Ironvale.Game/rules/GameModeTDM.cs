@@ -17,22 +17,18 @@ public class GameModeTDM : GameMode
     protected override void Update()
     {
         base.Update();
+        if (ConnectionLost) return;
         UpdateSpawnState();
     }
 
-    public void UpdateSpawnState() => CanSpawn = RoundPhase == 1;
+    public void UpdateSpawnState() => CanSpawn = RoundPhase == 1 && !roundEndHeard;
 
-    [NetworkRpc]
-    public override void RpcPlayerKilled(int playerID, int killerPlayerID, NetworkMessageInfo info)
+    protected override string ReportedMode => ModeName;
+
+    /// <summary>The master scores a kill for the killer's team.</summary>
+    protected override void KillCredited(NetworkPlayerHandler killer)
     {
-        base.RpcPlayerKilled(playerID, killerPlayerID, info);
-        if (!IsMaster || info.SenderActorNumber != playerID) return;
-        foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
-        {
-            if (ControllerOf(h) != killerPlayerID) continue;
-            AddScore(h.Team, 1);
-            return;
-        }
+        if (IsMaster) AddScore(killer.Team, 1);
     }
 
     public override string GetLevelMessage() => RoundPhase switch
@@ -45,5 +41,5 @@ public class GameModeTDM : GameMode
     };
 
     protected override void SetMatchreport()
-        => PrepareMatchreport(2, ModeName, () => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
+        => PrepareMatchreport(() => Team1Score > Team2Score ? 1 : Team2Score > Team1Score ? 2 : 0);
 }

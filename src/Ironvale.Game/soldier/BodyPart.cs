@@ -3,6 +3,9 @@ namespace Brennic.Ironvale;
 /// <summary>A hit zone of a soldier's body: scales the damage of a hit and passes it to the soldier.</summary>
 public class BodyPart : Behaviour
 {
+    /// <summary>The head's multiplier, the largest of the hit zones.</summary>
+    public const float HeadMultiplier = 2.0f;
+
     public float damageMultiplier = 1.0f;
     public PlayerController? playerController;
 

@@ -66,7 +66,8 @@ public partial class PlayerController
         bool mayDamage = hitData.team != a || hitData.team == 0;
         if (!IsLocalPlayer)
         {
-            if (mayDamage)
+            // Only the shooter's own client tells the victim: its relay is the one the victim can trust.
+            if (mayDamage && hitData.playerID == Network.Client.LocalActorNumber)
             {
                 var local = LocalHandler();
                 var owner = NetworkPlayer.networkView != null ? NetworkPlayer.networkView.Owner : null;

@@ -60,7 +60,7 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     public float ammoTimer;
     public float healthTimer;
     public float currentAimLockSpeed;
-    public List<string> damageIDList = new();
+    public ShotLog damageIDList = new();
 
     public Camera? Camera => camera;
     public bool AutoFire => autoFire;
@@ -74,12 +74,12 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     protected override void OnCloned()
     {
         weapons = new List<Weapon>(weapons);
-        damageIDList = new List<string>();
+        damageIDList = new ShotLog();
     }
 
     public void Init(bool isLocal, NetworkPlayer networkPlayer)
     {
-        damageIDList = new List<string>();
+        damageIDList = new ShotLog();
         AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
         lookSensSettings = LocalSettings.GetFloat("LookSensitivity", 0.7f);
         NetworkPlayer = networkPlayer;

@@ -11,7 +11,10 @@ public class Projectile : Behaviour
     public int team;
     public float damage;
     public float speed;
-    public float maxDistance = 500.0f;
+    /// <summary>The farthest a bullet looks for what it hits.</summary>
+    public const float DefaultMaxDistance = 500.0f;
+
+    public float maxDistance = DefaultMaxDistance;
     public int ignoredLayers;
     public List<string> impactEffectIgnoreTags = new();
     public Template? impactEffect;

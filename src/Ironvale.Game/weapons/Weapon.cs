@@ -74,7 +74,10 @@ public class Weapon : Behaviour
 
     public virtual void AddAmmo(int ammo) => Ammo = Mathf.Clamp(Ammo + ammo, 0, maxAmmo);
 
-    public virtual float GetDamageMP() => IsUpgraded(1) ? 1.5f : 1.0f;
+    /// <summary>What the damage upgrade multiplies a weapon's damage by.</summary>
+    public const float DamageUpgradeMultiplier = 1.5f;
+
+    public virtual float GetDamageMP() => IsUpgraded(1) ? DamageUpgradeMultiplier : 1.0f;
 
     public virtual float GetAccuracy() => IsUpgraded(2) ? bulletDeviation * 0.5f : bulletDeviation;
 

@@ -6,13 +6,15 @@ namespace Ironvale.Platform.Network;
 /// <summary>
 /// An in-process network in front of a room server (the real <c>RoomService</c> in tests). It is
 /// deterministic: packets travel in a fixed order, and the optional latency, jitter and loss come
-/// from a seeded generator. Loss and jitter touch only sequenced packets (streams); reliable ones
-/// keep their order and are only delayed. Time is the furthest any attached world has polled.
+/// from a seeded generator. A lost sequenced packet (a stream snapshot) is gone; a lost reliable
+/// one is sent again after a resend delay, as the real transport does, and the reliable packets
+/// behind it wait, so their order holds. Time is the furthest any attached world has polled.
 /// </summary>
 public sealed class InMemoryNetwork
 {
     private readonly IRoomEndpoint server;
     private readonly System.Random random;
+    private readonly System.Random resendRandom;
     private readonly List<(double Due, long Seq, Action Work)> toServer = new();
     private long sequence;
     private double lastToServerDue;
@@ -21,6 +23,7 @@ public sealed class InMemoryNetwork
     {
         this.server = server;
         random = new System.Random(seed);
+        resendRandom = new System.Random(seed + 1);
     }
 
     /// <summary>One-way delay in seconds.</summary>
@@ -29,8 +32,14 @@ public sealed class InMemoryNetwork
     /// <summary>Extra random delay of sequenced packets, up to this many seconds, so they may overtake each other.</summary>
     public double Jitter { get; set; }
 
-    /// <summary>Chance that a sequenced packet is lost, 0 to 1.</summary>
+    /// <summary>Chance that a packet is lost on its way, 0 to 1; a reliable one is then resent.</summary>
     public double LossRate { get; set; }
+
+    /// <summary>Reliable packets resent because a copy was lost.</summary>
+    public int Resends { get; private set; }
+
+    // How long a sender waits for an acknowledgement before it sends again: a round trip and a margin.
+    private double ResendDelay => 2 * (Latency + Jitter) + 0.05;
 
     public double Now { get; private set; }
 
@@ -66,7 +75,20 @@ public sealed class InMemoryNetwork
 
     internal bool Lost(Delivery d) => d == Delivery.Sequenced && LossRate > 0 && random.NextDouble() < LossRate;
 
-    internal double DelayOf(Delivery d) => Latency + (d == Delivery.Sequenced && Jitter > 0 ? random.NextDouble() * Jitter : 0);
+    /// <summary>The time a packet takes; a reliable one adds a resend delay for every copy that was lost.</summary>
+    internal double DelayOf(Delivery d)
+    {
+        if (d == Delivery.Sequenced) return Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
+        // Resends draw from their own generator, so the fate of the streams stays what a seed has always given;
+        // the cap stands in for a transport that gives up (a loss rate of 1 would never get through).
+        double delay = Latency;
+        for (int tries = 0; tries < 20 && LossRate > 0 && resendRandom.NextDouble() < LossRate; tries++)
+        {
+            Resends++;
+            delay += ResendDelay;
+        }
+        return delay;
+    }
 
     internal void ToServer(Delivery delivery, Action work)
     {
@@ -131,6 +153,7 @@ public sealed class InMemoryNetwork
         /// <summary>Cuts the connection without a word to the server, as a crash would; the server is told it is gone.</summary>
         public void Sever()
         {
+            if (clientClosed) return;
             clientClosed = true;
             if (peerId != 0 && !serverClosed) net.server.RemovePeer(peerId);
             inbox.Clear();
@@ -169,9 +192,9 @@ public sealed class InMemoryNetwork
             serverClosed = true;
         }
 
-        private void Deliver(TransportEvent e, Delivery delivery)
+        internal void Deliver(TransportEvent e, Delivery delivery)
         {
-            if (clientClosed) return;
+            if (clientClosed && e.Kind != TransportEventKind.Disconnected) return;
             double due = net.Now + net.DelayOf(delivery);
             if (delivery == Delivery.ReliableOrdered) due = lastReliableDue = Math.Max(due, lastReliableDue);
             int i = inbox.Count;
@@ -184,5 +207,13 @@ public sealed class InMemoryNetwork
     public static void Sever(IClientTransport? transport)
     {
         if (transport is Link link) link.Sever();
+    }
+
+    /// <summary>The line goes dead under a client: the server drops it, and the client hears that the server stopped answering.</summary>
+    public static void TimeOut(IClientTransport? transport)
+    {
+        if (transport is not Link link) return;
+        link.Sever();
+        link.Deliver(TransportEvent.Lost(DisconnectCause.ServerTimeout, "The server stopped answering."), Delivery.ReliableOrdered);
     }
 }

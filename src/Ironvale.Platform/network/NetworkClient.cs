@@ -897,8 +897,17 @@ public sealed class NetworkClient : WorldSystem
         var ctx = new InstantiationContext { Owner = owner, Given = ids, Path = path };
         var previous = instantiation;
         instantiation = ctx;
-        try { BuildWithRoot(template, position, rotation, ctx); }
+        GameObject built;
+        try { built = BuildWithRoot(template, position, rotation, ctx); }
         finally { instantiation = previous; }
+        if (ctx.Index == 0)
+        {
+            // Nothing in the room could ever destroy it again: it is not created at all.
+            World.DestroyImmediate(built);
+            deferred.Clear();
+            Drop($"instantiation by #{owner}: '{path}' has no network view");
+            return;
+        }
         if (ctx.Index != ids.Length)
             World.Log.Write(LogLevel.Warning, $"'{path}' has {ctx.Index} network views here, its creator sent {ids.Length} ids.");
         FlushDeferred();

@@ -31,6 +31,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private NpgsqlConnection? writerConnection;
     private bool registered;
     private volatile bool joined;
+    private volatile bool reachable;
     private Thread? writer;
     private Thread? listenerThread;
     // Numbers this server's room writes; its one writer commits them in this order.
@@ -64,6 +65,23 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     /// <summary>Rows written (room changes, registrations and heartbeats) since the start.</summary>
     public long Writes => Interlocked.Read(ref writes);
 
+    /// <summary>The directory's figures in the metrics page's text format.</summary>
+    public string MetricsText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+        # HELP ironvale_fleet_rooms Rooms of the whole fleet in this server's copy of the list.
+        # TYPE ironvale_fleet_rooms gauge
+        ironvale_fleet_rooms {RoomCount}
+        # HELP ironvale_directory_reachable 1 while the room directory answers this server's writes.
+        # TYPE ironvale_directory_reachable gauge
+        ironvale_directory_reachable {(reachable ? 1 : 0)}
+        # HELP ironvale_directory_writes_total Rows this server wrote to the room directory.
+        # TYPE ironvale_directory_writes_total counter
+        ironvale_directory_writes_total {Writes}
+        # HELP ironvale_directory_fetches_total Reads of the fleet's list by this server.
+        # TYPE ironvale_directory_fetches_total counter
+        ironvale_directory_fetches_total {Fetches}
+
+        """);
+
     /// <summary>Times the fleet's list was fetched since the start.</summary>
     public long Fetches => listener.Fetches;
 
@@ -74,6 +92,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         using (var c = source.OpenConnection()) DirectorySchema.Ensure(c);
         writerConnection = source.OpenConnection();
         Register(writerConnection);
+        reachable = true;
         listener.FetchAll();
         running = true;
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "fleet-directory-writer" };
@@ -132,6 +151,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                     nextFlush = clock.Elapsed + options.FlushGap;
                     Flush(c);
                 }
+                reachable = true;
                 if (clock.Elapsed >= nextBeat)
                 {
                     nextBeat = clock.Elapsed + options.HeartbeatInterval;
@@ -140,7 +160,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             }
             catch (Exception e) when (IsDatabaseFault(e))
             {
-                logger.LogWarning("Room directory unreachable: {Message}", e.Message);
+                if (reachable) logger.LogWarning("Room directory unreachable: {Message}", e.Message);
+                reachable = false;
                 writerConnection?.Dispose();
                 writerConnection = null;
                 registered = false;

@@ -146,6 +146,29 @@ public class BotHostTests
         Assert.Empty(desktop.Bots);
     }
 
+    [Fact]
+    public void Hosts_sharing_a_server_each_take_their_share_of_the_rooms_and_never_the_same_one()
+    {
+        using var s = new Setup();
+        using var second = new BotHost(MatchContent.Create, s.F.Net.CreateTransport, "1", hostEveryRoom: true, seed: 11) { Share = (1, 2) };
+        s.Host.Share = (0, 2);
+        var rooms = new[] { "Alpha-TDM", "Bravo-TDM", "Charlie-TDM" };
+        var creators = rooms.Select((r, i) => s.Create("Human" + i, r, 2, BotSkill.Easy)).ToList();
+        for (int i = 0; i < (int)((BotFillPolicy.DefaultFillDelay + 4f) / Dt); i++)
+        {
+            s.Step();
+            second.Step(Dt);
+        }
+        foreach (var (room, creator) in rooms.Zip(creators))
+        {
+            Assert.Equal(2, C(creator).CurrentRoom!.PlayerCount);
+            Assert.Equal(1, s.Host.BotCount(room) + second.BotCount(room));
+        }
+        // These names fall to both shares.
+        Assert.Equal(2, s.Host.Bots.Count);
+        Assert.Single(second.Bots);
+    }
+
     [Theory]
     [InlineData(true, false)]  // the room asks for no bots
     [InlineData(false, true)]  // a desktop's host fills only the rooms its player claimed

@@ -86,6 +86,7 @@ public sealed class FleetTests
         // Every lobby lists both, alike, whichever server it is on.
         string expected = "Alpha 1/4 open map=desert | Bravo 1/4 open map=forest";
         k.Until(() => lobbies.All(l => Listing(l) == expected), "the same two rooms in every lobby", seconds: 10);
+        Assert.All(fleet.Servers, s => Assert.Contains("ironvale_fleet_rooms 2\n", s.Get("/metrics")));
 
         // A join on a server that does not hold the room lands in it.
         int elsewhere = Enumerable.Range(0, 3).First(i => i != alphaHost);

@@ -20,6 +20,10 @@ public class LevelUITests
         float nextEvaluation = overlay.slowUpdateTimer;
         Assert.InRange(nextEvaluation, 2f, 2f + OfflineLevel.Dt);
 
+        // A press while the rules forbid spawning brings in nobody, whatever the button still shows.
+        level.Run(() => overlay.SpawnPlayer());
+        Assert.Null(level.Soldier);
+
         level.Step(25);
         level.Rules.Spawning = true;
         level.Rules.Message = "HOLD THE LINE";

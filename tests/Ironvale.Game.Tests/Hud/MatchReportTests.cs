@@ -49,6 +49,7 @@ public class MatchReportTests
     [InlineData(2, 2, "VICTORY")]
     [InlineData(1, 0, "DRAW")]
     [InlineData(2, 0, "DRAW")]
+    [InlineData(1, MatchReport.NoResult, "CONNECTION LOST")] // the room never reached a result
     public void The_title_follows_the_winning_team(int team, int winner, string title)
     {
         using var f = new FrontFixture();

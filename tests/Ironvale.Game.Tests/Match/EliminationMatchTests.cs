@@ -103,7 +103,7 @@ public class EliminationMatchTests
     [Theory]
     [InlineData(false, "DRAW", 0)]
     [InlineData(true, "BLUE TEAM WINS", 1)]
-    public void A_round_whose_clock_runs_out_ends_the_match_and_a_round_without_any_soldier_is_never_decided(bool blueWinsFirst, string message, int winner)
+    public void A_round_whose_clock_runs_out_ends_the_match_and_a_round_in_which_everyone_fell_ends_without_a_point(bool blueWinsFirst, string message, int winner)
     {
         using var f = new MatchFixture();
         var all = Started(f, TestLevels.Elimination, 8f, 3, Four);
@@ -114,19 +114,16 @@ public class EliminationMatchTests
         {
             AllDie(f, red, blue[0]);
             RoundDecided(f, all, 2, (1, 0));
-            f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
         }
         else
         {
-            // The last soldiers of both teams fall between two checks: nothing to decide, nobody comes back.
+            // The last soldiers of both teams fall between two checks: the round is over, nobody scores.
             foreach (var w in all) f.Kill(w, all[0]);
-            f.StepSeconds(6f);
-            foreach (var w in all)
-            {
-                Assert.Equal((1, (0, 0)), (RulesOf(w).RoundPhase, Scores(w)));
-                Assert.False(RulesOf(w).CanSpawn);
-            }
+            RoundDecided(f, all, 2, (0, 0));
+            f.Step(5);
+            Assert.All(all, w => Assert.Equal(("SO FAR THE FIGHT IS A DRAW", true), (Message(w), El(w).SwitchSide)));
         }
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
 
         f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 3), "the clocks run out", seconds: 9f);
         f.Step(5);
@@ -140,23 +137,26 @@ public class EliminationMatchTests
     }
 
     [Fact]
-    public void When_a_whole_team_leaves_the_other_wins_each_following_round_until_the_limit()
+    public void A_team_that_leaves_forfeits_the_match_at_the_next_check_even_when_it_led()
     {
         using var f = new MatchFixture();
-        var all = Started(f, TestLevels.Elimination, 300f, 2, Four);
+        var all = Started(f, TestLevels.Elimination, 300f, 3, Four);
         var blue = OfTeam(all, 1);
+        var red = OfTeam(all, 2);
         EveryoneSpawned(f, all);
-        foreach (var w in OfTeam(all, 2)) f.Leave(w);
+        AllDie(f, blue, red[0]);
+        RoundDecided(f, all, 2, (0, 1));
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
 
-        RoundDecided(f, blue, 2, (1, 0));
-        Assert.All(blue, w => Assert.True(El(w).SwitchSide));
-        f.StepUntil(() => blue.All(w => RulesOf(w).RoundPhase == 1), "round 2", seconds: 12f);
-        f.StepUntil(() => blue.All(w => RulesOf(w).RoundPhase == 3), "the match over", seconds: 8f);
+        // Red leads and leaves: blue is given the rounds it still needed, at once, not one empty round after another.
+        foreach (var w in red) f.Leave(w);
+        RoundDecided(f, blue, 3, (3, 1));
         f.Step(5);
         foreach (var w in blue)
         {
-            Assert.Equal(((2, 0), "BLUE TEAM WINS"), (Scores(w), Message(w)));
+            Assert.Equal("BLUE TEAM WINS", Message(w));
             Assert.Equal(1, w.FindObjectOfType<MatchReport>()!.winningTeam);
+            Assert.Equal(0, SoldiersSeen(w));
         }
     }
 

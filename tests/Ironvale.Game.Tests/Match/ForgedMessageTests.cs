@@ -2,6 +2,7 @@ using System.Numerics;
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
+using Ironvale.Protocol;
 using static Ironvale.Game.Tests.Match.MatchFixture;
 
 namespace Ironvale.Game.Tests.Match;
@@ -52,8 +53,58 @@ public class ForgedMessageTests
         Assert.Equal(OwnHandler(all[0])!.Team == 1 ? 2 : 1, OwnHandler(victim)!.Team);
     }
 
+    private static int Named(World w, string name) => w.FindObjectsOfType<MeshRenderer>().Count(r => r.gameObject.name == name)
+        + w.FindObjectsOfType<Camera>().Count(c => c.gameObject.name == name);
+
     [Fact]
-    public void A_hit_relayed_by_three_clients_and_seen_by_the_victim_is_taken_once()
+    public void Objects_without_a_network_view_and_a_second_handler_are_not_created_by_another_participant()
+    {
+        using var f = new MatchFixture();
+        var anna = f.Host("Anna", 4);
+        var forger = f.Join("Bert");
+        // Death cameras nobody could ever remove again, sent past the client's own refusal to send them.
+        int firstId = Actor(forger) * ProtocolLimits.ViewsPerActor + 900;
+        for (int i = 0; i < 5; i++)
+            C(forger).Transport!.Send(ClientMessages.Instantiate(new PacketWriter(), TestLevels.DeathCameraPath, new Vector3(i, 3f, 0f), Quaternion.Identity, new[] { firstId + i }).Span, Delivery.ReliableOrdered);
+        // Two more handlers to fill the room's seats.
+        forger.Run(() =>
+        {
+            Network.Instantiate(TestLevels.HandlerPath, Vector3.Zero, Quaternion.Identity);
+            Network.Instantiate(TestLevels.HandlerPath, Vector3.Zero, Quaternion.Identity);
+        });
+        var late = f.Join("Cleo");
+        f.StepSeconds(5f);
+        foreach (var w in new[] { anna, late })
+        {
+            Assert.Equal(0, Named(w, "DeathCamera"));
+            Assert.Equal(3, Handlers(w).Length);
+            Assert.Equal(0, RulesOf(w).RoundPhase);
+        }
+        Assert.All(Handlers(anna), h => Assert.NotEqual(0, h.Team));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void Short_lived_copies_asked_for_without_a_lifetime_are_gone_within_a_minute(float lifeTime)
+    {
+        using var f = new MatchFixture();
+        var all = f.StartedMatch(nicks: new[] { "Anna", "Bert" });
+        var forger = all[1];
+        forger.Run(() =>
+        {
+            for (int i = 0; i < 200; i++)
+                OwnHandler(forger)!.networkView!.RPC("RpcSpawnPrefabWithRPC", RpcTarget.Others,
+                    TestLevels.RagdollPath, new Vector3(i % 20, 0f, i / 20), Quaternion.Identity, lifeTime, "empty", 1f);
+        });
+        f.Step(5);
+        Assert.Equal(200, Named(all[0], "Ragdoll"));
+        for (int i = 0; i < 4 * 61; i++) all[0].Step(0.25f);
+        Assert.Equal(0, Named(all[0], "Ragdoll"));
+    }
+
+    [Fact]
+    public void A_hit_relayed_by_its_shooter_and_seen_by_the_victim_is_taken_once()
     {
         using var f = new MatchFixture();
         var all = f.StartedMatch(nicks: Four);

@@ -118,17 +118,22 @@ public sealed class MatchFixture : IDisposable
 
     public static NetworkPlayer? OwnSoldier(World w) => w.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(p => p.IsMine);
 
-    /// <summary>Presses the overlay's spawn button (its state aside) and waits until everyone sees the soldier.</summary>
+    /// <summary>Spawns through the handler (the rules' permission aside) and waits until everyone sees the soldier.</summary>
     public void Spawn(World w)
     {
-        w.Run(() => Overlay(w).SpawnPlayer());
-        Assert.NotNull(OwnSoldier(w));
-        StepUntil(() => InRoomWorlds.All(o => o.FindObjectsOfType<NetworkPlayer>().Any(p => p.networkView!.OwnerActorNr == Actor(w))), "the soldier everywhere");
+        w.Run(() => OwnHandler(w)!.SpawnPlayer());
+        var soldier = OwnSoldier(w);
+        Assert.NotNull(soldier);
+        int id = soldier.networkView!.viewID;
+        // This soldier, not the one before it whose removal may still be on its way.
+        StepUntil(() => soldier.PlayerHandler != null && InRoomWorlds.All(o => C(o).GetView(id) is { } v && v.GetComponent<NetworkPlayer>()?.PlayerHandler != null), "the soldier everywhere");
     }
 
     /// <summary>The victim's soldier dies by the killer's hand, on the victim's client.</summary>
     public void Kill(World victim, World killer)
     {
+        // A soldier that has just died goes at the end of its owner's frame.
+        if (OwnSoldier(victim) is { Fallen: true }) victim.Step(Dt);
         if (OwnSoldier(victim) == null) Spawn(victim);
         int killerId = Actor(killer);
         victim.Run(() => OwnSoldier(victim)!.PlayerDied(killerId));

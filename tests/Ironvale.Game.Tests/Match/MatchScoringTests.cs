@@ -61,7 +61,11 @@ public class MatchScoringTests
         f.StepUntil(() => RulesOf(master).Team1Score == 2, "two points");
         Assert.Equal(1, RulesOf(master).RoundPhase);
 
+        // Two deaths in the same moment: the first reaches the limit, the second is still the killer's kill.
+        if (OwnSoldier(red[1]) == null) f.Spawn(red[1]);
+        if (OwnSoldier(red[0]) == null) f.Spawn(red[0]);
         f.Kill(red[0], blue);
+        f.Kill(red[1], blue);
         // Delivered to the master within the frame it arrives: phase 2 and "RpcRoundEnded" together.
         f.StepUntil(() => RulesOf(master).Team1Score == 3, "the third point");
         Assert.Equal(2, RulesOf(master).RoundPhase);
@@ -80,12 +84,7 @@ public class MatchScoringTests
             Assert.False(Manager(w).PlayerHUD!.gameObject.activeSelf);
             Assert.True(Manager(w).showMatchreport);
         }
-
-        // A kill after the end still counts on the killer's own client, but scores nothing.
-        red[1].Run(() => RulesOf(red[1]).PlayerKilled(Actor(red[1]), Actor(blue)));
-        f.Step(30);
         Assert.Equal(4, OwnHandler(blue)!.KillCount);
-        Assert.All(all, w => Assert.Equal((3, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score)));
     }
 
     [Theory]
@@ -131,6 +130,40 @@ public class MatchScoringTests
     }
 
     private static MatchReport MatchReportOf(World w) => w.FindObjectOfType<MatchReport>()!;
+
+    [Fact]
+    public void A_participant_whose_clock_runs_ahead_of_a_hitching_master_waits_for_the_masters_end_and_result()
+    {
+        using var f = new MatchFixture();
+        var all = f.StartedMatch(timeLimit: 6f, nicks: Four);
+        var master = all[0];
+        var others = all.Skip(1).ToList();
+        var blue = others.First(w => TeamOf(w) == 1);
+        var red = others.First(w => TeamOf(w) == 2);
+        f.Spawn(red);
+        f.StepUntil(() => RulesOf(master).RemainingTime < 1f, "the last second on the master");
+
+        // The master stands still for three seconds; a kill it has not yet heard of is on its way.
+        red.Run(() => OwnSoldier(red)!.PlayerDied(Actor(blue)));
+        for (int i = 0; i < 150; i++)
+            foreach (var w in others) w.Step(Dt);
+        foreach (var w in others)
+        {
+            Assert.Equal(0f, RulesOf(w).RemainingTime);
+            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Empty(w.FindObjectsOfType<MatchReport>());
+        }
+
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the master's end everywhere", seconds: 2f);
+        f.StepSeconds(3f);
+        foreach (var w in all)
+        {
+            Assert.Equal(0f, RulesOf(w).RemainingTime);
+            Assert.Equal((1, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
+            Assert.Equal("BLUE TEAMS WINS", Overlay(w).levelMessage!.text);
+            Assert.Equal(1, Assert.Single(w.FindObjectsOfType<MatchReport>()).winningTeam);
+        }
+    }
 
     [Fact]
     public void A_team_whose_participants_all_leave_ends_the_match_at_the_masters_next_check()

@@ -59,6 +59,20 @@ public class MatchStartTests
         Assert.False(C(late).InRoom);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.08)]
+    public void Each_joiner_counts_the_teams_of_those_before_it_so_the_first_teams_go_one_two_one_two(double latency)
+    {
+        using var f = new MatchFixture();
+        f.Net.Latency = latency;
+        var worlds = new List<World> { f.Host("Anna", 5) };
+        foreach (var nick in new[] { "Bert", "Cleo", "Dora" }) worlds.Add(f.Join(nick));
+        f.StepUntil(() => worlds.All(w => OwnHandler(w)!.Team != 0), "every first team");
+        Assert.Equal(new[] { 1, 2, 1, 2 }, worlds.Select(w => OwnHandler(w)!.Team));
+        Assert.All(worlds, w => Assert.Equal(0, RulesOf(w).RoundPhase));
+    }
+
     [Fact]
     public void A_mirrored_handler_shows_nothing_until_its_first_snapshot_then_the_owners_values()
     {

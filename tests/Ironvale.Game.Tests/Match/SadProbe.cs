@@ -13,6 +13,7 @@ public sealed class SadProbe : GameModeSAD
         Team1Score = team1;
         Team2Score = team2;
         RoundInProgress = phase == 1;
+        attackerPlayerCheckTimer = float.PositiveInfinity;
     }
 
     protected override void UpdateGameModePhase() { }

@@ -42,6 +42,8 @@ public class SearchAndDestroyMatchTests
         var away = new Vector3(0f, 0f, 0f);
 
         f.Step(2);
+        var roundEnds = all.ToDictionary(w => w, _ => 0);
+        foreach (var w in all) RulesOf(w).OnRoundEnded.Add(() => roundEnds[w]++);
         foreach (var w in all)
         {
             Assert.True(CanSpawn(w));
@@ -93,9 +95,11 @@ public class SearchAndDestroyMatchTests
         f.StepUntil(() => RulesOf(master).RoundPhase == 2, "the end on the master", seconds: 2.1f);
         Assert.InRange(master.Clock.time - destroyedAt, 0f, 2f + Dt);
         f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
-        f.Step(5);
+        // The sites stay destroyed, and the end is announced once, not at every look at them.
+        f.StepSeconds(6f);
         foreach (var w in all)
         {
+            Assert.Equal(1, roundEnds[w]);
             Assert.Equal("BLUE TEAM WINS", Message(w));
             Assert.Equal((0, 0), Scores(w));
             Assert.Equal(0, SoldiersSeen(w));
@@ -105,10 +109,10 @@ public class SearchAndDestroyMatchTests
     }
 
     [Fact]
-    public void With_every_soldier_dead_an_armed_bomb_pauses_nobody_may_spawn_and_the_clock_gives_red_the_match()
+    public void With_every_soldier_dead_an_armed_bomb_pauses_and_everyone_may_come_back_instead_of_waiting_for_the_clock()
     {
         using var f = new MatchFixture();
-        var all = Started(f, TestLevels.SearchAndDestroy, 16f, 10, "Anna", "Bert");
+        var all = Started(f, TestLevels.SearchAndDestroy, 120f, 10, "Anna", "Bert");
         var (anna, bert) = (all[0], all[1]);
         foreach (var w in all) f.Spawn(w);
         QuickSites(anna, arm: 1f, defuse: 10f, explode: 30f);
@@ -120,17 +124,15 @@ public class SearchAndDestroyMatchTests
         f.Kill(bert, anna);
         f.Step(2);
         float countdown = Site(anna, "A").ExplodeProgression;
-        f.StepSeconds(5.5f);
+        f.StepSeconds(1f);
         Assert.Equal(countdown, Site(anna, "A").ExplodeProgression);
-        Assert.All(all, w => Assert.False(CanSpawn(w)));
 
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the clocks run out", seconds: 16f);
-        f.Step(5);
-        foreach (var w in all)
-        {
-            Assert.Equal("RED TEAM WINS", Message(w));
-            Assert.Equal(2, w.FindObjectOfType<MatchReport>()!.winningTeam);
-        }
+        // Nobody is alive on either side: as when no attacker lives, everyone may come back.
+        f.StepUntil(() => all.All(CanSpawn), "everyone may spawn again", seconds: 5.1f);
+        foreach (var w in all) f.Spawn(w);
+        f.StepSeconds(5.5f);
+        Assert.True(Site(anna, "A").ExplodeProgression > countdown);
+        Assert.All(all, w => Assert.Equal(1, RulesOf(w).RoundPhase));
     }
 
     [Theory]

@@ -34,12 +34,12 @@ public class UdpMatchTests
         k.Until(() => TeamsSettled(all), "teams known everywhere");
         Assert.Equal(new[] { 1, 2, 1 }, Handlers(anna).Select(h => h.Team));
 
-        // Each kill goes to the next participant, around the room, until a team has the limit.
+        // Each participant dies in turn, around the room, by the hand of the next enemy after it, until a team has the limit.
         int turn = 0;
         while (all.Any(w => RulesOf(w).RoundPhase == 1))
         {
-            var killer = all[turn % 3];
             var victim = all[(turn + 1) % 3];
+            var killer = Enumerable.Range(2, 2).Select(i => all[(turn + i) % 3]).First(w => OwnHandler(w)!.Team != OwnHandler(victim)!.Team);
             // Spawning stops with the master's end of the match: a participant that has not yet heard of it
             // could otherwise press spawn between the end's RPC and the master's next snapshot.
             foreach (var w in all)
@@ -56,9 +56,11 @@ public class UdpMatchTests
         }
 
         k.Until(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
-        // The last snapshots settle: every participant holds the master's scores and every handler's counts.
+        // The last snapshots settle: every participant holds the master's scores and every handler's counts,
+        // and the soldiers that the end removed are gone everywhere.
         k.Until(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score)
-            && Handlers(w).Sum(h => h.KillCount) == turn && Handlers(w).Sum(h => h.DeathCount) == turn), "scores and counts settle");
+            && Handlers(w).Sum(h => h.KillCount) == turn && Handlers(w).Sum(h => h.DeathCount) == turn
+            && w.FindObjectsOfType<NetworkPlayer>().Length == 0), "scores and counts settle");
         var scores = (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score);
         Assert.True(scores.Team1Score == limit || scores.Team2Score == limit, $"scores {scores}");
         Assert.Equal(turn, scores.Team1Score + scores.Team2Score);

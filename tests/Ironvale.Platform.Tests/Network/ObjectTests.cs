@@ -108,6 +108,25 @@ public class ObjectTests
     }
 
     [Fact]
+    public void An_object_without_a_network_view_is_not_created_by_another_participants_instantiation()
+    {
+        using var f = new NetFixture();
+        // Nothing in the room could destroy such an object again: it would stay on every screen.
+        f.Content.RegisterTemplate("Plain", go => go.AddComponent<Probe>());
+        var a = f.Host("Anna", "R1");
+        var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
+        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
+        f.Step(2);
+
+        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Plain", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Probe", Vector3.One, Quaternion.Identity, new[] { 2002 }));
+        f.Step(2);
+        var probe = Assert.Single(Find<Probe>(a));
+        Assert.Equal(2002, probe.GetComponent<NetworkView>()!.viewID);
+        Assert.True(a.Log.Contains("'Plain' has no network view"));
+    }
+
+    [Fact]
     public void A_late_joiner_loads_the_masters_level_before_it_creates_the_cached_objects()
     {
         using var f = new NetFixture();

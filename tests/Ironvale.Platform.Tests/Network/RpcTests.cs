@@ -86,15 +86,19 @@ public class RpcTests
         Assert.Equal(new[] { "mark:9:you:from1" }, r.Calls(2));
     }
 
-    [Fact]
-    public void Rpcs_of_one_sender_arrive_in_the_order_sent()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)] // lost copies are resent; the ones behind them wait
+    public void Rpcs_of_one_sender_arrive_once_each_in_the_order_sent(double loss)
     {
         using var r = new Room();
         r.F.Net.Latency = 0.05;
-        r.F.Net.Jitter = 0.05; // streams only; RPCs keep their order
+        r.F.Net.Jitter = 0.05;
+        r.F.Net.LossRate = loss;
         r.A.Run(() => { for (int i = 0; i < 20; i++) r.Views[0].RPC("RpcMark", RpcTarget.Others, i, "n"); });
-        r.F.Step(20);
+        r.F.Step(loss > 0 ? 300 : 20);
         Assert.Equal(Enumerable.Range(0, 20).Select(i => $"mark:{i}:n:from1"), r.Calls(2));
+        Assert.Equal(loss > 0, r.F.Net.Resends > 0);
     }
 
     [Theory]

@@ -77,6 +77,12 @@ public sealed class BotHost : IDisposable
     /// <summary>Leave a room to another host whose bots are in it first (see <see cref="BotFillPolicy"/>).</summary>
     public bool YieldsToOtherHosts { get; set; }
 
+    /// <summary>
+    /// With <see cref="HostsEveryRoom"/>, the share of the rooms this host takes: rooms are dealt out by
+    /// name among <c>Count</c> hosts, so a busy server steps its bots on several threads.
+    /// </summary>
+    public (int Index, int Count) Share { get; set; } = (0, 1);
+
     /// <summary>Where the host says what it does (joins, leaves, failures).</summary>
     public Action<string>? Log { get; set; }
 
@@ -160,7 +166,7 @@ public sealed class BotHost : IDisposable
                 known.Listed = info;
                 continue;
             }
-            if (!HostsEveryRoom && !claims.Contains(info.Name)) continue;
+            if (!(HostsEveryRoom && InShare(info.Name)) && !claims.Contains(info.Name)) continue;
             if (BotRoomProperties.SkillOf(info.CustomProperties) is not BotSkill skill) continue;
             rooms[info.Name] = new HostedRoom { Name = info.Name, Skill = skill, FirstSeen = seen, Listed = info };
         }
@@ -170,6 +176,18 @@ public sealed class BotHost : IDisposable
             rooms.Remove(gone.Name);
             claims.Remove(gone.Name);
         }
+    }
+
+    private bool InShare(string room)
+    {
+        if (Share.Count <= 1) return true;
+        uint hash = 2166136261;
+        foreach (char c in room) hash = (hash ^ c) * 16777619;
+        // The multiply keeps the low bits poor; a final mix spreads every character over all of them.
+        hash ^= hash >> 16;
+        hash *= 0x85EBCA6B;
+        hash ^= hash >> 13;
+        return hash % (uint)Share.Count == (uint)Share.Index;
     }
 
     private void StepRoom(HostedRoom room, float dt)

@@ -128,7 +128,7 @@ public static class SoldierContent
         pc.tpsController = tps;
         var uniform = Uniform(team);
         var skin = new Color(0.85f, 0.68f, 0.55f);
-        Zone(body.transform, "Head", new Vector3(0f, 1.62f, 0f), 2.0f, PrimitiveShape.Sphere, new Vector3(0.28f), skin);
+        Zone(body.transform, "Head", new Vector3(0f, 1.62f, 0f), BodyPart.HeadMultiplier, PrimitiveShape.Sphere, new Vector3(0.28f), skin);
         Zone(body.transform, "Torso", new Vector3(0f, 1.2f, 0f), 1.0f, PrimitiveShape.Cube, new Vector3(0.44f, 0.6f, 0.26f), uniform);
         Zone(body.transform, "LeftLeg", new Vector3(-0.11f, 0.45f, 0f), 0.75f, PrimitiveShape.Cube, new Vector3(0.18f, 0.88f, 0.2f), Darker(uniform));
         Zone(body.transform, "RightLeg", new Vector3(0.11f, 0.45f, 0f), 0.75f, PrimitiveShape.Cube, new Vector3(0.18f, 0.88f, 0.2f), Darker(uniform));

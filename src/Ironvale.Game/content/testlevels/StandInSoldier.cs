@@ -3,15 +3,18 @@ using Ironvale.Platform.Network;
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// Health and hit intake of the plain soldier of the test levels: a hit seen on another
-/// participant's soldier is relayed to its owner, the owner applies each shot once, and the soldier
-/// dies at 0 through its network link.
+/// Health and hit intake of the plain soldier of the test levels: a hit that this participant's own
+/// shot made on another participant's soldier is relayed to its owner, the owner applies each shot
+/// once, and the soldier dies at 0 through its network link.
 /// </summary>
 public class StandInSoldier : Behaviour, IDamageReceiver
 {
     public int health = 100;
 
-    private readonly HashSet<string> takenShots = new(StringComparer.Ordinal);
+    private readonly ShotLog takenShots = new();
+
+    /// <summary>The shots this soldier has taken damage from, the latest ones.</summary>
+    public ShotLog TakenShots => takenShots;
 
     private NetworkPlayer? Link => GetComponent<NetworkPlayer>();
 
@@ -25,6 +28,8 @@ public class StandInSoldier : Behaviour, IDamageReceiver
             GetDamage(hit.playerID, hit.damage, hit.damageID);
             return;
         }
+        // Only the shooter's own client relays the hit.
+        if (hit.playerID != Network.Client.LocalActorNumber) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             if (!h.IsMine) continue;

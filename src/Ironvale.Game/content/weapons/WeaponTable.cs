@@ -27,6 +27,12 @@ public static class WeaponTable
         return null;
     }
 
+    /// <summary>The most damage one shot can do: the hardest-hitting weapon, upgraded, in the head.</summary>
+    public static readonly float MaxOneShotDamage = All.Max(w => w.damage) * BodyPart.HeadMultiplier * Weapon.DamageUpgradeMultiplier;
+
+    /// <summary>The longest a bullet can be on its way: the slowest one over the longest range.</summary>
+    public static readonly float MaxShotFlightTime = Projectile.DefaultMaxDistance / All.Min(w => w.projectileSpeed);
+
     /// <summary>The registry names of the projectiles, each once.</summary>
     public static IEnumerable<string> ProjectileNames => All.Select(w => w.projectileName).Distinct();
 }
