@@ -20,7 +20,7 @@ public class SoldierFigureTests
     public void Two_bone_limbs_keep_their_bone_lengths_and_bend_towards_the_pole(Vector3 target, float shortfall)
     {
         var pole = Vector3.UnitZ;
-        var (middle, end) = SoldierFigure.TwoBone(Vector3.Zero, target, 0.45f, 0.42f, pole);
+        var (_, middle, end) = Limb.Reach(Vector3.Zero, target, 0.45f, 0.42f, pole);
         Assert.Equal(0.45f, middle.Length(), 3);
         Assert.Equal(0.42f, Vector3.Distance(middle, end), 3);
         Assert.Equal(shortfall, Vector3.Distance(end, target), 2);
@@ -49,15 +49,66 @@ public class SoldierFigureTests
     }
 
     [Theory]
-    [InlineData(FigureStance.Standing, 1.7f, 1.95f)]
-    [InlineData(FigureStance.Crouching, 1.2f, 1.55f)]
-    [InlineData(FigureStance.Prone, 0.2f, 0.7f)]
-    public void Each_stance_stands_on_the_ground_at_its_own_height(FigureStance stance, float minTop, float maxTop)
+    [InlineData(0f, 0f, 1.7f, 1.95f)]   // standing
+    [InlineData(1f, 0f, 1.2f, 1.55f)]   // crouching
+    [InlineData(0f, 1f, 0.2f, 0.7f)]    // prone
+    [InlineData(0.5f, 0.5f, 0.6f, 1.45f)] // half-way from crouching to prone: between the two
+    public void Each_stance_stands_on_the_ground_at_its_own_height(float crouch, float lie, float minTop, float maxTop)
     {
-        var pose = new FigurePose { Stance = stance, Weapon = WeaponTable.Get(3), Uniform = SoldierContent.Uniform(1), Reload = -1f, LoadCycle = -1f };
+        var pose = Posed(new BodyStance(crouch, lie));
         var (bottom, top, lowest) = Height(pose);
         Assert.True(bottom is > -0.08f and < 0.1f, $"bottom {bottom} at {lowest}");
         Assert.InRange(top, minTop, maxTop);
+    }
+
+    private static FigurePose Posed(BodyStance stance)
+        => new() { Blend = stance, Weapon = WeaponTable.Get(3), Uniform = SoldierContent.Uniform(1), Reload = -1f, LoadCycle = -1f };
+
+    /// <summary>Whether a point lies inside one of the figure's parts (boxes and spheres in their unit space, grown by <paramref name="margin"/>).</summary>
+    private static bool Inside(List<FigurePart> parts, Vector3 point, float margin)
+    {
+        foreach (var p in parts)
+        {
+            if (!Matrix4x4.Invert(p.Matrix, out var inverse)) continue;
+            var local = Vector3.Transform(point, inverse);
+            float scale = new Vector3(p.Matrix.M11, p.Matrix.M12, p.Matrix.M13).Length();
+            float m = margin / MathF.Max(scale, 1e-3f);
+            bool inside = p.Mesh == MeshKind.Sphere
+                ? local.Length() <= 0.5f + m
+                : MathF.Abs(local.X) <= 0.5f + m && MathF.Abs(local.Y) <= 0.5f + m && MathF.Abs(local.Z) <= 0.5f + m;
+            if (inside) return true;
+        }
+        return false;
+    }
+
+    public static TheoryData<float, float> Stances => new()
+    {
+        { 0f, 0f }, { 1f, 0f }, { 0f, 1f },
+        { 0.5f, 0f },   // standing up or crouching down
+        { 0.4f, 0.6f }, // from crouching to prone
+        { 0f, 0.3f },   // lying down from standing
+    };
+
+    [Theory]
+    [MemberData(nameof(Stances))]
+    public void The_hit_zones_sit_in_the_drawn_body_in_every_stance_and_in_between(float crouch, float lie)
+    {
+        var stance = new BodyStance(crouch, lie);
+        var parts = new List<FigurePart>();
+        SoldierFigure.Build(Posed(stance), Matrix4x4.Identity, parts);
+        var (_, top, _) = Height(Posed(stance));
+        var frame = BodyFrame.Of(stance, Vector2.Zero, 0f, 0f, 0f, 0f);
+        float zoneTop = float.MinValue;
+        var shapes = BodyPose.ZonesIn(frame, WeaponTable.Get(3));
+        foreach (var zone in Enum.GetValues<HitZone>())
+        {
+            var (centre, _, size) = shapes[(int)zone];
+            var at = frame.ToBody(centre);
+            Assert.True(Inside(parts, at, 0.05f), $"{zone} at {at} is not on the figure ({crouch}, {lie})");
+            if (zone == HitZone.Head) zoneTop = at.Y + size.Y * 0.5f;
+        }
+        // The head zone reaches the top of the helmet and no higher: the air above the body is not a head.
+        Assert.InRange(zoneTop, top - 0.12f, top + 0.05f);
     }
 
     [Fact]
@@ -95,7 +146,7 @@ public class SoldierFigureTests
         Assert.Equal(1, view.Figures);
         // The torso's plain hit box (0.44 wide) is not among the drawn items.
         Assert.DoesNotContain(view.Opaque, i => MathF.Abs(new Vector3(i.Model.M11, i.Model.M21, i.Model.M31).Length() - 0.44f) < 1e-3f
-                                              && MathF.Abs(new Vector3(i.Model.M12, i.Model.M22, i.Model.M32).Length() - 0.6f) < 1e-3f);
+                                              && MathF.Abs(new Vector3(i.Model.M12, i.Model.M22, i.Model.M32).Length() - 0.58f) < 1e-3f);
         Assert.True(view.Opaque.Count >= 25, $"{view.Opaque.Count} parts drawn");
     }
 

@@ -16,6 +16,7 @@ public static class ClientContent
         DemoLevel.Register(content);
         TestLevels.Register(content, realSoldiers: true);
         Showcase.Register(content);
+        HitZoneShowcase.Register(content);
         ReportPreview.Register(content);
         Maps.RegisterPreviews(content);
         LevelScenes.Register(content);

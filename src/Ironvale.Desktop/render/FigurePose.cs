@@ -8,6 +8,8 @@ namespace Ironvale.Desktop;
 public struct FigurePose
 {
     public FigureStance Stance;
+    /// <summary>How far crouched and how far lying down (both move while the stance changes); read from the body's pose.</summary>
+    public BodyStance Blend;
     /// <summary>Walking direction in the body's frame (x right, y forwards) and how fast, 0 … 1.</summary>
     public Vector2 Move;
     /// <summary>Where in the step cycle the legs are, in cycles.</summary>

@@ -50,7 +50,9 @@ public sealed partial class BotBrain
         var (yaw, pitch) = AngleErrors(pc.Camera!.transform, aim);
         bool onTarget = MathF.Abs(yaw) < profile.FireCone && MathF.Abs(pitch) < profile.FireCone
                         && Vector3.Distance(eye, targetPoint) < EffectiveRange(w) * 1.3f;
-        if (!onTarget || !w.IsReady)
+        // An automatic weapon that is firing is busy, not unready: the trigger stays down through the burst.
+        bool firing = w.isAuto && hands!.IsHoldingFire;
+        if (!onTarget || (!w.IsReady && !firing))
         {
             hands!.HoldFire(false);
             return;

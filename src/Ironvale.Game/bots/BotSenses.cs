@@ -147,6 +147,21 @@ public sealed class BotSenses
         var flatFwd = BotNavigator.Flat(forward);
         if (flatTo.LengthSquared() > 1f && flatFwd.LengthSquared() > 1e-6f
             && Vector3.Dot(Vector3.Normalize(flatTo), Vector3.Normalize(flatFwd)) < cosHalf) return false;
+        // The chest, then the head, where the body is drawn (and can be hit) in its stance.
+        var pose = enemy.PlayerController != null ? enemy.PlayerController.bodyPose : null;
+        if (pose != null)
+        {
+            foreach (var aimed in AimedZones)
+            {
+                var zone = pose.zones.Find(z => z != null && z.zone == aimed);
+                if (zone == null) continue;
+                var point = zone.transform.position;
+                if (!Clear(eye, point)) continue;
+                seen = point;
+                return true;
+            }
+            return false;
+        }
         float height = BodyHeight(enemy);
         foreach (float part in PartsOfBody)
         {
@@ -158,6 +173,9 @@ public sealed class BotSenses
         return false;
     }
 
+    private static readonly HitZone[] AimedZones = { HitZone.Torso, HitZone.Head };
+
+    // Of a body without hit zones (a stand-in): the chest and the head of its height.
     private static readonly float[] PartsOfBody = { 0.72f, 0.9f };
 
     /// <summary>How tall the soldier stands now: standing, crouching and lying show different heights.</summary>

@@ -17,5 +17,10 @@ public sealed class InitData
     /// <summary>Damage multiplier of the weapon that fired (1.0 for ragdolls).</summary>
     public float damageMP;
 
+    /// <summary>The soldier that fired, whose own body a shot passes through; none for other objects.</summary>
+    public PlayerController? shooter;
+    /// <summary>Where the shot's tracer leaves the gun, when the creator knows it; else the shooter's barrel.</summary>
+    public Vector3? muzzle;
+
     public const string NoInstance = "empty";
 }

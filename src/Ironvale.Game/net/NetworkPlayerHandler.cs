@@ -205,7 +205,7 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         if (template == null) return;
         var copy = Instantiate(template, position, rotation);
         if (copy == null) return;
-        copy.BroadcastMessage("Init", new InitData(ControllerActor, instanceID ?? "", damageMP));
+        copy.BroadcastMessage("Init", new InitData(ControllerActor, instanceID ?? "", damageMP) { shooter = GetCurrentPlayer()?.PlayerController });
         // Objects that remove themselves (projectiles) come with no lifetime; the cap catches any that would not.
         Destroy(copy, lifeTime > 0f ? Math.Min(lifeTime, MaxRemoteLifeTime) : MaxRemoteLifeTime);
     }

@@ -7,6 +7,8 @@ public class BodyPart : Behaviour
     public const float HeadMultiplier = 2.0f;
 
     public float damageMultiplier = 1.0f;
+    /// <summary>Which part of the body this zone covers; the body's pose places it.</summary>
+    public HitZone zone;
     public PlayerController? playerController;
 
     protected override void Start() => playerController = GetComponentInParent<PlayerController>();

@@ -3,44 +3,9 @@ using Ironvale.Platform.Physics;
 
 namespace Brennic.Ironvale;
 
-// Aim assist, the intake of hits, and damage and death.
+// The intake of hits, and damage and death.
 public partial class PlayerController
 {
-    private void AimAssist(Vector2 input)
-    {
-        if (input.Length() > 0.6f || IsScope || camera == null) return;
-        var cam = camera;
-        var ray = cam.ScreenPointToRay(new Vector3(cam.pixelWidth / 2, cam.pixelHeight / 2, 0f));
-        if (!Physics.SphereCast(ray, 1.5f, out var sphereHit, 50f, targetLayers) || !sphereHit.collider.gameObject.CompareTag(enemyTag))
-        {
-            currentAimLockSpeed = 0f;
-            return;
-        }
-        var p = sphereHit.point;
-        if (!Physics.Raycast(ray.origin, p - ray.origin, out var sight, 50f, Physics.DefaultRaycastLayers)) return;
-        if (!sight.collider.gameObject.CompareTag(enemyTag))
-        {
-            currentAimLockSpeed = 0f;
-            return;
-        }
-        if (Physics.Raycast(ray, out var under, 50f, targetLayers) && under.collider.gameObject.CompareTag(enemyTag))
-        {
-            currentAimLockSpeed = 0f;
-            return;
-        }
-        float dt = Time.deltaTime;
-        currentAimLockSpeed = Mathf.Lerp(currentAimLockSpeed, 3.0f, 3f * dt);
-        float s = dt * currentAimLockSpeed;
-        var root = transform;
-        var flat = new Vector3(p.X, root.position.Y, p.Z) - root.position;
-        var turned = RotateTowards(root.forward, flat, s);
-        if (turned.LengthSquared() > 1e-12f) root.forward = turned;
-        var camT = cam.transform;
-        var look = RotateTowards(camT.forward, p - camT.position, s);
-        if (look.LengthSquared() > 1e-12f) camT.forward = look;
-        camT.localEulerAngles = new Vector3(camT.localEulerAngles.X, 0f, 0f);
-    }
-
     /// <summary>The direction <paramref name="from"/> turned towards <paramref name="to"/> by at most <paramref name="maxRadians"/>.</summary>
     internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
     {

@@ -22,6 +22,7 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     public Transform? ikTargetTransform;
     public Template? bloodEffect;
     public Transform? tpsHeadBone;
+    public BodyPose? bodyPose;
     public float headRadius = 0.2f;
     public Transform? spectatorAnchor;
     public List<Weapon> weapons = new();
@@ -122,6 +123,7 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     {
         if (!IsLocalPlayer) return;
         ReadInput();
+        FollowStance();
         Movement();
         WeaponInput();
         CheckBombSites();
@@ -185,30 +187,26 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     private void WeaponInput()
     {
         var w = CurrentWeapon;
+        bool fire = fireInput, reload = reloadInput;
+        // A press is taken up in the frame it arrives or not at all: a weapon being switched or busy ignores
+        // it, so nothing replays later. Automatic fire is the held button, read anew every frame.
+        reloadInput = false;
+        if (w == null || !w.isAuto) fireInput = false;
         if (w == null) return;
-        if (!fireInput)
+        if (!fire)
         {
             w.AutoFire(false);
-            if (reloadInput)
-            {
-                w.Reload();
-                reloadInput = false;
-            }
+            if (reload) w.Reload();
             return;
         }
         if (w.Magazine > 0)
         {
             if (w.isAuto) w.AutoFire(true);
-            else
-            {
-                w.Fire();
-                fireInput = false;
-            }
+            else w.Fire();
             return;
         }
         w.AutoFire(false);
         w.Reload();
-        reloadInput = false;
         fireInput = false;
     }
 
@@ -302,20 +300,32 @@ public partial class PlayerController : Behaviour, IDamageReceiver
         }
     }
 
-    /// <summary>Capsule height, centre and camera height as a fraction of standing; the feet stay where they are.</summary>
+    /// <summary>Capsule height and centre as a fraction of standing; the feet stay where they are.</summary>
     private void ApplyStance(float factor)
     {
-        if (controller != null)
-        {
-            controller.height = factor * playerHeight;
-            controller.center = new Vector3(0f, 0.5f * factor * playerHeight, 0f);
-        }
-        if (cameraHolder != null)
-        {
-            var p = cameraHolder.localPosition;
-            cameraHolder.localPosition = new Vector3(p.X, factor * cameraPos, p.Z);
-        }
+        if (controller == null) return;
+        controller.height = factor * playerHeight;
+        controller.center = new Vector3(0f, 0.5f * factor * playerHeight, 0f);
     }
+
+    /// <summary>The eye goes down and up with the body as it changes stance, never ahead of it.</summary>
+    private void FollowStance()
+    {
+        if (cameraHolder == null) return;
+        var p = cameraHolder.localPosition;
+        cameraHolder.localPosition = new Vector3(p.X, EyeHeight, p.Z);
+    }
+
+    /// <summary>Height of the eyes above the feet in the body's current stance.</summary>
+    public float EyeHeight => cameraPos * (bodyPose != null ? bodyPose.Stance.HeightFactor : 1f);
+
+    /// <summary>
+    /// Where this soldier's shots start their flight test: the first-person camera on the owner's client,
+    /// the eyes of the posed body on every other copy, so all copies test the same line.
+    /// </summary>
+    public Vector3 EyePosition => IsLocalPlayer && camera != null
+        ? camera.transform.position
+        : transform.position + transform.up * EyeHeight;
 
     public void SwitchWeapon()
     {
@@ -361,6 +371,7 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     public void WeaponStateChanged(Weapon weapon)
     {
         if (!IsLocalPlayer || weapon == null) return;
+        fireInput = reloadInput = false;
         if ((CurrentWeapon != null && CurrentWeapon.IsActive) || !weapon.IsActive)
         {
             CurrentWeapon = null;

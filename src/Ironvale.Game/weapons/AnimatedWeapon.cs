@@ -12,6 +12,9 @@ public abstract class AnimatedWeapon : Weapon
     public GameObject? weaponObjectsRoot;
     public Animator? animator;
     public int magazineCapacity;
+    /// <summary>Shots per second at most, however the trigger is worked; automatic weapons loop their firing at it.</summary>
+    public float rateOfFire = 1f;
+    public float fireTimer;
     public Template? projectilePrefab;
     public GameObject? muzzleFlash;
     public Transform? barrel;
@@ -34,9 +37,46 @@ public abstract class AnimatedWeapon : Weapon
         MagazineSwap();
     }
 
+    private long requestFrame = -1;
+
+    // A request (shot or reload) is taken up by the animator at the end of the frame; until then the weapon
+    // is busy, so a second request of the same frame cannot queue behind the first.
+    public override bool IsReady => IsActive && animator != null && requestFrame != gameObject.world.Clock.frameCount
+                                    && animator.GetBool("Draw") && animator.GetCurrentAnimatorStateInfo(0).IsTag(WeaponAnimators.Ready);
+
+    /// <summary>The weapon took a shot or a reload this frame.</summary>
+    protected void Requested() => requestFrame = gameObject.world.Clock.frameCount;
+
+    /// <summary>Whether a shot may start now: ready, not within the rate of fire, a round in the magazine.</summary>
+    protected bool MayShoot() => IsReady && fireTimer <= Time.time && Magazine > 0;
+
+    /// <summary>Whether a reload may start now: ready, rounds in reserve, room in the magazine.</summary>
+    protected bool MayReload() => IsReady && Ammo > 0 && Magazine < GetMagazineSize();
+
+    /// <summary>
+    /// Forgets every shot and reload asked of the weapon that its animator has not begun, and ends a
+    /// round-by-round reload after the round in hand, so nothing replays when the weapon is drawn again.
+    /// </summary>
+    protected virtual void CancelRequests()
+    {
+        requestFrame = -1;
+        if (animator == null) return;
+        foreach (var p in animator.parameters)
+        {
+            if (p.name == "Draw") continue;
+            if (p.type == AnimatorControllerParameterType.Trigger) animator.ResetTrigger(p.name);
+            else if (p.type == AnimatorControllerParameterType.Bool && animator.GetBool(p.name))
+            {
+                animator.SetBool(p.name, false);
+                if (p.name == "Reload") Tps?.LongReload(false);
+            }
+        }
+    }
+
     public override bool Draw()
     {
         if (!IsPossessed) return false;
+        CancelRequests();
         if (weaponObjectsRoot != null) weaponObjectsRoot.SetActive(true);
         if (muzzleFlash != null) muzzleFlash.SetActive(false);
         if (animator != null) animator.SetBool("Draw", true);
@@ -46,6 +86,7 @@ public abstract class AnimatedWeapon : Weapon
     public override bool Holster()
     {
         if (!IsActive) return false;
+        CancelRequests();
         if (animator != null) animator.SetBool("Draw", false);
         if (muzzleFlash != null) muzzleFlash.SetActive(false);
         return true;

@@ -13,7 +13,8 @@ public class Carbine : SingleShotWeapon
 
     public override bool Reload()
     {
-        if (!IsReady || Ammo <= 0 || Magazine == GetMagazineSize()) return false;
+        if (!MayReload()) return false;
+        Requested();
         if (isLongReload)
         {
             if (animator != null) animator.SetBool("Reload", true);

@@ -13,7 +13,8 @@ public class Pistol : SingleShotWeapon
 
     public override bool Reload()
     {
-        if (!IsReady || Ammo <= 0 || Magazine == GetMagazineSize()) return false;
+        if (!MayReload()) return false;
+        Requested();
         if (animator != null) animator.SetTrigger("Reload");
         if (isLongReload) Tps?.LongReload(true);
         else Tps?.Reload();

@@ -17,7 +17,8 @@ public class Shotgun : SingleShotWeapon
 
     public override bool Reload()
     {
-        if (!IsReady || Ammo <= 0 || Magazine == GetMagazineSize()) return false;
+        if (!MayReload()) return false;
+        Requested();
         if (animator != null) animator.SetBool("Reload", true);
         if (isLongReload) Tps?.LongReload(true);
         else Tps?.Reload();

@@ -6,24 +6,21 @@ namespace Brennic.Ironvale;
 /// </summary>
 public abstract class SingleShotWeapon : AnimatedWeapon
 {
-    public float rateOfFire = 1f;
-    public float fireTimer;
-
     /// <summary>Radius of the probe that looks for a soldier under the crosshair.</summary>
     protected virtual float AutoShootRadius => 0.2f;
 
     protected override void Update()
     {
-        UpdateReady(animator);
         if (AutoShootEnabled && AutoShootTarget(AutoShootRadius, ignoredLayers, autoShootTag)) Fire();
     }
 
     public override bool Fire()
     {
-        if (!IsReady || fireTimer > Time.time || Magazine <= 0) return false;
+        if (!MayShoot()) return false;
         fireTimer = Time.time + 1f / rateOfFire;
         if (animator != null) animator.SetTrigger("Fire");
         TakeRound();
+        Requested();
         Tps?.Fire();
         return true;
     }

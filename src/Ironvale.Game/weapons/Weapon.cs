@@ -19,7 +19,8 @@ public class Weapon : Behaviour
     public bool isLongReload;
 
     public bool IsActive { get; protected set; }
-    public bool IsReady { get; protected set; }
+    /// <summary>Drawn, idle and with nothing asked of it yet: only then does the weapon take a shot or a reload.</summary>
+    public virtual bool IsReady => false;
     public bool IsPossessed { get; protected set; }
     public int Ammo { get; protected set; }
     public int Magazine { get; protected set; }
@@ -89,10 +90,6 @@ public class Weapon : Behaviour
 
     // ---- shared by the kinds ----
 
-    /// <summary>IsReady follows the first layer's "Ready" tag while drawn; false while stowed.</summary>
-    protected void UpdateReady(global::Ironvale.Platform.Animation.Animator? animator)
-        => IsReady = IsActive && animator != null && animator.GetCurrentAnimatorStateInfo(0).IsTag("Ready");
-
     /// <summary>Fills the magazine from the reserve; rounds still loaded are dropped.</summary>
     protected void MagazineSwap()
     {
@@ -113,7 +110,13 @@ public class Weapon : Behaviour
         return Ammo > 0 && Magazine < size;
     }
 
-    protected void TakeRound() => Magazine--;
+    /// <summary>One round out of the magazine for a shot; false (and nothing taken) when it is empty.</summary>
+    protected bool TakeRound()
+    {
+        if (Magazine <= 0) return false;
+        Magazine--;
+        return true;
+    }
 
     /// <summary>Magazine size with the magazine upgrade: one and a half, rounded down.</summary>
     protected int UpgradedMagazine(int capacity) => IsUpgraded(3) ? (int)(capacity * 1.5f) : capacity;
@@ -121,7 +124,7 @@ public class Weapon : Behaviour
     /// <summary>Auto-shoot runs only while the soldier has it on and the weapon is drawn and ready.</summary>
     protected bool AutoShootEnabled => playerController != null && playerController.AutoFire && IsActive && IsReady;
 
-    /// <summary>Whether a soldier collider other than the own one lies under the crosshair within reach.</summary>
+    /// <summary>Whether an enemy soldier (never the own one, never a teammate) lies under the crosshair within reach.</summary>
     protected bool AutoShootTarget(float radius, int ignoredLayers, string autoShootTag)
     {
         var pc = playerController;
@@ -130,7 +133,9 @@ public class Weapon : Behaviour
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(new Vector3(cam.pixelWidth / 2, cam.pixelHeight / 2, 0f));
         if (!global::Ironvale.Platform.Physics.Physics.SphereCast(ray, radius, out var hit, autoShootDistance, ~ignoredLayers)) return false;
-        return hit.collider.gameObject.CompareTag(autoShootTag) && hit.transform != pc.transform;
+        if (!hit.collider.gameObject.CompareTag(autoShootTag) || hit.transform == pc.transform) return false;
+        var owner = hit.collider.GetComponentInParent<PlayerController>();
+        return owner == null || pc.IsEnemy(owner);
     }
 
     /// <summary>
@@ -162,22 +167,21 @@ public class Weapon : Behaviour
             string path = manager != null && manager.PrefabPathCollection != null
                 ? manager.PrefabPathCollection.GetPrefabPath(projectileName, adjusted) : "";
 
+            // Every copy of the shot starts at the shooter's eye and follows the aim ray, so each participant
+            // tests the line the crosshair showed; the tracers leave from the barrels.
+            var eye = pc.EyePosition;
+            var aim = Rotation.LookRotation(aimPoint - eye);
             var tpsBarrel = pc.TPSController != null ? pc.TPSController.GetBarrel() : null;
             if (tpsBarrel != null && handler != null)
-            {
-                var from = tpsBarrel.position;
-                handler.SpawnPrefabWithRPC(path, from, Rotation.LookRotation(aimPoint - from), global::Ironvale.Platform.Network.RpcTarget.Others,
-                    0f, shotID, damageMP);
-            }
+                handler.SpawnPrefabWithRPC(path, eye, aim, global::Ironvale.Platform.Network.RpcTarget.Others, 0f, shotID, damageMP);
 
             var template = Resources.Load(path);
             if (template != null && barrel != null)
             {
-                var from = barrel.position;
-                var projectile = gameObject.world.Instantiate(template, from, Rotation.LookRotation(aimPoint - from));
+                var projectile = gameObject.world.Instantiate(template, eye, aim);
                 var view = pc.NetworkPlayer != null ? pc.NetworkPlayer.networkView : null;
                 int playerID = view != null ? view.ControllerActorNr : 0;
-                projectile.BroadcastMessage("Init", new InitData(playerID, shotID, damageMP));
+                projectile.BroadcastMessage("Init", new InitData(playerID, shotID, damageMP) { shooter = pc, muzzle = barrel.position });
             }
         }
         if (muzzleFlash != null)

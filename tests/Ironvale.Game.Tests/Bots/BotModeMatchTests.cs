@@ -12,7 +12,7 @@ public sealed class ModeMatchRuns
     public ModeMatchRuns()
     {
         var list = new List<BotMatchOptions>();
-        int seed = 11;
+        int seed = 5;
         foreach (var map in Brennic.Ironvale.Maps.All)
         {
             list.Add(new() { Level = LevelScenes.SceneName(map, LevelMode.TeamDeathmatch), Bots = 4, TimeLimit = 60f, ScoreLimit = 4, Seed = seed++, Grace = 5f });

@@ -11,7 +11,8 @@ public class HitZoneAndShakeTests
     [Theory]
     [InlineData("Head", 45f, 10)]
     [InlineData("Torso", 45f, 55)]
-    [InlineData("LeftLeg", 40f, 70)]
+    [InlineData("LeftThigh", 40f, 70)]
+    [InlineData("RightForearm", 40f, 70)]
     public void A_zone_scales_the_hit_by_its_multiplier_before_the_soldier_takes_it(string zone, float damage, int health)
     {
         using var s = new SoldierWorld();

@@ -155,6 +155,11 @@ public class PlayerControllerTests
         var capsule = pc.GetComponent<CharacterController>()!;
         Assert.Equal(factor * SoldierContent.StandingHeight, capsule.height, 5);
         Assert.Equal(new Vector3(0, 0.5f * factor * SoldierContent.StandingHeight, 0), capsule.center);
+        // The eye goes down with the body, part of the way after a few frames and all of it once the body is there.
+        s.Step(4);
+        float eye = pc.cameraHolder!.localPosition.Y;
+        if (factor < 1f) Assert.InRange(eye, factor * SoldierContent.CameraHeight + 0.05f, SoldierContent.CameraHeight - 0.05f);
+        s.Step((int)(BodyStance.ChangeTime / SoldierWorld.Dt) + 2);
         Assert.Equal(factor * SoldierContent.CameraHeight, pc.cameraHolder!.localPosition.Y, 5);
         Assert.Equal(factor == 0.75f, pc.IsCrouch);
         Assert.Equal(factor == 0.5f, pc.IsProne);

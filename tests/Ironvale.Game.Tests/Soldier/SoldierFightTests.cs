@@ -4,6 +4,7 @@ using Ironvale.Platform.Engine;
 using Ironvale.Platform.Input;
 using System.Numerics;
 using static Ironvale.Game.Tests.Match.MatchFixture;
+using static Ironvale.Game.Tests.Soldier.RealSoldiers;
 
 namespace Ironvale.Game.Tests.Soldier;
 
@@ -12,19 +13,6 @@ public class SoldierFightTests
 {
     private static readonly Vector2 LookHome = new(820, 450);
     private static readonly Vector2 FireSpot = new(1160, 150);
-
-    /// <summary>The level with the real soldiers, projectiles and ragdolls in its registry, and the touch HUD.</summary>
-    private static void UseRealSoldiers(World w)
-    {
-        var manager = Manager(w);
-        var rows = manager.prefabPathCollection!.prefabs;
-        rows.RemoveAll(r => r.name is "Player" or "PlayerRagdoll");
-        rows.AddRange(SoldierContent.RegistryRows());
-        if (manager.playerHUD != null) manager.playerHUD.gameObject.SetActive(false);
-        var hud = PlayerHUDLayout.Build(w);
-        hud.gameObject.SetActive(false);
-        manager.playerHUD = hud;
-    }
 
     private sealed class Steering
     {
@@ -89,11 +77,6 @@ public class SoldierFightTests
         }
     }
 
-    private static PlayerController Mine(World w) => OwnSoldier(w)!.PlayerController!;
-
-    private static PlayerController CopyOf(World where, World whose)
-        => where.FindObjectsOfType<NetworkPlayer>().Single(p => p.networkView!.OwnerActorNr == Actor(whose)).PlayerController!;
-
     /// <summary>The shooter aims at the target's copy on its own client and fires until <paramref name="done"/>.</summary>
     private static void Fight(MatchFixture f, World shooter, World target, Func<bool> done, string what)
     {
@@ -119,7 +102,7 @@ public class SoldierFightTests
         SoldierContent.Register(f.Content);
         var worlds = f.StartedMatch(nicks: new[] { "anna", "ben" });
         var (anna, ben) = (worlds[0], worlds[1]);
-        foreach (var w in worlds) UseRealSoldiers(w);
+        foreach (var w in worlds) RealSoldiers.Use(w);
         Assert.Equal((1, 2), (OwnHandler(anna)!.Team, OwnHandler(ben)!.Team));
 
         f.Spawn(anna);
@@ -168,7 +151,7 @@ public class SoldierFightTests
         using var f = new MatchFixture();
         SoldierContent.Register(f.Content);
         var worlds = f.StartedMatch(nicks: new[] { "anna", "ben", "cleo" });
-        foreach (var w in worlds) UseRealSoldiers(w);
+        foreach (var w in worlds) RealSoldiers.Use(w);
         var (anna, ben, cleo) = (worlds[0], worlds[1], worlds[2]);
         Assert.Equal(2, OwnHandler(ben)!.Team);
         foreach (var w in worlds) f.Spawn(w);
@@ -198,7 +181,7 @@ public class SoldierFightTests
         using var f = new MatchFixture();
         SoldierContent.Register(f.Content);
         var worlds = f.StartedMatch(nicks: new[] { "anna", "ben" });
-        foreach (var w in worlds) UseRealSoldiers(w);
+        foreach (var w in worlds) RealSoldiers.Use(w);
         var (anna, ben) = (worlds[0], worlds[1]);
         f.Spawn(anna);
         var me = Mine(anna);

@@ -99,6 +99,62 @@ public sealed class SoldierWorld : IDisposable
         return pc;
     }
 
+    /// <summary>
+    /// Another participant's soldier as this client holds it: a body driven only by its animator's parameters
+    /// (as the network drives them), the weapon in its hands, its hit zones on the default layer.
+    /// </summary>
+    public PlayerController Remote(Vector3 at, float yaw = 0f, BodyStance? stance = null, int team = 2, int weapon = 3)
+    {
+        var pc = world.Run(() =>
+        {
+            var go = world.Instantiate(SoldierContent.PlayerPath(team), at, Rotation.Euler(0, yaw, 0))!;
+            foreach (var t in go.GetComponentsInChildren<Transform>(true))
+                if (t.gameObject.layer == SoldierLayers.LocalBody) t.gameObject.layer = SoldierLayers.Default;
+            go.transform.Find("CameraHolder")!.gameObject.SetActive(false);
+            // Offline every view is ours: keep the replication from taking this body for the local soldier.
+            go.GetComponent<NetworkPlayer>()!.enabled = false;
+            var p = go.GetComponent<PlayerController>()!;
+            p.TPSController!.Init(false);
+            p.TPSController.SelectWeapon(weapon);
+            return p;
+        });
+        if (stance is { } st) SetStance(pc, st);
+        Step();
+        return pc;
+    }
+
+    /// <summary>Sets a remote body's stance parameters, as its owner's stream would.</summary>
+    public void SetStance(PlayerController pc, BodyStance stance) => world.Run(() =>
+    {
+        var tps = pc.TPSController!;
+        if (stance.Lie > 0.5f) tps.UpdateProneParam(true);
+        else if (stance.Crouch > 0.5f) tps.UpdateCrouchParam(true);
+        else
+        {
+            tps.UpdateCrouchParam(false);
+            tps.UpdateProneParam(false);
+        }
+    });
+
+    /// <summary>The world position of one of a soldier's hit zones.</summary>
+    public static Transform Zone(PlayerController pc, HitZone zone) => pc.bodyPose!.zones.Single(z => z.zone == zone).transform;
+
+    /// <summary>Turns the soldier's body and camera so that the crosshair lies on <paramref name="point"/>.</summary>
+    public void AimAt(PlayerController pc, Vector3 point) => world.Run(() =>
+    {
+        var eye = pc.Camera!.transform.position;
+        var to = point - eye;
+        float yaw = MathF.Atan2(to.X, to.Z) * Rotation.Rad2Deg;
+        float pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Rotation.Rad2Deg;
+        pc.transform.rotation = Rotation.Euler(0, yaw, 0);
+        pc.Camera.transform.localRotation = Rotation.Euler(pitch, 0, 0);
+    });
+
+    /// <summary>Presses and holds the fire button, as its touch control does.</summary>
+    public void HoldFire() => Press(h => { h.BtnFireState(true); h.BtnFire(); });
+
+    public void ReleaseFire() => Press(h => h.BtnFireState(false));
+
     /// <summary>Presses a HUD button, as its control would during a frame.</summary>
     public void Press(Action<PlayerHUD> button) => world.Run(() => button(hud));
 

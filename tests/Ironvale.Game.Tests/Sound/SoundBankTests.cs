@@ -63,6 +63,7 @@ public class SoundBankTests
     [InlineData(SoundKind.ShotgunShot, 0.02)]
     [InlineData(SoundKind.SniperShot, 0.02)]
     [InlineData(SoundKind.MgShot, 0.02)]
+    [InlineData(SoundKind.AssaultRifleShot, 0.02)]
     [InlineData(SoundKind.Explosion, 0.06)]
     [InlineData(SoundKind.Footstep, 0.03)]
     [InlineData(SoundKind.UIClick, 0.005)]
@@ -97,6 +98,29 @@ public class SoundBankTests
         Assert.True(rifle > pistol * 1.5f);
         Assert.True(rifle > smg * 1.5f);
         Assert.True(sniper > rifle);
+    }
+
+    /// <summary>How often the first variant crosses zero per second: a rough measure of how bright it sounds.</summary>
+    private static float Brightness(AudioClip clip)
+    {
+        var s = clip.Data;
+        int crossings = 0;
+        for (int i = 1; i < s.Length; i++)
+            if ((s[i - 1] < 0f) != (s[i] < 0f)) crossings++;
+        return crossings / (s.Length / (float)clip.frequency);
+    }
+
+    [Fact]
+    public void Each_weapon_has_a_shot_of_its_own_that_sounds_unlike_the_others()
+    {
+        var kinds = WeaponTable.All.Select(w => w.fireSound).ToList();
+        Assert.Equal(kinds.Count, kinds.Distinct().Count());
+        var features = kinds.ToDictionary(k => k, k => (Decay: SoundBank.Clips(k).Average(DecayTime), Bright: SoundBank.Clips(k).Average(Brightness)));
+        foreach (var k in kinds) output.WriteLine($"{k,-16} decay {features[k].Decay:0.000}s brightness {features[k].Bright:0}/s");
+        static bool Apart(float a, float b) => MathF.Abs(a - b) > 0.08f * MathF.Max(a, b);
+        foreach (var a in kinds)
+            foreach (var b in kinds.Where(b => b > a))
+                Assert.True(Apart(features[a].Decay, features[b].Decay) || Apart(features[a].Bright, features[b].Bright), $"{a} and {b} sound alike");
     }
 
     [Fact]

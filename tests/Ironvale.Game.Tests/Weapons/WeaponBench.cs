@@ -6,7 +6,8 @@ namespace Ironvale.Game.Tests.Weapons;
 
 /// <summary>
 /// A weapon on a bare object with a controller that is ready at once and returns to ready right
-/// after a shot, so the tests see the weapon's own rules (rate, rounds, guards) and not clip lengths.
+/// after a shot, so the tests see the weapon's own rules (rate, rounds, guards) and not clip lengths;
+/// or, given a row of the weapon table, with that weapon's real animations, whose states take their time.
 /// </summary>
 public sealed class WeaponBench<T> : IDisposable where T : Weapon, new()
 {
@@ -14,7 +15,8 @@ public sealed class WeaponBench<T> : IDisposable where T : Weapon, new()
     public readonly T weapon;
     public readonly Animator animator;
 
-    public WeaponBench(int magazineCapacity, int maxAmmo, string upgrades = "0000", float rateOfFire = 2f, bool longReload = false)
+    public WeaponBench(int magazineCapacity, int maxAmmo, string upgrades = "0000", float rateOfFire = 2f, bool longReload = false,
+        WeaponStats? real = null)
     {
         bool reloadIsBool = typeof(Shotgun).IsAssignableFrom(typeof(T)) || (typeof(Carbine).IsAssignableFrom(typeof(T)) && longReload);
         var c = new AnimatorController("bench");
@@ -27,6 +29,7 @@ public sealed class WeaponBench<T> : IDisposable where T : Weapon, new()
         var shot = l.AddState("Shot", 0.01f);
         idle.AddTransition(shot).When("Fire");
         shot.AddTransition(idle).AtExitTime();
+        if (real != null) c = WeaponAnimators.Build(real);
 
         (weapon, animator) = world.Run(() =>
         {
@@ -37,12 +40,10 @@ public sealed class WeaponBench<T> : IDisposable where T : Weapon, new()
             w.maxAmmo = maxAmmo;
             w.isLongReload = longReload;
             w.isAuto = w is AutoRifle;
+            if (w is AnimatedWeapon animated) animated.rateOfFire = rateOfFire;
             switch (w)
             {
-                case Carbine k: k.animator = a; k.magazineCapacity = magazineCapacity; k.rateOfFire = rateOfFire; break;
-                case Pistol k: k.animator = a; k.magazineCapacity = magazineCapacity; k.rateOfFire = rateOfFire; break;
-                case Shotgun k: k.animator = a; k.magazineCapacity = magazineCapacity; k.rateOfFire = rateOfFire; break;
-                case AutoRifle k: k.animator = a; k.magazineCapacity = magazineCapacity; break;
+                case AnimatedWeapon k: k.animator = a; k.magazineCapacity = magazineCapacity; break;
             }
             return (w, a);
         });
@@ -58,6 +59,8 @@ public sealed class WeaponBench<T> : IDisposable where T : Weapon, new()
             weapon.Draw();
         });
         Call("AnimDraw");
+        // The real controller plays its draw; the bench one is idle at once.
+        world.Run(() => animator.Play("Idle"));
         Step();
         return weapon;
     }

@@ -156,10 +156,12 @@ public class WeaponTests
         Assert.False(b.animator.GetBool("Reload"));
     }
 
-    [Fact]
-    public void A_single_shot_weapon_keeps_to_its_rate_of_fire_and_takes_the_round_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with the carbine's real animations the shot also keeps it busy for most of the interval
+    public void A_single_shot_weapon_keeps_to_its_rate_of_fire_and_takes_the_round_at_once(bool realAnimations)
     {
-        using var b = new WeaponBench<Carbine>(10, 100, rateOfFire: 2f);
+        using var b = new WeaponBench<Carbine>(10, 100, rateOfFire: 2f, real: realAnimations ? WeaponTable.Get(3)! with { rateOfFire = 2f } : null);
         b.Drawn();
         Assert.True(b.Run(() => b.weapon.Fire()));
         Assert.Equal(9, b.weapon.Magazine);
@@ -168,6 +170,29 @@ public class WeaponTests
         Assert.False(b.Run(() => b.weapon.Fire()));
         b.Step(6, 0.02f); // 0.52 s
         Assert.True(b.Run(() => b.weapon.Fire()));
+        Assert.Equal(8, b.weapon.Magazine);
+    }
+
+    [Fact]
+    public void With_real_animations_a_weapon_is_busy_while_it_fires_and_reloads_and_refuses_both_meanwhile()
+    {
+        using var b = new WeaponBench<Pistol>(8, 64, rateOfFire: 4f, real: WeaponTable.Get(1));
+        b.Drawn();
+        Assert.True(b.Run(() => b.weapon.Fire()));
+        // Asked in the same frame, before the animator has taken the shot up: busy already.
+        Assert.False(b.weapon.IsReady);
+        Assert.False(b.Run(() => b.weapon.Reload()));
+        b.Step();
+        Assert.False(b.weapon.IsReady);
+        b.Step(20);
+        Assert.True(b.weapon.IsReady);
+        Assert.True(b.Run(() => b.weapon.Reload()));
+        Assert.False(b.Run(() => b.weapon.Fire()));
+        b.Step(10);
+        Assert.False(b.Run(() => b.weapon.Fire()));
+        Assert.Equal(7, b.weapon.Magazine);
+        b.Step(100);
+        Assert.True(b.weapon.IsReady);
         Assert.Equal(8, b.weapon.Magazine);
     }
 
@@ -219,12 +244,19 @@ public class WeaponTests
     {
         using var b = new WeaponBench<AutoRifle>(3, 30);
         b.Drawn();
-        b.Call("AnimFire");
+        void OneShot()
+        {
+            Assert.True(b.Run(() => b.weapon.AutoFire(true)));
+            b.Call("AnimFire");
+            b.Run(() => b.weapon.AutoFire(false));
+            b.Step();
+        }
+        OneShot();
         Assert.True(b.Run(() => b.weapon.Reload()));
         b.Step(50); // 1 s
         b.Call("AnimReload");
         float completed = b.world.Clock.time;
-        b.Call("AnimFire");
+        OneShot();
         b.Step(140); // 2.8 s after completion
         Assert.False(b.Run(() => b.weapon.Reload()));
         b.Step(15);

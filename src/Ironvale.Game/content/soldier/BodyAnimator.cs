@@ -10,6 +10,11 @@ namespace Brennic.Ironvale;
 /// </summary>
 public static class BodyAnimator
 {
+    public const string FireTag = "Fire";
+    public const string AutoFireTag = "AutoFire";
+    public const string ReloadTag = "Reload";
+    public const string LongReloadTag = "LongReload";
+
     private static AnimatorController? body;
     private static AnimatorController? model;
     private static readonly object gate = new();
@@ -64,18 +69,27 @@ public static class BodyAnimator
             flat.AddTransition(idle).WhenNot("Prone");
         }
 
+        // The upper body fires and reloads at the pace of the weapon in hand, so a remote soldier's shots
+        // and reloads sound and look like that weapon's own.
         var arms = c.AddLayer("UpperBody");
         var aim = arms.AddState("Aim", 1f, loop: true);
-        var fire = arms.AddState("Fire", 0.15f).AddEvent(0f, "AnimFire");
-        var auto = arms.AddState("AutoFire", 0.11f, loop: true).AddEvent(0f, "AnimFire");
-        var reload = arms.AddState("Reload", 1.8f).AddEvent(1.2f, "AnimReload");
-        var longReload = arms.AddState("LongReload", WeaponAnimators.RoundLoadTime, loop: true).AddEvent(WeaponAnimators.RoundLoadTime, "AnimReload");
+        var fire = arms.AddState("Fire", 0.15f, tag: FireTag).AddEvent(0f, "AnimFire");
         aim.AddTransition(fire).When("Fire");
         fire.AddTransition(aim).AtExitTime();
-        aim.AddTransition(auto).When("AutoFire");
-        auto.AddTransition(aim).WhenNot("AutoFire");
-        aim.AddTransition(reload).When("Reload");
-        reload.AddTransition(aim).AtExitTime();
+        foreach (var w in WeaponTable.All)
+        {
+            if (w.kind == WeaponKind.AutoRifle)
+            {
+                var auto = arms.AddState("AutoFire" + w.weaponID, 1f / w.rateOfFire, loop: true, tag: AutoFireTag).AddEvent(0f, "AnimFire");
+                aim.AddTransition(auto).When("AutoFire").When(w.PoseParameter);
+                auto.AddTransition(aim).WhenNot("AutoFire");
+                auto.AddTransition(aim).WhenNot(w.PoseParameter);
+            }
+            var reload = arms.AddState("Reload" + w.weaponID, w.reloadTime, tag: ReloadTag).AddEvent(w.reloadTime * 0.8f, "AnimReload");
+            aim.AddTransition(reload).When("Reload").When(w.PoseParameter);
+            reload.AddTransition(aim).AtExitTime();
+        }
+        var longReload = arms.AddState("LongReload", WeaponAnimators.RoundLoadTime, loop: true, tag: LongReloadTag).AddEvent(WeaponAnimators.RoundLoadTime, "AnimReload");
         aim.AddTransition(longReload).When("LongReload");
         longReload.AddTransition(aim).WhenNot("LongReload");
         return c;

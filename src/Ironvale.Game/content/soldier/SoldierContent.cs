@@ -128,13 +128,19 @@ public static class SoldierContent
         pc.tpsController = tps;
         var uniform = Uniform(team);
         var skin = new Color(0.85f, 0.68f, 0.55f);
-        Zone(body.transform, "Head", new Vector3(0f, 1.62f, 0f), BodyPart.HeadMultiplier, PrimitiveShape.Sphere, new Vector3(0.28f), skin);
-        Zone(body.transform, "Torso", new Vector3(0f, 1.2f, 0f), 1.0f, PrimitiveShape.Cube, new Vector3(0.44f, 0.6f, 0.26f), uniform);
-        Zone(body.transform, "LeftLeg", new Vector3(-0.11f, 0.45f, 0f), 0.75f, PrimitiveShape.Cube, new Vector3(0.18f, 0.88f, 0.2f), Darker(uniform));
-        Zone(body.transform, "RightLeg", new Vector3(0.11f, 0.45f, 0f), 0.75f, PrimitiveShape.Cube, new Vector3(0.18f, 0.88f, 0.2f), Darker(uniform));
-        Zone(body.transform, "LeftArm", new Vector3(-0.3f, 1.2f, 0.05f), 0.75f, PrimitiveShape.Cube, new Vector3(0.12f, 0.58f, 0.14f), uniform);
-        Zone(body.transform, "RightArm", new Vector3(0.3f, 1.2f, 0.05f), 0.75f, PrimitiveShape.Cube, new Vector3(0.12f, 0.58f, 0.14f), uniform);
+        var pose = body.AddComponent<BodyPose>();
+        pose.animator = bodyAnimator;
+        pose.tpsController = tps;
+        foreach (var zone in Enum.GetValues<HitZone>())
+            pose.zones.Add(Zone(body.transform, zone, zone switch
+            {
+                HitZone.Head => skin,
+                HitZone.LeftThigh or HitZone.LeftShin or HitZone.RightThigh or HitZone.RightShin => Darker(uniform),
+                _ => uniform,
+            }));
         var hands = Child(body.transform, "Hands", new Vector3(0.15f, 1.3f, 0.3f), SoldierLayers.LocalBody);
+        pose.hands = hands.transform;
+        pc.bodyPose = pose;
         foreach (var w in WeaponTable.All) tps.tpsWeaponDatas.Add(ThirdPersonWeapon(hands.transform, w));
 
         // First-person rig: holder (stance height) > shake node > camera (pitch) > weapons and aim point.
@@ -174,9 +180,12 @@ public static class SoldierContent
         return go;
     }
 
-    private static void Zone(Transform body, string name, Vector3 at, float multiplier, PrimitiveShape shape, Vector3 size, Color color)
+    private static BodyPart Zone(Transform body, HitZone zone, Color color)
     {
-        var go = Child(body, name, at, body.gameObject.layer);
+        var (at, turn, size) = BodyPose.ZonesIn(BodyFrame.Of(BodyStance.Standing, Vector2.Zero, 0f, 0f, 0f, 0f), null)[(int)zone];
+        var shape = zone == HitZone.Head ? PrimitiveShape.Sphere : PrimitiveShape.Cube;
+        var go = Child(body, zone.ToString(), at, body.gameObject.layer);
+        go.transform.localRotation = turn;
         go.tag = "Player";
         Collider c;
         if (shape == PrimitiveShape.Sphere)
@@ -192,24 +201,27 @@ public static class SoldierContent
             c = b;
         }
         c.moving = true;
-        go.AddComponent<BodyPart>().damageMultiplier = multiplier;
+        var part = go.AddComponent<BodyPart>();
+        part.zone = zone;
+        part.damageMultiplier = BodyPose.Multiplier(zone);
         var r = go.AddComponent<MeshRenderer>();
         r.shape = shape;
         r.size = size;
         r.color = color;
+        return part;
     }
 
     private static TPSWeaponData ThirdPersonWeapon(Transform hands, WeaponStats w)
     {
         var model = Child(hands, "TPS " + w.name, Vector3.Zero, hands.gameObject.layer);
-        float length = WeaponLength(w);
+        float length = w.ModelLength;
         var r = model.AddComponent<MeshRenderer>();
         r.size = new Vector3(0.06f, 0.08f, length);
         r.offset = new Vector3(0f, 0f, length * 0.5f);
         r.color = new Color(0.22f, 0.18f, 0.14f);
         var animator = model.AddComponent<Animator>();
         animator.runtimeAnimatorController = BodyAnimator.WeaponModel;
-        var barrel = Child(model.transform, "Barrel", new Vector3(0f, 0f, length), model.layer);
+        var barrel = Child(model.transform, "Barrel", w.Muzzle, model.layer);
         var flash = MuzzleFlash(barrel.transform);
         return new TPSWeaponData
         {
@@ -223,13 +235,6 @@ public static class SoldierContent
             seReload = SoundBank.Effect(SoundKind.Reload),
         };
     }
-
-    private static float WeaponLength(WeaponStats w) => w.kind switch
-    {
-        WeaponKind.Pistol => 0.22f,
-        WeaponKind.Shotgun => 0.9f,
-        _ => w.isScope ? 1.1f : w.magazineCapacity >= 60 ? 1.0f : w.rateOfFire > 10 ? 0.6f : 0.85f,
-    };
 
     private static GameObject MuzzleFlash(Transform barrel)
     {
@@ -250,7 +255,7 @@ public static class SoldierContent
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = WeaponAnimators.For(w);
         var model = Child(go.transform, "Model", Vector3.Zero, SoldierLayers.FirstPerson);
-        float length = WeaponLength(w) * 0.8f;
+        float length = w.ModelLength * 0.8f;
         var r = model.AddComponent<MeshRenderer>();
         r.size = new Vector3(0.05f, 0.07f, length);
         r.offset = new Vector3(0f, 0f, length * 0.5f);
@@ -270,7 +275,7 @@ public static class SoldierContent
         weapon.weaponObjectsRoot = model; weapon.animator = animator; weapon.magazineCapacity = w.magazineCapacity;
         weapon.muzzleFlash = flash; weapon.barrel = barrel.transform; weapon.ignoredLayers = SoldierLayers.WeaponIgnored;
         weapon.audioSource = audio; weapon.seFire = SoundBank.Effect(w.fireSound); weapon.seReload = SoundBank.Effect(SoundKind.Reload);
-        if (weapon is SingleShotWeapon single) single.rateOfFire = w.rateOfFire;
+        weapon.rateOfFire = w.rateOfFire;
         switch (weapon)
         {
             case AutoRifle a: a.projectileName = w.projectileName; a.seMagazine = SoundBank.Effect(SoundKind.MagazineOut); break;

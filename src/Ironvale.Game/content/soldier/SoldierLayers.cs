@@ -3,7 +3,7 @@ namespace Brennic.Ironvale;
 /// <summary>
 /// Collision and camera layers of soldiers. The local soldier's own body is drawn for nobody on its own
 /// client; remote bodies are moved to the default layer at set-up. Projectiles pass the soldiers' capsules
-/// and strike the hit zones inside them; the aim assist probes the capsules.
+/// and strike the hit zones inside them; the aim assist looks for the hit zones too.
 /// </summary>
 public static class SoldierLayers
 {
@@ -27,6 +27,6 @@ public static class SoldierLayers
     /// <summary>Layers a projectile's hit test passes through.</summary>
     public static int ProjectileIgnored => Bit(IgnoreRaycast) | Bit(Soldier);
 
-    /// <summary>Layers of the aim assist's targets.</summary>
-    public static int AimAssistTargets => Bit(Soldier);
+    /// <summary>What the aim assist's sight rays meet: the level and other soldiers' hit zones, as a shot would.</summary>
+    public static int AimAssistTargets => ~(ProjectileIgnored | Bit(LocalBody));
 }

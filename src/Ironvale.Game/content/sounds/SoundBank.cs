@@ -28,6 +28,7 @@ public static class SoundBank
         SoundKind.ShotgunShot => (0.75f, 1.00f),
         SoundKind.SniperShot => (1.30f, 1.70f),
         SoundKind.MgShot => (0.32f, 0.45f),
+        SoundKind.AssaultRifleShot => (0.55f, 0.75f),
         SoundKind.Reload => (1.20f, 1.50f),
         SoundKind.MagazineOut => (0.20f, 0.30f),
         SoundKind.MagazineIn => (0.20f, 0.30f),
@@ -64,7 +65,7 @@ public static class SoundBank
         var (volume, pitch) = kind switch
         {
             SoundKind.PistolShot or SoundKind.RifleShot or SoundKind.SmgShot or SoundKind.ShotgunShot
-                or SoundKind.SniperShot or SoundKind.MgShot => (new Vector2(0.9f, 1f), new Vector2(0.95f, 1.05f)),
+                or SoundKind.SniperShot or SoundKind.MgShot or SoundKind.AssaultRifleShot => (new Vector2(0.9f, 1f), new Vector2(0.95f, 1.05f)),
             SoundKind.Footstep => (new Vector2(0.45f, 0.6f), new Vector2(0.9f, 1.1f)),
             SoundKind.Hurt or SoundKind.Death => (new Vector2(0.8f, 1f), new Vector2(0.92f, 1.08f)),
             SoundKind.UIClick => (new Vector2(0.5f, 0.5f), new Vector2(1f, 1f)),
@@ -86,6 +87,8 @@ public static class SoundBank
             case SoundKind.PistolShot: Shot(v, new ShotRecipe(2000, 0.006f, 140, 0.030f, 0.8f, 1200, 0.09f, 0.25f)); break;
             case SoundKind.SmgShot: Shot(v, new ShotRecipe(2200, 0.005f, 160, 0.025f, 0.7f, 1400, 0.06f, 0.20f)); break;
             case SoundKind.RifleShot: Shot(v, new ShotRecipe(1800, 0.008f, 100, 0.045f, 1.0f, 900, 0.25f, 0.50f)); break;
+            // Sharper and shorter than the carbine's rifle round, fuller than the machine gun's.
+            case SoundKind.AssaultRifleShot: Shot(v, new ShotRecipe(2100, 0.006f, 125, 0.035f, 0.95f, 1100, 0.14f, 0.35f)); break;
             case SoundKind.MgShot: Shot(v, new ShotRecipe(1800, 0.007f, 110, 0.040f, 0.9f, 1000, 0.075f, 0.25f)); break;
             case SoundKind.ShotgunShot: Shot(v, new ShotRecipe(1200, 0.012f, 75, 0.070f, 1.2f, 700, 0.17f, 0.40f)); break;
             case SoundKind.SniperShot: Shot(v, new ShotRecipe(2500, 0.007f, 85, 0.060f, 1.1f, 800, 0.30f, 0.55f)); break;

@@ -22,4 +22,6 @@ public enum SoundKind
     BombDefused,
     Explosion,
     UIClick,
+    // Added after the others so that every older sound keeps its seeds.
+    AssaultRifleShot,
 }

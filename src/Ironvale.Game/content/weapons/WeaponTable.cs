@@ -14,7 +14,7 @@ public static class WeaponTable
         new(1, "Service Pistol",   WeaponKind.Pistol,    24f, 4.0f,   8,  64, 6f,  "PistolProjectile",     220f, 1, 0f,   false, false, "Default",  1.6f, 0.4f, SoundKind.PistolShot),
         new(2, "Submachine Gun",   WeaponKind.AutoRifle, 17f, 11f,   32, 192, 9f,  "SmgProjectile",        240f, 1, 0f,   false, false, "Default",  2.2f, 0.5f, SoundKind.SmgShot),
         new(3, "Carbine",          WeaponKind.Carbine,   38f, 3.0f,  15,  90, 4f,  "CarbineProjectile",    320f, 1, 0f,   false, false, "Default",  2.0f, 0.6f, SoundKind.RifleShot),
-        new(4, "Assault Rifle",    WeaponKind.AutoRifle, 26f, 8.5f,  30, 150, 6f,  "AutoRifleProjectile",  300f, 1, 0f,   false, false, "Default",  2.4f, 0.6f, SoundKind.RifleShot),
+        new(4, "Assault Rifle",    WeaponKind.AutoRifle, 26f, 8.5f,  30, 150, 6f,  "AutoRifleProjectile",  300f, 1, 0f,   false, false, "Default",  2.4f, 0.6f, SoundKind.AssaultRifleShot),
         new(5, "Pump Shotgun",     WeaponKind.Shotgun,   60f, 1.1f,   6,  36, 3f,  "ShotgunProjectile",    200f, 8, 4f,   false, true,  "Wide",     0.5f, 0.6f, SoundKind.ShotgunShot),
         new(6, "Scoped Rifle",     WeaponKind.Carbine,   95f, 0.8f,   5,  40, 1.5f,"RifleProjectile",      400f, 1, 0f,   true,  true,  "Sniper",   0.6f, 0.7f, SoundKind.SniperShot),
         new(7, "Light Machine Gun",WeaponKind.AutoRifle, 29f, 9.5f,  60, 240, 10f, "MachineGunProjectile", 300f, 1, 0f,   false, false, "Default",  4.0f, 0.9f, SoundKind.MgShot),
