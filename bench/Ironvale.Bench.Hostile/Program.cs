@@ -56,7 +56,16 @@ public static class Program
             signIn.Reset();
             Console.WriteLine($"== {name}");
             var clock = Stopwatch.StartNew();
-            foreach (var figure in run(h)) Console.WriteLine($"   {figure}");
+            try
+            {
+                foreach (var figure in run(h)) Console.WriteLine($"   {figure}");
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException or HttpRequestException or TimeoutException)
+            {
+                // The harness itself could not play this attack on this machine; that is not the server failing.
+                Console.WriteLine($"   the attack could not run: {e.GetType().Name}: {e.Message}");
+                failures.Add($"{name}: the attack could not run ({e.Message})");
+            }
             double attackSeconds = clock.Elapsed.TotalSeconds;
             double recovery = Recover(server, signIn);
             double peak = server.PeakRssBytes / 1e6;
@@ -72,7 +81,8 @@ public static class Program
             if (!server.Alive) break;
         }
         Console.WriteLine($"peak resident memory over all attacks {peakOverall:0} MB (from {baseline:0} MB); connections refused {server.Metric("ironvale_connections_refused_total"):0}, "
-                          + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all");
+                          + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all; "
+                          + $"the honest players' unacknowledged backlog at the end {server.Metric("ironvale_largest_backlog_kilobytes"):0} KB");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "the server held" : "the server did not hold");
         return failures.Count == 0 ? 0 : 1;

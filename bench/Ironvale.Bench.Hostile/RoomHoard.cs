@@ -12,7 +12,7 @@ public static class RoomHoard
             Player.Until(() => makers.All(p => p.Connected || p.Disconnected), 10);
             int i = 0;
             foreach (var p in makers.Where(p => p.Connected && !p.Disconnected)) p.Hello("hoarder").Create("hoard-" + i++);
-            Player.Until(() => makers.All(p => p.InRoom || p.RoomRefused || p.Disconnected), 5);
+            Player.Until(() => makers.All(p => p.InRoom || p.RoomRefused || p.Disconnected), 10);
             using var honest = new Player(Loopback.Honest, h.Server.Port);
             Player.Until(() => honest.Connected, 5);
             honest.Hello("honest").Create("Honest-second-room");

@@ -85,16 +85,28 @@ public sealed class ServerUnderTest : IDisposable
         return double.NaN;
     }
 
+    // The room server's health check answers before the account service has started: wait for both.
     private void WaitHealthy()
     {
+        using var accounts = Loopback.Http(Loopback.Honest, AccountPort, timeoutSeconds: 2);
         var end = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < end)
         {
             if (process.HasExited) throw new InvalidOperationException("The server exited while starting.");
-            if (Healthy()) return;
+            if (Healthy() && Answers(accounts)) return;
             Thread.Sleep(100);
         }
         throw new TimeoutException("The server did not come up.");
+    }
+
+    private static bool Answers(HttpClient accounts)
+    {
+        try
+        {
+            using var reply = accounts.GetAsync("v1/players/data").GetAwaiter().GetResult();
+            return reply.StatusCode == System.Net.HttpStatusCode.Unauthorized;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return false; }
     }
 
     public void Dispose()

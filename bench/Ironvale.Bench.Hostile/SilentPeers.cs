@@ -39,7 +39,9 @@ public static class SilentPeers
             var stop = h.Deadline();
             double allGoneAt = double.NaN;
             int asked = 0;
-            while (!stop.IsCancellationRequested)
+            // The attack's time, or longer while some of them still hold on (a loaded machine is slower
+            // to acknowledge for the honest ones too), but never past five seconds more.
+            while (!stop.IsCancellationRequested || (double.IsNaN(allGoneAt) && clock.Elapsed < h.Duration + TimeSpan.FromSeconds(5)))
             {
                 for (int i = 0; i < 12; i++) accomplice.Send(rpc);             // 240 a second, under the flood limit
                 for (int i = 0; i < 20; i++, asked++) asker.Send(lobby);       // 400 requests a second

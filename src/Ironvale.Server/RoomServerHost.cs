@@ -82,7 +82,6 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     {
         if (running) throw new InvalidOperationException("The room server is already running.");
         var bind = IPAddress.Parse(settings.Bind);
-        TransportLog.Install(logger);
 
         // Several sockets share the port; the kernel spreads clients over them by address, so
         // sending (the heaviest part of relaying) runs on several threads.
@@ -170,7 +169,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         listener.PeerConnectedEvent += peer =>
         {
             // The service checks admission again: requests may have raced each other past the check above.
-            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer), settings.MaxBacklogKilobytes);
+            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer));
             peer.Tag = link;
             link.PeerId = Service.AddPeer(link, Now);
         };

@@ -32,7 +32,9 @@ public sealed partial class RoomService : IRoomEndpoint
         public double LastRefill;
         public double Strikes;
         public double LastStrike;
-        public double ConnectedAt;
+        // When the hello deadline started: at the first tick that saw the peer, so that a transport
+        // whose clock lags behind the ticks (the in-memory one between frames) cannot start it late.
+        public double ConnectedAt = double.NaN;
         public string Address = "";
         public double LastRoomList = double.NegativeInfinity;
         public bool RoomListWanted;
@@ -136,7 +138,7 @@ public sealed partial class RoomService : IRoomEndpoint
         if (peers.Count >= options.MaxPeers)
             return $"The server is full ({options.MaxPeers} players); try again in a few minutes.";
         if (address.Length > 0 && peersByAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
-            return $"The server is full for your network: it already has {options.MaxPeersPerAddress} connections from your address.";
+            return $"The server is full for your network: it takes at most {options.MaxPeersPerAddress} connections from one address.";
         return null;
     }
 
@@ -153,7 +155,7 @@ public sealed partial class RoomService : IRoomEndpoint
                 link.Close(FailureCode.ServerFull, refusal);
                 return 0;
             }
-            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, ConnectedAt = now, Address = address };
+            var peer = new Peer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, Address = address };
             peers[peer.Id] = peer;
             if (address.Length > 0) peersByAddress[address] = peersByAddress.GetValueOrDefault(address) + 1;
             Metrics.Peers = peers.Count;
@@ -247,12 +249,17 @@ public sealed partial class RoomService : IRoomEndpoint
                     else p.RoomListWanted = true;
                 }
             }
+            int largestBacklog = 0;
             foreach (var p in peers.Values)
             {
+                int backlog = p.Link.Backlog;
+                largestBacklog = Math.Max(largestBacklog, backlog);
+                if (double.IsNaN(p.ConnectedAt)) p.ConnectedAt = now;
                 if (!p.Ready && now - p.ConnectedAt > options.HelloTimeout) leaving.Add(p);
-                else if (p.Link.Backlog > options.MaxBacklogKilobytes) leaving.Add(p);
+                else if (backlog > options.MaxBacklogKilobytes) leaving.Add(p);
                 else if (p.RoomListWanted && p.InLobby) SendRoomListWhenDue(p, now);
             }
+            Metrics.LargestBacklogKilobytes = largestBacklog;
             foreach (var p in leaving)
             {
                 bool silent = !p.Ready;
@@ -409,7 +416,7 @@ public sealed partial class RoomService : IRoomEndpoint
         if (directory == null && rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
         if (peer.Address.Length > 0 && roomsByAddress.GetValueOrDefault(peer.Address) >= options.MaxRoomsPerAddress)
         {
-            Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, $"Your network already has {options.MaxRoomsPerAddress} rooms on this server; join one of them.");
+            Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, $"Your network has made as many rooms on this server as it may ({options.MaxRoomsPerAddress}); join one of them.");
             return null;
         }
 

@@ -24,6 +24,8 @@ public sealed class ServerMetrics
     public long Refused => Interlocked.Read(ref refused);
     public int Rooms { get; internal set; }
     public int Peers { get; internal set; }
+    /// <summary>The most unacknowledged reliable data any one peer had at the last tick, in kilobytes.</summary>
+    public int LargestBacklogKilobytes { get; internal set; }
 
     public double MessagesInPerSecond { get; private set; }
     public double MessagesOutPerSecond { get; private set; }
@@ -131,6 +133,7 @@ public sealed class ServerMetrics
         }
         Metric("ironvale_relayed_total", "counter", "RPCs, streams and object messages relayed to other participants.", Relayed);
         Metric("ironvale_peers_disconnected_for_misbehaviour_total", "counter", "Peers disconnected for repeated bad input, silence after connecting or not acknowledging.", Kicked);
+        Metric("ironvale_largest_backlog_kilobytes", "gauge", "Most unacknowledged reliable data one peer had at the last tick.", LargestBacklogKilobytes);
         Metric("ironvale_connections_refused_total", "counter", "Connections refused because the server or the address's share was full.", Refused);
         AppendProcess(sb, Metric);
         sb.Append("# HELP ironvale_dropped_messages_total Messages dropped, by reason.\n");

@@ -35,6 +35,7 @@ public static class ServerRunner
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft", LogLevel.Warning));
         var log = loggerFactory.CreateLogger(program);
+        TransportLog.Install(loggerFactory.CreateLogger("Ironvale.Server.Transport"));
 
         var stop = new TaskCompletionSource();
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });

@@ -6,7 +6,8 @@ namespace Ironvale.Server;
 /// <summary>
 /// Where the socket library's own lines go. Left alone it writes one console line per bad datagram,
 /// which a flood of junk turns into gigabytes; here they pass through a <see cref="LogThrottle"/>.
-/// The library keeps its logger in one static field, so the last server started in a process owns it.
+/// The library keeps its logger in one static field, so only a process that runs the servers on their
+/// own installs this; servers embedded in the game or in tests leave the field as it is.
 /// </summary>
 internal sealed class TransportLog : INetLogger
 {

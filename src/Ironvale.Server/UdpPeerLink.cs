@@ -7,7 +7,8 @@ namespace Ironvale.Server;
 /// <summary>
 /// A room service peer behind a UDP connection. It keeps count of the reliable data the client has
 /// not acknowledged yet (the socket library keeps every such packet until it is), so the service can
-/// send away a client that stops acknowledging before its backlog grows without end.
+/// send away a client that stops acknowledging before its backlog grows without end. Nothing is
+/// dropped here: a reliable message lost on the way would leave the client's world wrong for good.
 /// </summary>
 internal sealed class UdpPeerLink : IPeerLink
 {
@@ -19,16 +20,14 @@ internal sealed class UdpPeerLink : IPeerLink
 
     private readonly NetManager manager;
     private readonly NetPeer peer;
-    private readonly int maxBacklogKilobytes;
     private long unacknowledgedUnits;
 
     /// <param name="address">The client's address, as the limits per address count it.</param>
-    public UdpPeerLink(NetManager manager, NetPeer peer, string address, int maxBacklogKilobytes)
+    public UdpPeerLink(NetManager manager, NetPeer peer, string address)
     {
         this.manager = manager;
         this.peer = peer;
         Address = address;
-        this.maxBacklogKilobytes = maxBacklogKilobytes;
     }
 
     public int PeerId { get; set; }
@@ -63,8 +62,6 @@ internal sealed class UdpPeerLink : IPeerLink
                 if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) peer.Send(packet, DeliveryMethod.Sequenced);
                 return;
             }
-            // Past the bound nothing more is queued; the service's tick sends the client away.
-            if (Backlog > maxBacklogKilobytes) return;
             int units = Math.Min((packet.Length + Unit - 1) / Unit, Units.Length - 1);
             Interlocked.Add(ref unacknowledgedUnits, units);
             peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, Units[units]);

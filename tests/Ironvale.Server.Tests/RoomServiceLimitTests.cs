@@ -37,12 +37,20 @@ public class RoomServiceLimitTests
         var s = new RoomService(new RoomServiceOptions { HelloTimeout = 2 });
         var silent = new TestPeer(s, now: 0);
         var player = new TestPeer(s, now: 0).Hello();
+        s.Tick(0);
         s.Tick(1.9);
         Assert.False(silent.Closed);
         s.Tick(2.1);
         Assert.Equal(FailureCode.TooSlow, silent.ClosedCode);
         Assert.False(player.Closed);
         Assert.Equal(1, s.PeerCount);
+
+        // The deadline runs from the first tick that sees a connection, whatever time its transport gave.
+        var late = new TestPeer(s, now: -100);
+        s.Tick(2.2);
+        Assert.False(late.Closed);
+        s.Tick(4.3);
+        Assert.True(late.Closed);
     }
 
     [Fact]
@@ -105,7 +113,7 @@ public class RoomServiceLimitTests
         refusal.Kind();
         refusal.Byte();
         Assert.Equal(FailureCode.ServerFull, (FailureCode)refusal.Byte());
-        Assert.Contains("already has 2 rooms", refusal.String());
+        Assert.Contains("as many rooms on this server as it may (2)", refusal.String());
 
         // Someone else is not held up by it, and a room that closes gives the address its share back.
         new TestPeer(s, address: "10.0.0.2").Hello().Create("Theirs");

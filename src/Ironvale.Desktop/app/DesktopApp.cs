@@ -183,8 +183,9 @@ public sealed class DesktopApp
             var account = DeviceAccountFile.LoadOrCreate(profileFolder, msg => world.Log.Write(LogLevel.Warning, msg));
             client.NickName = account.DisplayName;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DeviceAccountDamagedException)
         {
+            // The sign-in meets the same fault and the start-up screen tells the player what to do.
             world.Log.Write(LogLevel.Warning, $"The device account of profile '{options.Profile}' cannot be read: {e.Message}");
         }
 

@@ -23,6 +23,8 @@ public sealed class Lobby : NetworkBehaviour
     public Button? joinButton;
     public Button? createButton;
     public GameObject? loadingOverlay;
+    /// <summary>Why the last request came to nothing: a refused room or a lost connection, in the server's words.</summary>
+    public Text? statusText;
     public GameObject? mapMarker0;
     public GameObject? mapMarker1;
     public GameObject? mapMarker2;
@@ -35,6 +37,7 @@ public sealed class Lobby : NetworkBehaviour
     protected override void OnEnable()
     {
         // Callbacks reach every active NetworkBehaviour, so being shown is being registered.
+        Say("");
         Connect();
         if (joinButton != null) joinButton.interactable = false;
         if (roomListItem != null) roomListItem.gameObject.SetActive(false);
@@ -118,6 +121,7 @@ public sealed class Lobby : NetworkBehaviour
         int scoreLimit = GetScoreLimit(ddScoreLimit?.value ?? 0);
         float timeLimit = GetTimeLimit(ddTimeLimit?.value ?? 0);
         nextLevel = scene;
+        Say("");
         var options = new RoomOptions { MaxPlayers = maxPlayers, IsOpen = true };
         options.CustomRoomProperties["time_limit"] = timeLimit;
         options.CustomRoomProperties["score_limit"] = scoreLimit;
@@ -132,6 +136,7 @@ public sealed class Lobby : NetworkBehaviour
 
     public void JoinRoom(string name)
     {
+        Say("");
         Network.JoinRoom(name);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);
     }
@@ -149,6 +154,9 @@ public sealed class Lobby : NetworkBehaviour
     protected override void OnDisconnected(DisconnectCause cause)
     {
         Debug.Log(cause);
+        if (loadingOverlay != null) loadingOverlay.SetActive(false);
+        if (cause != DisconnectCause.DisconnectByClientLogic)
+            Say(Network.Client.DisconnectReason.Length > 0 ? "No connection: " + Network.Client.DisconnectReason : "No connection to the room server.");
         if (createButton != null) createButton.interactable = false;
         if (joinButton != null) joinButton.interactable = false;
     }
@@ -193,6 +201,12 @@ public sealed class Lobby : NetworkBehaviour
     {
         Debug.Log("Room refused: " + message);
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
+        Say(message);
+    }
+
+    private void Say(string message)
+    {
+        if (statusText != null) statusText.text = message;
     }
 
     private void ClearEntries()

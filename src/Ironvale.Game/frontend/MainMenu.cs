@@ -169,6 +169,22 @@ public sealed class MainMenu : NetworkBehaviour
         if (!Services.IsCloudLoggedIn) SceneManager.LoadScene(StartupScene);
     }
 
+    /// <summary>Seconds between tries while the room server refuses or cannot be reached.</summary>
+    public const float ReconnectDelay = 15f;
+
+    protected override void OnDisconnected(DisconnectCause cause)
+    {
+        SetMatchButtons(false);
+        // A full server has places again when matches end: ask again now and then while the menu is up
+        // (the corner card says why meanwhile).
+        if (cause != DisconnectCause.DisconnectByClientLogic) Invoke(nameof(Reconnect), ReconnectDelay);
+    }
+
+    private void Reconnect()
+    {
+        if (Network.NetworkClientState == ClientState.Disconnected) Network.ConnectUsingSettings();
+    }
+
     protected override void OnConnectedToMaster()
     {
         SetMatchButtons(true);

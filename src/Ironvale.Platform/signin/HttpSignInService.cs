@@ -43,8 +43,8 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
     /// <summary>What the player is told when the device account cannot be read.</summary>
     public static readonly SignInProblem DamagedAccount = new(
         "This device's soldier record is damaged.",
-        "Nothing was replaced. Restore " + DeviceAccountFile.FileName + " in your profile\nfolder from a backup, or remove it and its "
-        + DeviceAccountFile.BackupSuffix + " copy\nto enlist as a new recruit.");
+        "Nothing was replaced. Restore " + DeviceAccountFile.FileName + "\nin your profile folder from a backup, or remove it and\nits "
+        + DeviceAccountFile.BackupSuffix + " copy to enlist as a new recruit.");
 
     /// <summary>The device id of this profile, once activated.</summary>
     public string? DeviceId => account?.DeviceId;

@@ -72,9 +72,12 @@ public sealed class AccountService : IDisposable
         string key = RequireSecret(secret);
         string name = RequireDisplayName(displayName);
         RequireSignInAllowance(id, client);
-        if (!limits.TryRegister(client))
-            throw new AccountServiceException(AccountError.TooManyRequests, "Too many new accounts were made from here lately; try again later.");
-        var device = new DeviceRecord(id, hashes.Run(() => Secrets.HashSecret(key, options.SecretHashIterations)), name);
+        // The registration allowance is spent only by requests that got a hash slot, so that requests
+        // turned away as busy do not use up everyone's registrations.
+        string hash = hashes.Run(() => limits.TryRegister(client)
+            ? Secrets.HashSecret(key, options.SecretHashIterations)
+            : throw new AccountServiceException(AccountError.TooManyRequests, "Too many new accounts were made from here lately; try again later."));
+        var device = new DeviceRecord(id, hash, name);
         if (!store.TryAddDevice(device, Now))
             throw new AccountServiceException(AccountError.DeviceExists, "A device account with this id exists already.");
         logger.LogInformation("Device {DeviceId} registered", id);

@@ -19,14 +19,15 @@ public sealed class FrontFixture : IDisposable
     /// <summary>2026-01-01 00:00 UTC.</summary>
     public static readonly DateTime Start = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public readonly RoomService Service = new();
+    public readonly RoomService Service;
     public readonly InMemoryNetwork Net;
     public readonly GameContent Content = new();
     public readonly List<World> Worlds = new();
     public DateTime Now = Start;
 
-    public FrontFixture()
+    public FrontFixture(RoomServiceOptions? rooms = null)
     {
+        Service = new RoomService(rooms);
         Net = new InMemoryNetwork(Service);
         FrontendScenes.Register(Content);
         TestLevels.Register(Content);

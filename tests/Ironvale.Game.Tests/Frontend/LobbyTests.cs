@@ -1,6 +1,7 @@
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
+using Ironvale.Server;
 
 namespace Ironvale.Game.Tests.Frontend;
 
@@ -156,5 +157,42 @@ public class LobbyTests
         Assert.True(lobby.loadingOverlay!.activeSelf);
         f.StepUntil(() => !lobby.loadingOverlay.activeSelf, "the overlay gone");
         Assert.Equal("Lobby", w.activeSceneName);
+        // The player reads why, in the server's words.
+        Assert.Equal("There is no room named 'Nowhere'.", lobby.statusText!.text);
+    }
+
+    [Fact]
+    public void A_room_the_server_has_no_place_for_is_refused_with_its_reason_on_the_form()
+    {
+        using var f = new FrontFixture(new RoomServiceOptions { MaxRooms = 0 });
+        var w = f.InMenu();
+        var lobby = OpenLobby(f, w);
+        w.Run(lobby.BtnCreateGame);
+        f.StepUntil(() => !lobby.loadingOverlay!.activeSelf, "the overlay gone");
+        Assert.Equal("The server has no room for another room.", lobby.statusText!.text);
+        // Trying again starts from a clean line.
+        w.Run(lobby.BtnCreateGame);
+        Assert.Equal("", lobby.statusText.text);
+    }
+
+    [Fact]
+    public void A_full_server_says_so_on_the_menu_and_the_menu_gets_in_when_a_place_frees()
+    {
+        using var f = new FrontFixture(new RoomServiceOptions { MaxPeers = 1 });
+        var first = f.InMenu("Able");
+        var w = f.SignedIn("Baker");
+        w.LoadSceneImmediate(FrontendScenes.Menu);
+        f.StepUntil(() => FrontFixture.Client(w).LastDisconnectCause == DisconnectCause.MaxCcuReached, "refused");
+        f.Step();
+        var status = w.FindObjectOfType<ProfileStrip>()!.connectionText!.text;
+        Assert.StartsWith("OFFLINE: The server is full", status);
+        Assert.False(FrontFixture.Menu(w).createButton!.interactable);
+
+        // The first player goes; the menu asks again a little later and is let in.
+        first.Run(() => FrontFixture.Client(first).Disconnect());
+        f.Wait(MainMenu.ReconnectDelay + 1);
+        Assert.True(FrontFixture.Client(w).IsConnectedAndReady);
+        Assert.True(FrontFixture.Menu(w).createButton!.interactable);
+        Assert.Equal("ONLINE", w.FindObjectOfType<ProfileStrip>()!.connectionText!.text);
     }
 }

@@ -125,6 +125,32 @@ public class UdpIntegrationTests
     }
 
     [Fact]
+    public async Task A_client_the_server_has_no_place_for_is_told_why_and_a_bot_beside_the_server_still_gets_in()
+    {
+        var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1, MaxPeersPerAddress = 1 });
+        await host.StartAsync();
+        try
+        {
+            using var k = new Clients();
+            var a = k.Add("Anna", host.Port);
+            var b = k.Add("Bert", host.Port);
+            C(a).ConnectUsingSettings();
+            k.Until(() => C(a).IsConnectedAndReady, "first connected");
+            C(b).ConnectUsingSettings();
+            k.Until(() => C(b).State == ClientState.Disconnected && C(b).LastDisconnectCause != DisconnectCause.None, "second refused");
+            Assert.Equal(DisconnectCause.MaxCcuReached, C(b).LastDisconnectCause);
+            Assert.Contains("full for your network", C(b).DisconnectReason);
+
+            // In-process clients (the bots a server hosts) have no address to count against.
+            var bot = k.Add("Bot", host.Port);
+            C(bot).TransportFactory = () => new InProcessTransport(host.Service, () => host.Now);
+            C(bot).ConnectUsingSettings();
+            k.Until(() => C(bot).IsConnectedAndReady, "bot connected");
+        }
+        finally { await host.StopAsync(); }
+    }
+
+    [Fact]
     public async Task A_client_inside_the_server_process_plays_with_one_over_udp_in_the_same_room()
     {
         var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1 });

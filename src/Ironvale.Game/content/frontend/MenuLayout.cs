@@ -49,7 +49,9 @@ internal static class MenuLayout
         strip.nameText = Label(card, "PlayerName", 88, 46, 236, 30, "", 20, Khaki, bold: true);
         strip.levelText = Label(card, "Level", 88, 14, 110, 28, "", 16, Dim, bold: true);
         strip.moneyText = Label(card, "Money", 200, 14, 124, 28, "", 18, Brass, TextAnchor.MiddleRight, bold: true);
-        strip.connectionText = Label(canvas, "Connection", 884, 578, 340, 24, "", 14, Dim, TextAnchor.MiddleRight, bold: true);
+        // As wide as the screens below it: a refusal from the server is a sentence, on a shade of its own.
+        strip.refusalShade = Box(canvas, "ConnectionShade", AreaX, 576, 1224 - AreaX, 28, PanelDeep);
+        strip.connectionText = Label(canvas, "Connection", AreaX, 578, 1224 - AreaX - 10, 24, "", 14, Dim, TextAnchor.MiddleRight, bold: true);
     }
 
     private static GameObject BuildHeadquarters(GameObject canvas, MainMenu menu)
@@ -109,6 +111,8 @@ internal static class MenuLayout
         lobby.mapMarker1 = markers[1];
         lobby.mapMarker2 = markers[2];
         Button(create, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
+        // Between the buttons of both forms: why the server refused a room, or the connection.
+        lobby.statusText = Label(matchmaking, "Status", 214, 24, 366, 52, "", 15, Brass, TextAnchor.MiddleCenter);
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
