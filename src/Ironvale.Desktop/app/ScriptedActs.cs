@@ -165,7 +165,9 @@ public sealed class ScriptedActs
         var me = soldiers.FirstOrDefault(p => p.IsMine);
         int team = me?.PlayerHandler?.Team ?? 0;
         if (me == null || team == 0) return false;
-        var from = me.transform.position;
+        // The soldier's body turns, not always the networked object that carries it.
+        var body = me.PlayerController?.transform ?? me.transform;
+        var from = body.position;
         var up = System.Numerics.Vector3.UnitY;
         bool anyEnemy = waited++ > SightPatience;
         var enemy = world.Run(() => soldiers
@@ -175,7 +177,7 @@ public sealed class ScriptedActs
             .OrderBy(p => System.Numerics.Vector3.DistanceSquared(p.transform.position, from)).FirstOrDefault());
         if (enemy == null) return false;
         var to = enemy.transform.position - from;
-        var forward = me.transform.forward;
+        var forward = body.forward;
         float wanted = MathF.Atan2(to.X, to.Z), facing = MathF.Atan2(forward.X, forward.Z);
         float error = (wanted - facing) * 180f / MathF.PI;
         error = (error + 540f) % 360f - 180f;
