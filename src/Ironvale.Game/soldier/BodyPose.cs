@@ -17,6 +17,9 @@ public sealed class BodyPose : Behaviour
     public List<BodyPart> zones = new();
 
     private bool posed;
+    private readonly Shape[] shapes = new Shape[ZoneCount];
+
+    public static readonly int ZoneCount = Enum.GetValues<HitZone>().Length;
 
     public BodyStance Stance { get; private set; }
     public BodyFrame Frame { get; private set; } = BodyFrame.Of(BodyStance.Standing, Vector2.Zero, 0f, 0f, 0f, 0f);
@@ -31,7 +34,7 @@ public sealed class BodyPose : Behaviour
         posed = true;
         Frame = FrameOf(Stance);
         var weapon = Weapon;
-        var shapes = ZonesIn(Frame, weapon);
+        ZonesIn(Frame, weapon, shapes);
         foreach (var zone in zones)
             if (zone != null) Place(zone, shapes[(int)zone.zone]);
         if (hands != null && weapon != null)
@@ -73,21 +76,26 @@ public sealed class BodyPose : Behaviour
     /// <summary>Every zone of a body posed by <paramref name="f"/> holding <paramref name="weapon"/>, in the order of <see cref="HitZone"/>.</summary>
     public static Shape[] ZonesIn(in BodyFrame f, WeaponStats? weapon)
     {
+        var shapes = new Shape[ZoneCount];
+        ZonesIn(f, weapon, shapes);
+        return shapes;
+    }
+
+    /// <summary>The zones into <paramref name="shapes"/>, which holds one per <see cref="HitZone"/>.</summary>
+    public static void ZonesIn(in BodyFrame f, WeaponStats? weapon, Shape[] shapes)
+    {
         var (legL, legR) = f.Legs();
         var (armL, armR, _, _) = f.Arms(weapon, 0f, -1f, -1f);
-        return new[]
-        {
-            new Shape(f.OnHead(new Vector3(0f, 0.14f, 0f)), f.Head, new Vector3(2f * HeadRadius)),
-            new Shape(f.OnTorso(new Vector3(0f, 0.26f, -0.02f)), f.Torso, new Vector3(0.44f, 0.58f, 0.32f)),
-            Bone(armL.Root, armL.Middle, 0.14f),
-            Bone(armL.Middle, armL.End, 0.12f),
-            Bone(armR.Root, armR.Middle, 0.14f),
-            Bone(armR.Middle, armR.End, 0.12f),
-            Bone(legL.Root, legL.Middle, 0.2f),
-            Bone(legL.Middle, legL.End, 0.17f),
-            Bone(legR.Root, legR.Middle, 0.2f),
-            Bone(legR.Middle, legR.End, 0.17f),
-        };
+        shapes[(int)HitZone.Head] = new Shape(f.OnHead(new Vector3(0f, 0.14f, 0f)), f.Head, new Vector3(2f * HeadRadius));
+        shapes[(int)HitZone.Torso] = new Shape(f.OnTorso(new Vector3(0f, 0.26f, -0.02f)), f.Torso, new Vector3(0.44f, 0.58f, 0.32f));
+        shapes[(int)HitZone.LeftUpperArm] = Bone(armL.Root, armL.Middle, 0.14f);
+        shapes[(int)HitZone.LeftForearm] = Bone(armL.Middle, armL.End, 0.12f);
+        shapes[(int)HitZone.RightUpperArm] = Bone(armR.Root, armR.Middle, 0.14f);
+        shapes[(int)HitZone.RightForearm] = Bone(armR.Middle, armR.End, 0.12f);
+        shapes[(int)HitZone.LeftThigh] = Bone(legL.Root, legL.Middle, 0.2f);
+        shapes[(int)HitZone.LeftShin] = Bone(legL.Middle, legL.End, 0.17f);
+        shapes[(int)HitZone.RightThigh] = Bone(legR.Root, legR.Middle, 0.2f);
+        shapes[(int)HitZone.RightShin] = Bone(legR.Middle, legR.End, 0.17f);
     }
 
     // A box along a bone, a little longer than it so that the joints are covered.
