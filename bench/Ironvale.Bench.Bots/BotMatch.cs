@@ -117,10 +117,18 @@ public sealed class BotMatch : IDisposable
     /// <summary>The match is over: its rules say so on the host, in each mode's own last phase.</summary>
     public bool IsOver => Rules is { } rules && rules.RoundPhase == (rules is GameModeEL ? 3 : 2);
 
+    /// <summary>
+    /// Match seconds the rules can take at most: the time limit, or for elimination every round the score
+    /// limit allows, each on a full clock with the break after it.
+    /// </summary>
+    public float LongestMatch => Rules is GameModeEL
+        ? (2 * Options.ScoreLimit - 1) * (Options.TimeLimit + GameModeEL.RoundBreak + 2f)
+        : Options.TimeLimit;
+
     /// <summary>Plays until the match is over or the limit plus grace has passed; true when it ended.</summary>
     public bool Play(Action<BotMatch>? everyFrame = null, Action? betweenFrames = null)
     {
-        float limit = Options.TimeLimit + Options.Grace;
+        float limit = LongestMatch + Options.Grace;
         while (!IsOver)
         {
             if (Time > limit || bots.Any(b => b.Failed)) return false;

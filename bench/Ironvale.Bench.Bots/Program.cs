@@ -18,7 +18,7 @@ public static class Program
 {
     private const string Usage =
         "ironvale-bench-bots [--level SCENE|all] [--bots N] [--blue SKILL] [--red SKILL] [--seed N] [--matches N]\n" +
-        "                    [--time-limit S] [--score-limit N] [--fps N] [--udp] [--udp-seconds S]\n" +
+        "                    [--time-limit S] [--score-limit N] [--fps N] [--udp] [--udp-seconds S] [--verbose]\n" +
         "  SCENE: a level scene (DesertLevel, ForestLevelEL, CityLevelSAD, ...) or all nine; SKILL: easy, normal, hard.\n" +
         "  The matches run on the in-memory network as fast as they can; --udp adds a real-time match over UDP\n" +
         "  for the bandwidth figures (--udp-seconds long, 30 by default).";
@@ -51,12 +51,12 @@ public static class Program
         var content = BotContent.Create();
         foreach (var scene in levels)
             for (int m = 0; m < matches; m++)
-                InMemory(content, options with { Level = scene, Seed = options.Seed + m });
+                InMemory(content, options with { Level = scene, Seed = options.Seed + m }, args.Contains("--verbose"));
         if (args.Contains("--udp")) Udp(content, options with { Level = levels[0] }, Arg(args, "--udp-seconds", 30.0));
         return 0;
     }
 
-    private static void InMemory(Ironvale.Platform.Engine.GameContent content, BotMatchOptions o)
+    private static void InMemory(Ironvale.Platform.Engine.GameContent content, BotMatchOptions o, bool verbose)
     {
         var net = new InMemoryNetwork(new RoomService(), o.Seed);
         using var match = new BotMatch(o, content, net.CreateTransport);
@@ -71,7 +71,8 @@ public static class Program
             $"  kills blue ({BotSkills.Name(r.Team1Skill)}) {r.Team1Kills}, red ({BotSkills.Name(r.Team2Skill)}) {r.Team2Kills}; bombs armed {r.BombsArmed}, defused {r.BombsDefused}, exploded {r.SitesDestroyed}"));
         Console.WriteLine(Text(
             $"  cpu: {frameMs / o.Bots:0.000} ms per bot world per {o.FrameTime * 1000:0.0} ms frame (thinking {thinkMs:0.000} ms), {frameMs:0.000} ms per frame of the whole {o.Bots}-bot match"));
-        foreach (var b in match.Bots.Where(b => b.Failed)) Console.WriteLine($"  {b.NickName} failed: {b.FailReason}");
+        foreach (var b in match.Bots.Where(b => b.Failed || verbose))
+            Console.WriteLine(Text($"  {b.NickName} team {match.TeamOf(b)} weapon {b.PrimaryWeapon}: {b.Brain?.Activity}, {b.Brain?.Lives} lives, {b.Brain?.ShotsFired} shots, stuck at most {b.Brain?.LongestStuck:0.0} s{(b.Failed ? ", failed: " + b.FailReason : "")}"));
     }
 
     /// <summary>A full match over UDP in real time against a room server here; the bandwidth comes from its metrics page.</summary>

@@ -8,7 +8,7 @@ namespace Brennic.Ironvale;
 /// the finished frame and its hands act in the next one.
 /// </summary>
 [ExecutionOrder(200)]
-public sealed class BotBrain : Behaviour
+public sealed partial class BotBrain : Behaviour
 {
     private const float SpawnTapInterval = 0.5f;
     private const float LoseSightAfter = 0.6f;
@@ -16,6 +16,7 @@ public sealed class BotBrain : Behaviour
     private const float RoamTime = 40f;
     private const float PickupCooldown = 15f;
     private const float StuckRadius = 1f;
+    private const float GiveUpStuckAfter = 3f;
     private const float StanceInterval = 0.6f;
 
     private BotHands? hands;
@@ -162,8 +163,8 @@ public sealed class BotBrain : Behaviour
                 walk = navigator.Steer(me, now, radius);
                 if (navigator.GaveUp) { roamGoal = null; chosenSite = null; navigator.Clear(); }
             }
-            if (target != null) lookAt = targetPoint; // seen, not yet reacted: the eyes are there, the hands not yet
-            else if (walk != Vector3.Zero) lookAt = eye + walk * 10f;
+            // An enemy just seen is not turned on before the reaction time has passed.
+            if (walk != Vector3.Zero) lookAt = eye + walk * 10f;
             else if (senses.LastKnown is Vector3 heard) lookAt = heard + new Vector3(0f, 1.2f, 0f);
         }
 
@@ -276,356 +277,6 @@ public sealed class BotBrain : Behaviour
         return degrees;
     }
 
-    // ---- moving ----
-
-    private void Walk(Vector3 world)
-    {
-        if (world == Vector3.Zero)
-        {
-            hands!.StopWalking();
-            return;
-        }
-        var t = Soldier!.transform;
-        var f = BotNavigator.Flat(t.forward);
-        var r = BotNavigator.Flat(t.right);
-        hands!.Walk(new Vector2(Vector3.Dot(world, r), Vector3.Dot(world, f)));
-    }
-
-    private Vector3 FightMovement(Vector3 me, Vector3 eye, float now)
-    {
-        Activity = "fighting";
-        var w = pc!.CurrentWeapon;
-        bool reloading = w != null && w.Magazine == 0;
-        if (profile.SeeksCover && (reloading || pc.Health < 35))
-        {
-            cover ??= FindCover(me, targetPoint);
-            if (cover is Vector3 c && BotNavigator.Flat(c - me).Length() > 0.8f)
-            {
-                Activity = "taking cover";
-                navigator!.SetGoal(c, me, now);
-                return navigator.Steer(me, now, 0.8f);
-            }
-        }
-        if (OnObjective(me)) return Vector3.Zero;
-        if (!profile.Strafes || Vector3.Distance(eye, targetPoint) > 15f) return Vector3.Zero;
-        if (now >= nextStrafeTurn)
-        {
-            nextStrafeTurn = now + 0.6f + (float)random.NextDouble() * 0.8f;
-            strafeSign = random.Next(2) == 0 ? -1f : 1f;
-        }
-        return BotNavigator.Flat(Soldier!.transform.right) * strafeSign;
-    }
-
-    /// <summary>A waypoint close by that the enemy at <paramref name="threat"/> cannot see.</summary>
-    private Vector3? FindCover(Vector3 me, Vector3 threat)
-    {
-        var graph = map!.Navigation;
-        Vector3? best = null;
-        float bestDistance = 12f;
-        foreach (int i in Nearby(graph, me, 12f))
-        {
-            var p = graph.Waypoints[i];
-            float d = Vector3.Distance(p, me);
-            if (d >= bestDistance) continue;
-            if (BotSenses.Clear(threat, p + new Vector3(0f, 1.0f, 0f))) continue;
-            best = p;
-            bestDistance = d;
-        }
-        return best;
-    }
-
-    private static IEnumerable<int> Nearby(NavGraph graph, Vector3 at, float radius)
-    {
-        var w = graph.Waypoints;
-        for (int i = 0; i < w.Count; i++)
-            if (Vector3.DistanceSquared(w[i], at) < radius * radius) yield return i;
-    }
-
-    private void TrackStuck(Vector3 me, bool wantsToWalk, float now)
-    {
-        if (!wantsToWalk || BotNavigator.Flat(me - stuckAnchor).Length() > StuckRadius)
-        {
-            stuckAnchor = me;
-            stuckSince = now;
-            return;
-        }
-        LongestStuck = MathF.Max(LongestStuck, now - stuckSince);
-    }
-
-    private void Stance(bool fighting, bool walking, Vector3 me)
-    {
-        if (Time.time < nextStance) return;
-        bool crouch = false, prone = false;
-        if (profile.UsesStances && !walking)
-        {
-            if (fighting)
-            {
-                float d = Vector3.Distance(me, targetPoint);
-                int id = pc!.CurrentWeapon != null ? pc.CurrentWeapon.weaponID : 0;
-                prone = profile.SeeksCover && d > 25f && (id == 6 || id == 7);
-                crouch = !prone && d > 12f;
-            }
-            else crouch = OnObjective(me);
-        }
-        bool changed = false;
-        if (prone && !pc!.IsProne) { hands!.Prone(); changed = true; }
-        else if (crouch && !pc!.IsCrouch) { hands!.Crouch(); changed = true; }
-        else if (!crouch && pc!.IsCrouch) { hands!.Crouch(); changed = true; }
-        else if (!prone && pc!.IsProne) { hands!.Prone(); changed = true; }
-        if (changed) nextStance = Time.time + StanceInterval;
-    }
-
-    // ---- goals ----
-
-    private (Vector3? Goal, float Radius, string Activity) ChooseGoal(GameMode rules, Vector3 me, float now)
-    {
-        if (rules is GameModeSAD && SiteGoal(rules, me) is var (site, radius, what) && what != null)
-        {
-            // Arming or defusing comes before anything else; guarding gives way to a pick-up.
-            if (what != "guarding") return (site, radius, what);
-            if (PickupGoal(me, now) is Vector3 p) return (p, 0.5f, "picking up");
-            if (senses.LastKnown is Vector3 k && Vector3.Distance(k, site!.Value) < 15f) return (k, 2f, "hunting");
-            return (site, radius, what);
-        }
-        if (PickupGoal(me, now) is Vector3 pickup) return (pickup, 0.5f, "picking up");
-        if (senses.LastKnown is Vector3 known) return (known, 2f, "hunting");
-        if (roamGoal == null || now > roamUntil || navigator!.Arrived(me, 2f)) NewRoamGoal(rules, now);
-        return (roamGoal, 2f, "roaming");
-    }
-
-    private void NewRoamGoal(GameMode rules, float now)
-    {
-        var graph = map!.Navigation;
-        int own = rules.GetAdjustedTeamNumber(handler!.Team);
-        var enemySpawns = map.SpawnPoints.Where(s => s.team != own).Select(s => s.position).ToList();
-        var towards = enemySpawns.Count > 0 ? enemySpawns.Aggregate(Vector3.Zero, (a, b) => a + b) / enemySpawns.Count : Vector3.Zero;
-        // A few random places; usually the one nearest the enemy's side, now and then any of them.
-        Vector3 best = graph.Waypoints[random.Next(graph.Waypoints.Count)];
-        if (random.NextDouble() < 0.6)
-            for (int i = 0; i < 3; i++)
-            {
-                var p = graph.Waypoints[random.Next(graph.Waypoints.Count)];
-                if (Vector3.Distance(p, towards) < Vector3.Distance(best, towards)) best = p;
-            }
-        roamGoal = best;
-        roamUntil = now + RoamTime;
-    }
-
-    private Vector3? PickupGoal(Vector3 me, float now)
-    {
-        var kind = (PickupKind?)null;
-        if (pc!.Health < 45 && now >= nextHealth) kind = PickupKind.Health;
-        else if (LowOnAmmo() && now >= nextAmmo) kind = PickupKind.Ammo;
-        if (kind == null) return null;
-        Vector3? best = null;
-        float bestDistance = 60f;
-        foreach (var p in map!.Pickups)
-        {
-            if (p.kind != kind) continue;
-            float d = Vector3.Distance(p.position, me);
-            if (d < bestDistance) { best = p.position; bestDistance = d; }
-        }
-        if (best == null || bestDistance < 0.7f)
-        {
-            // There, or none within reach: it takes a while before the pick-up gives again.
-            if (kind == PickupKind.Health) nextHealth = now + PickupCooldown;
-            else nextAmmo = now + PickupCooldown;
-            return null;
-        }
-        return best;
-    }
-
-    private bool LowOnAmmo()
-    {
-        foreach (var w in pc!.weapons)
-            if (w != null && w.IsPossessed && w.weaponID != PlayerProfile.FirstWeaponID)
-                return w.Ammo + w.Magazine < w.GetMagazineSize() * 1.5f;
-        return false;
-    }
-
-    /// <summary>Search and destroy: the site to go to and what to do there.</summary>
-    private (Vector3? Site, float Radius, string? Activity) SiteGoal(GameMode rules, Vector3 me)
-    {
-        var sites = rules.BombSites.Where(s => s != null && !s.IsDestroyed).ToList();
-        if (sites.Count == 0) return (null, 0f, null);
-        bool attacker = rules.GetAdjustedTeamNumber(handler!.Team) == 1;
-        var unarmed = sites.Where(s => !s.IsArmed).ToList();
-        var armed = sites.Where(s => s.IsArmed).ToList();
-        if (attacker && unarmed.Count > 0)
-        {
-            if (chosenSite == null || !unarmed.Contains(chosenSite)) chosenSite = unarmed[random.Next(unarmed.Count)];
-            return (chosenSite.transform.position, chosenSite.Radius * 0.5f, "arming");
-        }
-        if (!attacker && armed.Count > 0)
-        {
-            var nearest = armed.OrderBy(s => Vector3.Distance(s.transform.position, me)).First();
-            return (nearest.transform.position, nearest.Radius * 0.5f, "defusing");
-        }
-        var guarded = attacker ? armed : sites;
-        if (chosenSite == null || !guarded.Contains(chosenSite)) chosenSite = guarded[random.Next(guarded.Count)];
-        var at = chosenSite.transform.position;
-        if (roamGoal == null || Vector3.Distance(roamGoal.Value, at) > 10f || navigator!.Arrived(me, 1.5f))
-        {
-            var near = Nearby(map!.Navigation, at, 9f).ToList();
-            roamGoal = near.Count > 0 ? map.Navigation.Waypoints[near[random.Next(near.Count)]] : at;
-        }
-        return (roamGoal, 1.5f, "guarding");
-    }
-
-    /// <summary>Standing in a site it is arming or defusing: it holds its ground there.</summary>
-    private bool OnObjective(Vector3 me)
-    {
-        var rules = GameMode.Instance;
-        if (rules is not GameModeSAD || handler == null) return false;
-        bool attacker = rules.GetAdjustedTeamNumber(handler.Team) == 1;
-        foreach (var s in rules.BombSites)
-        {
-            if (s == null || s.IsDestroyed || Vector3.Distance(s.transform.position, me) >= s.Radius * 0.8f) continue;
-            if (attacker ? !s.IsArmed : s.IsArmed) return true;
-        }
-        return false;
-    }
-
-    // ---- weapons ----
-
-    private void Weapons(bool fighting, Vector3 eye, Vector3 forward, float now)
-    {
-        var w = pc!.CurrentWeapon;
-        if (w == null)
-        {
-            hands!.HoldFire(false);
-            return;
-        }
-        int primary = PrimaryWeapon();
-        if (w.Magazine == 0)
-        {
-            hands!.HoldFire(false);
-            bool pistolInHand = w.weaponID == PlayerProfile.FirstWeaponID;
-            if (fighting && !pistolInHand && now >= nextSwitch && HasLoadedPistol())
-            {
-                hands.SwitchWeapon();
-                nextSwitch = now + 3.5f;
-            }
-            else if (w.Ammo > 0 && now >= nextReload)
-            {
-                hands.Reload();
-                nextReload = now + (WeaponTable.Get(w.weaponID)?.reloadTime ?? 2f) + 0.5f;
-            }
-            return;
-        }
-        if (!fighting)
-        {
-            hands!.HoldFire(false);
-            if (now - lastFight < 1.5f) return;
-            if (w.weaponID == PlayerProfile.FirstWeaponID && primary != w.weaponID && now >= nextSwitch && PrimaryHasAmmo())
-            {
-                hands.SwitchWeapon();
-                nextSwitch = now + 3.5f;
-            }
-            else if (w.Magazine < w.GetMagazineSize() / 2 && w.Ammo > 0 && now >= nextReload)
-            {
-                hands.Reload();
-                nextReload = now + (WeaponTable.Get(w.weaponID)?.reloadTime ?? 2f) + 0.5f;
-            }
-            return;
-        }
-        var aim = AimPoint(eye, now);
-        var (yaw, pitch) = AngleErrors(pc.Camera!.transform, aim);
-        bool onTarget = MathF.Abs(yaw) < profile.FireCone && MathF.Abs(pitch) < profile.FireCone;
-        // An automatic weapon that is firing is busy, not unready: the trigger stays down through the burst.
-        bool firing = w.isAuto && hands!.IsHoldingFire;
-        if (!onTarget || (!w.IsReady && !firing))
-        {
-            hands!.HoldFire(false);
-            return;
-        }
-        if (TeammateInLine(eye, forward, SpreadPerMetre(w)))
-        {
-            HeldForTeammate++;
-            hands!.HoldFire(false);
-            return;
-        }
-        var stats = WeaponTable.Get(w.weaponID);
-        if (w.isAuto)
-        {
-            if (now < pauseUntil) { hands!.HoldFire(false); return; }
-            if (burstUntil == 0f) burstUntil = now + BurstLength();
-            if (now > burstUntil)
-            {
-                hands!.HoldFire(false);
-                burstUntil = 0f;
-                pauseUntil = now + profile.ShotPause + (float)random.NextDouble() * 0.2f;
-                return;
-            }
-            if (!hands!.IsHoldingFire) ShotsFired++;
-            hands.HoldFire(true);
-            return;
-        }
-        if (now < nextShot) return;
-        float interval = stats != null && stats.rateOfFire > 0f ? 1f / stats.rateOfFire : 0.5f;
-        nextShot = now + MathF.Max(interval, profile.ShotPause) + (float)random.NextDouble() * 0.1f;
-        hands!.ClickFire();
-        ShotsFired++;
-    }
-
-    private float BurstLength() => 0.2f + (float)random.NextDouble() * 0.25f + (profile.SeeksCover ? 0.15f : 0f);
-
-    private int PrimaryWeapon()
-    {
-        int id = PlayerProfile.FirstWeaponID;
-        foreach (var w in pc!.weapons)
-            if (w != null && w.IsPossessed && w.weaponID != PlayerProfile.FirstWeaponID) id = w.weaponID;
-        return id;
-    }
-
-    private bool HasLoadedPistol()
-    {
-        foreach (var w in pc!.weapons)
-            if (w != null && w.IsPossessed && w.weaponID == PlayerProfile.FirstWeaponID) return w.Magazine > 0 || w.Ammo > 0;
-        return false;
-    }
-
-    private bool PrimaryHasAmmo()
-    {
-        foreach (var w in pc!.weapons)
-            if (w != null && w.IsPossessed && w.weaponID != PlayerProfile.FirstWeaponID) return w.Magazine > 0 || w.Ammo > 0;
-        return false;
-    }
-
-    /// <summary>
-    /// A teammate stands in or close to the line of fire, along the crosshair or on the way to the enemy
-    /// where the next rounds go: no shot. Close means within an arm's length, since shots spread.
-    /// </summary>
-    private bool TeammateInLine(Vector3 eye, Vector3 forward, float spreadPerMetre)
-    {
-        float reach = Vector3.Distance(eye, targetPoint) + 1f;
-        foreach (var f in senses.Friends)
-        {
-            if (f == null || f.IsDestroyed) continue;
-            var body = f.transform.position + new Vector3(0f, 1.1f, 0f);
-            if (NearLine(eye, forward, reach, body, spreadPerMetre) || NearLine(eye, Vector3.Normalize(targetPoint - eye), reach, body, spreadPerMetre)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>How far a shot may stray from the aim per metre of its way: the weapon's spread on the screen, corner to corner.</summary>
-    private float SpreadPerMetre(Weapon w)
-    {
-        var cam = pc!.Camera!;
-        if (cam.pixelHeight <= 0) return 0f;
-        return w.GetAccuracy() * MathF.Sqrt(2f) * 2f * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f) / cam.pixelHeight;
-    }
-
-    private static bool NearLine(Vector3 from, Vector3 direction, float length, Vector3 point, float spreadPerMetre)
-    {
-        var to = point - from;
-        float along = Vector3.Dot(to, direction);
-        if (along < 0f || along > length) return false;
-        var off = to - direction * along;
-        // A body is tall: height counts for less than width. Farther away the shot's spread widens the line.
-        return new Vector2(new Vector2(off.X, off.Z).Length(), off.Y * 0.5f).Length() < 1.4f + along * spreadPerMetre;
-    }
-
     // ---- spawning ----
 
     private void TrySpawn()
@@ -648,7 +299,14 @@ public sealed class BotBrain : Behaviour
     {
         if (Soldier != null && !Soldier.IsDestroyed) return Soldier;
         foreach (var p in FindObjectsOfType<NetworkPlayer>())
-            if (p.IsMine) return p;
+            if (p.IsMine)
+            {
+                Lives++;
+                return p;
+            }
         return null;
     }
+
+    /// <summary>How many soldiers it has had in this level.</summary>
+    public int Lives { get; private set; }
 }

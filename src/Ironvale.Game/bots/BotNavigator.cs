@@ -14,7 +14,7 @@ public sealed class BotNavigator
     private const float GoalMoveReplan = 2.5f;
     private const float Headway = 0.4f;
     private const float SidestepTime = 0.6f;
-    private const int StallsBeforeGivingUp = 4;
+    private const int StallsBeforeGivingUp = 2;
 
     private readonly NavGraph graph;
     private readonly System.Random random;

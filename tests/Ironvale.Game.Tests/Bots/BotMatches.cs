@@ -8,7 +8,7 @@ using Ironvale.Server;
 namespace Ironvale.Game.Tests.Bots;
 
 /// <summary>What the tests watched in one headless bot match, besides its result.</summary>
-public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, int ShotsFired, int TeammatesHit, string Failures);
+public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, string WhereStuck, int ShotsFired, int TeammatesHit, string Failures);
 
 /// <summary>
 /// Plays headless bot matches on the in-memory network in front of the real room service, several at once
@@ -43,7 +43,8 @@ public static class BotMatches
         });
         var brains = match.Bots.Select(b => b.Brain).Where(b => b != null).ToList();
         string failures = string.Join("; ", match.Bots.Where(b => b.Failed).Select(b => $"{b.NickName}: {b.FailReason}"));
-        return new WatchedMatch(match.Result(ended), brains.Max(b => b!.LongestStuck), brains.Sum(b => b!.ShotsFired), teammatesHit, failures);
+        var stuck = brains.MaxBy(b => b!.LongestStuck)!;
+        return new WatchedMatch(match.Result(ended), stuck.LongestStuck, stuck.WhereStuck, brains.Sum(b => b!.ShotsFired), teammatesHit, failures);
     }
 
     /// <summary>Shots fired in the bot's own world whose hit lands on a soldier of its own team.</summary>

@@ -16,7 +16,7 @@ public sealed class ModeMatchRuns
         foreach (var map in Brennic.Ironvale.Maps.All)
         {
             list.Add(new() { Level = LevelScenes.SceneName(map, LevelMode.TeamDeathmatch), Bots = 4, TimeLimit = 60f, ScoreLimit = 4, Seed = seed++, Grace = 5f });
-            list.Add(new() { Level = LevelScenes.SceneName(map, LevelMode.Elimination), Bots = 4, TimeLimit = 50f, ScoreLimit = 2, Seed = seed++, Grace = 120f });
+            list.Add(new() { Level = LevelScenes.SceneName(map, LevelMode.Elimination), Bots = 4, TimeLimit = 80f, ScoreLimit = 2, Seed = seed++, Grace = 120f });
             list.Add(new() { Level = LevelScenes.SceneName(map, LevelMode.SearchAndDestroy), Bots = 4, TimeLimit = 110f, Seed = seed++, Grace = 5f });
         }
         Options = list;
@@ -73,7 +73,7 @@ public class BotModeMatchTests : IClassFixture<ModeMatchRuns>
     {
         foreach (var (o, m) in All)
         {
-            Assert.True(m.LongestStuck < 5f, $"{o.Level}: a bot stood {m.LongestStuck:0.0} s in one place while it meant to walk");
+            Assert.True(m.LongestStuck < 5f, $"{o.Level}: a bot stood {m.LongestStuck:0.0} s in one place while it meant to walk: {m.WhereStuck}");
             Assert.True(m.ShotsFired > 0, $"{o.Level}: nobody fired");
             Assert.True(m.TeammatesHit == 0, $"{o.Level}: {m.TeammatesHit} shots into teammates");
         }

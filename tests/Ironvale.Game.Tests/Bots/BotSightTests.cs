@@ -87,7 +87,8 @@ public class BotSightTests
             .Where(p => Vector3.Distance(p, at) is > 6f and < 14f && Body.All(h => !Blocked(physics, at + new Vector3(0, Eye, 0), p + new Vector3(0, h, 0))))
             .OrderBy(p => Vector3.Distance(p, at)).First();
         Place(hidden, ahead, at);
-        Place(watcher, at, ahead);
+        match.StepUntil(() => CopyOfHidden() is { } copy && Vector3.Distance(copy.transform.position, ahead) < 0.3f, "the enemy's copy in the open", 5f);
+        Place(watcher, watcher.Brain.Soldier!.transform.position, ahead);
         match.StepUntil(() => watcher.Brain.Target != null, "the watcher engages the enemy in view", 3f);
         Assert.Same(CopyOfHidden(), watcher.Brain.Target);
         match.StepUntil(() => watcher.Brain.ShotsFired > shots, "the watcher fires", 3f);

@@ -43,7 +43,7 @@ public class BotsAndPlayerTests
             Until(() => client.IsConnectedAndReady, "connected", 5f);
             var room = new RoomOptions { MaxPlayers = 4 };
             room.CustomRoomProperties["time_limit"] = 90f;
-            room.CustomRoomProperties["score_limit"] = 3;
+            room.CustomRoomProperties["score_limit"] = 6;
             client.CreateRoom("Room 4711-TDM", room);
             Until(() => client.InRoom, "in the room", 5f);
             player.Run(() => Network.LoadLevel("ForestLevel"));
@@ -56,7 +56,7 @@ public class BotsAndPlayerTests
             Until(() => player.FindObjectOfType<GameMode>()?.RoundPhase == 1, "the match started", 20f);
 
             int spawns = 0, shots = 0;
-            bool fingerDown = false, hadSoldier = false;
+            bool fingerDown = false, hadSoldier = false, walking = false;
             for (int frame = 0; Rules().RoundPhase == 1; frame++)
             {
                 Assert.True(frame * BotMatches.FrameTime < 150f, "the match should have ended");
@@ -64,6 +64,7 @@ public class BotsAndPlayerTests
                 if (soldier == null)
                 {
                     hadSoldier = false;
+                    if (walking) { input.TouchUp(2); walking = false; }
                     // A tap on the overlay's spawn button when it lights up.
                     var button = player.FindObjectOfType<LevelUI>()!.spawnBtn!;
                     if (fingerDown) { input.TouchUp(1); fingerDown = false; }
@@ -78,8 +79,12 @@ public class BotsAndPlayerTests
                 {
                     if (!hadSoldier) spawns++;
                     hadSoldier = true;
-                    // Stands its ground and shoots now and then with the HUD's fire button.
+                    // Walks ahead with a finger on the move stick and shoots now and then with the fire button.
                     var hud = player.FindObjectOfType<NetworkGameManager>()!.PlayerHUD!;
+                    var stick = ui.GetScreenRect(hud.movePanel!);
+                    var centre = new Vector2(stick.x + stick.width / 2, stick.y + stick.height / 2);
+                    if (!walking) { input.TouchDown(2, centre); walking = true; }
+                    else input.TouchMove(2, centre + new Vector2(0, Math.Min(stick.height / 2 - 1, 120)));
                     if (frame % 20 == 0 && soldier.PlayerController?.CurrentWeapon != null)
                         player.Run(() => { hud.BtnFireState(true); hud.BtnFire(); hud.BtnFireState(false); shots++; });
                 }
@@ -87,12 +92,13 @@ public class BotsAndPlayerTests
             }
 
             var mine = player.FindObjectsOfType<NetworkPlayerHandler>().Single(h => h.IsMine);
-            Assert.True(spawns >= 2, $"spawned {spawns} times");
-            Assert.True(mine.DeathCount >= 1, "the bots never got the player");
+            Assert.True(mine.DeathCount >= 1, $"the bots never got the player ({Rules().Team1Score}:{Rules().Team2Score}, {spawns} spawns, {shots} shots)");
+            // Back in after every death, but perhaps the last one, which may have ended the match.
+            Assert.True(spawns >= mine.DeathCount, $"spawned {spawns} times, died {mine.DeathCount} times");
             Assert.True(shots > 0);
             Assert.All(player.FindObjectsOfType<NetworkPlayerHandler>().Where(h => !h.IsMine), h => Assert.True(BotParticipant.IsBotNick(h.PlayerName), h.PlayerName));
             var rules = Rules();
-            Assert.True(Math.Max(rules.Team1Score, rules.Team2Score) >= 3 || rules.RemainingTime <= 0f, $"{rules.Team1Score}:{rules.Team2Score}");
+            Assert.True(Math.Max(rules.Team1Score, rules.Team2Score) >= 6 || rules.RemainingTime <= 0f, $"{rules.Team1Score}:{rules.Team2Score}");
         }
         finally
         {
