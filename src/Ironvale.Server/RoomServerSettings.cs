@@ -67,6 +67,22 @@ public sealed class RoomServerSettings
     /// <summary>Open HTTP connections one address may hold on each listener.</summary>
     public int MaxHttpConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>The account service's allowances; each instance keeps its own (see <see cref="Accounts.AccountServiceOptions"/>).</summary>
+    public int AccountRequestsPerMinute { get; set; } = 3000;
+
+    public int AccountTicketRequestsPerMinute { get; set; } = 240;
+
+    public int AccountDeviceSignInsPerMinute { get; set; } = 20;
+
+    public int AccountAddressSignInsPerMinute { get; set; } = 60;
+
+    public int AccountAddressRegistrationsPerHour { get; set; } = 20;
+
+    public int AccountRegistrationsPerMinute { get; set; } = 120;
+
+    /// <summary>Secret hashes the account service computes at once; 0 chooses half the processor cores.</summary>
+    public int AccountConcurrentHashes { get; set; }
+
     public double MessagesPerSecond { get; set; } = 300;
 
     public double MessageBurst { get; set; } = 600;

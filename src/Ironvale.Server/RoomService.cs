@@ -38,6 +38,8 @@ public sealed partial class RoomService : IRoomEndpoint
         public string Address = "";
         public double LastRoomList = double.NegativeInfinity;
         public bool RoomListWanted;
+        // A create or join that came before the client proved its address, answered once it has.
+        public byte[]? HeldRoomRequest;
     }
 
     private sealed class CachedObject
@@ -95,6 +97,7 @@ public sealed partial class RoomService : IRoomEndpoint
     private readonly PacketWriter writer = new(1024);
     private readonly List<Peer> scratch = new();
     private readonly List<Peer> leaving = new();
+    private readonly List<Peer> heldRequests = new();
     private int nextPeerId = 1;
     private double lastNow;
     private IRoomDirectory? directory;
@@ -258,8 +261,19 @@ public sealed partial class RoomService : IRoomEndpoint
                 if (!p.Ready && now - p.ConnectedAt > options.HelloTimeout) leaving.Add(p);
                 else if (backlog > options.MaxBacklogKilobytes) leaving.Add(p);
                 else if (p.RoomListWanted && p.InLobby) SendRoomListWhenDue(p, now);
+                if (p.HeldRoomRequest != null && p.Link.Proven) heldRequests.Add(p);
             }
             Metrics.LargestBacklogKilobytes = largestBacklog;
+            foreach (var p in heldRequests)
+            {
+                var packet = p.HeldRoomRequest!;
+                p.HeldRoomRequest = null;
+                DropReason? result;
+                try { result = Handle(p, packet, now); }
+                catch (ProtocolException) { result = DropReason.Malformed; }
+                if (result is DropReason reason) Drop(p, reason, now);
+            }
+            heldRequests.Clear();
             foreach (var p in leaving)
             {
                 bool silent = !p.Ready;
@@ -351,6 +365,11 @@ public sealed partial class RoomService : IRoomEndpoint
                     peer.InLobby = false;
                     Send(peer, ServerMessages.Simple(W(), MessageKind.LeftLobby));
                 }
+                return null;
+            case MessageKind.CreateRoom or MessageKind.JoinRoom when !peer.Link.Proven:
+                // Entering a room answers with the participants and every object of the room: not
+                // before the client has shown it is at its address. An honest one has within a round trip.
+                peer.HeldRoomRequest = packet.ToArray();
                 return null;
             case MessageKind.CreateRoom: return OnCreateRoom(peer, ref r);
             case MessageKind.JoinRoom: return OnJoinRoom(peer, ref r);

@@ -28,6 +28,13 @@ public static class ServerCommandLine
         ("--max-backlog-kb", "MaxBacklogKilobytes", "IRONVALE_MAX_BACKLOG_KB", "kilobytes one client may leave unacknowledged before it is dropped (default 512)"),
         ("--max-http-connections", "MaxHttpConnections", "IRONVALE_MAX_HTTP_CONNECTIONS", "open connections each HTTP listener accepts (default 1000)"),
         ("--max-http-connections-per-address", "MaxHttpConnectionsPerAddress", "IRONVALE_MAX_HTTP_CONNECTIONS_PER_ADDRESS", "open HTTP connections per address and listener (default 32)"),
+        ("--account-requests-per-minute", "AccountRequestsPerMinute", "IRONVALE_ACCOUNT_REQUESTS_PER_MINUTE", "account-service requests one address may make a minute (default 3000)"),
+        ("--account-ticket-requests-per-minute", "AccountTicketRequestsPerMinute", "IRONVALE_ACCOUNT_TICKET_REQUESTS_PER_MINUTE", "account-service requests one session ticket may make a minute (default 240)"),
+        ("--account-device-sign-ins-per-minute", "AccountDeviceSignInsPerMinute", "IRONVALE_ACCOUNT_DEVICE_SIGN_INS_PER_MINUTE", "sign-in attempts for one device a minute (default 20)"),
+        ("--account-address-sign-ins-per-minute", "AccountAddressSignInsPerMinute", "IRONVALE_ACCOUNT_ADDRESS_SIGN_INS_PER_MINUTE", "sign-in attempts from one address a minute, each a slow hash (default 60)"),
+        ("--account-address-registrations-per-hour", "AccountAddressRegistrationsPerHour", "IRONVALE_ACCOUNT_ADDRESS_REGISTRATIONS_PER_HOUR", "new device accounts one address may make an hour (default 20)"),
+        ("--account-registrations-per-minute", "AccountRegistrationsPerMinute", "IRONVALE_ACCOUNT_REGISTRATIONS_PER_MINUTE", "new device accounts this instance makes a minute, from all addresses (default 120)"),
+        ("--account-concurrent-hashes", "AccountConcurrentHashes", "IRONVALE_ACCOUNT_CONCURRENT_HASHES", "secret hashes computed at once; more are answered busy at once (default: half the cores)"),
         ("--messages-per-second", "MessagesPerSecond", "IRONVALE_MESSAGES_PER_SECOND", "sustained messages a client may send per second (default 300)"),
         ("--socket-shards", "SocketShards", "IRONVALE_SOCKET_SHARDS", "UDP sockets sharing the port, one send thread each (default: by processor count)"),
         ("--flush-on-receive", "FlushOnReceive", "IRONVALE_FLUSH_ON_RECEIVE", "wake the send threads after every received packet (default true)"),
@@ -109,8 +116,12 @@ public static class ServerCommandLine
                      ("--max-peers", settings.MaxPeers), ("--max-peers-per-address", settings.MaxPeersPerAddress), ("--max-rooms", settings.MaxRooms),
                      ("--max-rooms-per-address", settings.MaxRoomsPerAddress), ("--hello-timeout", settings.HelloTimeoutSeconds), ("--max-backlog-kb", settings.MaxBacklogKilobytes),
                      ("--max-http-connections", settings.MaxHttpConnections), ("--max-http-connections-per-address", settings.MaxHttpConnectionsPerAddress),
+                     ("--account-requests-per-minute", settings.AccountRequestsPerMinute), ("--account-ticket-requests-per-minute", settings.AccountTicketRequestsPerMinute),
+                     ("--account-device-sign-ins-per-minute", settings.AccountDeviceSignInsPerMinute), ("--account-address-sign-ins-per-minute", settings.AccountAddressSignInsPerMinute),
+                     ("--account-address-registrations-per-hour", settings.AccountAddressRegistrationsPerHour), ("--account-registrations-per-minute", settings.AccountRegistrationsPerMinute),
                  })
             if (!(value > 0)) throw new ArgumentException($"{name} must be above 0.");
+        if (settings.AccountConcurrentHashes < 0) throw new ArgumentException("--account-concurrent-hashes must be 0 (by processor count) or more.");
         return settings;
     }
 

@@ -59,6 +59,13 @@ public static class ServerRunner
                 PostgresConnectionString = string.IsNullOrWhiteSpace(settings.PostgresConnectionString) ? null : settings.PostgresConnectionString,
                 MaxConnections = settings.MaxHttpConnections,
                 MaxConnectionsPerAddress = settings.MaxHttpConnectionsPerAddress,
+                RequestsPerMinute = settings.AccountRequestsPerMinute,
+                PlayerRequestsPerMinute = settings.AccountTicketRequestsPerMinute,
+                SignInsPerDevicePerMinute = settings.AccountDeviceSignInsPerMinute,
+                SignInsPerAddressPerMinute = settings.AccountAddressSignInsPerMinute,
+                RegistrationsPerAddressPerHour = settings.AccountAddressRegistrationsPerHour,
+                RegistrationsPerMinute = settings.AccountRegistrationsPerMinute,
+                MaxConcurrentHashes = settings.AccountConcurrentHashes > 0 ? settings.AccountConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2),
             }, logging => logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).AddFilter("Microsoft", LogLevel.Warning));
             try
             {

@@ -104,6 +104,23 @@ public class RoomServiceLimitTests
     }
 
     [Fact]
+    public void Entering_a_room_waits_until_the_client_has_shown_it_is_at_its_address()
+    {
+        var s = new RoomService();
+        new TestPeer(s, address: "10.0.0.9").Hello().Create("R");
+        var newcomer = new TestPeer(s, address: "10.0.0.1", proven: false).Hello().Join("R");
+        Assert.Equal(0, newcomer.Count(MessageKind.JoinedRoom));
+        s.Tick(1);
+        Assert.Equal(0, newcomer.Count(MessageKind.JoinedRoom));
+
+        // Its acknowledgement arrives: the join it asked for goes through at the next tick.
+        newcomer.Proven = true;
+        s.Tick(1.05);
+        Assert.Equal(1, newcomer.Count(MessageKind.JoinedRoom));
+        Assert.Equal(0, s.Metrics.DroppedTotal);
+    }
+
+    [Fact]
     public void One_address_makes_only_its_share_of_the_rooms()
     {
         var s = new RoomService(new RoomServiceOptions { MaxRoomsPerAddress = 2 });

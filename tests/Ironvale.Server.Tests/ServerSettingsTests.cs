@@ -15,6 +15,10 @@ public class ServerSettingsTests : IDisposable
         Assert.Equal(("127.0.0.1", 27015, 27016, 27017), (s.Bind, s.Port, s.HttpPort, s.AccountPort));
         // The limits against hostile load are on unless turned down.
         Assert.Equal((32, 16, 5.0, 512, 1000, 32), (s.MaxPeersPerAddress, s.MaxRoomsPerAddress, s.HelloTimeoutSeconds, s.MaxBacklogKilobytes, s.MaxHttpConnections, s.MaxHttpConnectionsPerAddress));
+        // The server's account allowances start where the account service's own defaults are.
+        var a = new Ironvale.Server.Accounts.AccountServiceOptions();
+        Assert.Equal((a.RequestsPerMinute, a.PlayerRequestsPerMinute, a.SignInsPerDevicePerMinute, a.SignInsPerAddressPerMinute, a.RegistrationsPerAddressPerHour, a.RegistrationsPerMinute),
+            (s.AccountRequestsPerMinute, s.AccountTicketRequestsPerMinute, s.AccountDeviceSignInsPerMinute, s.AccountAddressSignInsPerMinute, s.AccountAddressRegistrationsPerHour, s.AccountRegistrationsPerMinute));
         Assert.Null(s.PostgresConnectionString);
     }
 
@@ -60,6 +64,8 @@ public class ServerSettingsTests : IDisposable
     [InlineData("--max-peers-per-address 0", "--max-peers-per-address must be above 0")]
     [InlineData("--hello-timeout -1", "--hello-timeout must be above 0")]
     [InlineData("--max-http-connections 0", "--max-http-connections must be above 0")]
+    [InlineData("--account-device-sign-ins-per-minute 0", "--account-device-sign-ins-per-minute must be above 0")]
+    [InlineData("--account-concurrent-hashes -1", "--account-concurrent-hashes must be 0")]
     [InlineData("--public-address rooms.example.net", "is not HOST:PORT")]
     [InlineData("--public-address ::1:27015", "is not HOST:PORT")]   // an IPv6 address goes in brackets
     [InlineData("--public-address rooms.example.net:0", "is not HOST:PORT")]

@@ -20,18 +20,23 @@ public sealed class DesktopBots : IDisposable
     /// <summary>Bots on a thread of their own, connected the way <paramref name="servers"/> says.</summary>
     public static DesktopBots For(GameServers servers, Action<string> log) => new(() =>
     {
-        var host = CreateHost(servers.BotTransport(), Environment.TickCount, log);
+        // Only other copies of the game, which yield too, can host bots on the servers this one runs:
+        // there is no server's host to wait for.
+        var host = CreateHost(servers.BotTransport(), Environment.TickCount, log, waitForServerHost: !servers.Embedded);
         host.Start();
         return host;
     });
 
-    /// <summary>A host for a copy's own rooms: it plays whatever the window can, and yields to a server that hosts bots.</summary>
-    public static BotHost CreateHost(Func<IClientTransport> transport, int seed, Action<string>? log = null) =>
+    /// <summary>
+    /// A host for a copy's own rooms: it plays whatever the window can, and yields to a host whose bots
+    /// are in the room first; on a server that may host bots itself it waits a little longer for them.
+    /// </summary>
+    public static BotHost CreateHost(Func<IClientTransport> transport, int seed, Action<string>? log = null, bool waitForServerHost = true) =>
         new(ClientContent.Create, transport, DesktopApp.AppVersion, seed: seed)
         {
             Log = log,
             YieldsToOtherHosts = true,
-            FillDelay = BotFillPolicy.DefaultFillDelay + BotFillPolicy.YieldMargin,
+            FillDelay = BotFillPolicy.DefaultFillDelay + (waitForServerHost ? BotFillPolicy.YieldMargin : 0f),
         };
 
     public BotHost? Host { get; private set; }

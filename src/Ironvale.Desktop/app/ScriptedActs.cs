@@ -17,6 +17,9 @@ public sealed class ScriptedActs
     public const int MaxFrames = 3600;
     /// <summary>Frames a button must have been pressable before a step presses it.</summary>
     private const int SettleFrames = 10;
+    /// <summary>Frames "face" waits for an enemy in sight before it turns to the nearest one anywhere.</summary>
+    private const int SightPatience = 600;
+    private float lastTurnError;
 
     private readonly Queue<string> steps;
     private int waited;
@@ -151,10 +154,11 @@ public sealed class ScriptedActs
     }
 
     /// <summary>
-    /// Waits for a soldier of the other team in sight and turns the local soldier towards the nearest
-    /// one with the mouse, as a player would (the mouse must be captured); done once within a few degrees.
+    /// Turns the local soldier with the mouse, as a player would (the mouse must be captured), towards
+    /// the nearest soldier of the other team in sight, or after a while towards the nearest one at all;
+    /// done once it points there (within a few degrees, or as the turn swings past).
     /// </summary>
-    private static bool TurnToNearestEnemy(World world, InputState input)
+    private bool TurnToNearestEnemy(World world, InputState input)
     {
         const float range = 45f;
         var soldiers = world.FindObjectsOfType<NetworkPlayer>();
@@ -163,10 +167,11 @@ public sealed class ScriptedActs
         if (me == null || team == 0) return false;
         var from = me.transform.position;
         var up = System.Numerics.Vector3.UnitY;
+        bool anyEnemy = waited++ > SightPatience;
         var enemy = world.Run(() => soldiers
             .Where(p => p.PlayerHandler is { Team: not 0 } h && h.Team != team
-                        && System.Numerics.Vector3.Distance(p.transform.position, from) < range
-                        && BotSenses.Clear(from + up * 1.6f, p.transform.position + up * 1.2f))
+                        && (anyEnemy || (System.Numerics.Vector3.Distance(p.transform.position, from) < range
+                                         && BotSenses.Clear(from + up * 1.6f, p.transform.position + up * 1.2f))))
             .OrderBy(p => System.Numerics.Vector3.DistanceSquared(p.transform.position, from)).FirstOrDefault());
         if (enemy == null) return false;
         var to = enemy.transform.position - from;
@@ -174,7 +179,9 @@ public sealed class ScriptedActs
         float wanted = MathF.Atan2(to.X, to.Z), facing = MathF.Atan2(forward.X, forward.Z);
         float error = (wanted - facing) * 180f / MathF.PI;
         error = (error + 540f) % 360f - 180f;
-        if (MathF.Abs(error) < 3f) return true;
+        bool swungPast = lastTurnError != 0f && MathF.Sign(error) != MathF.Sign(lastTurnError) && MathF.Abs(error) < 20f;
+        lastTurnError = error;
+        if (MathF.Abs(error) < 3f || swungPast) return true;
         float perPixel = DesktopControls.DegreesPerPixel * world.GetSystem<DesktopControls>().lookSensitivity;
         input.MouseDelta.X += Math.Clamp(error / perPixel, -60f, 60f);
         return false;
