@@ -48,6 +48,8 @@ public sealed class GameServersTests : IDisposable
         }
         Assert.False(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(1)));
         Assert.Contains(lines, l => l.StartsWith("Started the room server"));
-        Assert.Contains(lines, l => l.StartsWith("Using the server already running"));
+        // A slow first answer sends the second copy down the path for a copy that started at the same moment;
+        // either way it must use the first one's servers.
+        Assert.Contains(lines, l => l.StartsWith("Using the server already running") || l.StartsWith("Using the server another copy started"));
     }
 }
