@@ -128,10 +128,10 @@ public sealed class BotMatch : IDisposable
     /// <summary>Plays until the match is over or the limit plus grace has passed; true when it ended.</summary>
     public bool Play(Action<BotMatch>? everyFrame = null, Action? betweenFrames = null)
     {
-        float limit = LongestMatch + Options.Grace;
         while (!IsOver)
         {
-            if (Time > limit || bots.Any(b => b.Failed)) return false;
+            // The level (and with it the mode that sets the longest match) arrives a few frames in.
+            if (Time > LongestMatch + Options.Grace || bots.Any(b => b.Failed)) return false;
             Step();
             everyFrame?.Invoke(this);
             betweenFrames?.Invoke();
