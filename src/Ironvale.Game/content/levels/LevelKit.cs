@@ -76,9 +76,10 @@ public static class LevelKit
         root.AddComponent<NetworkView>();
         var overlay = root.AddComponent<LevelUI>();
 
-        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 48f));
+        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 48f));
         var text = message.AddComponent<Text>();
-        text.fontSize = 32;
+        // The longest message ("PLANT AND PROTECT BOMBS ON THE ENEMY OBJECTIVES") fits between the scores and leave buttons.
+        text.fontSize = 28;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
