@@ -100,6 +100,20 @@ public sealed class QuickPlayTests : IDisposable
         Assert.True(C(c).IsMasterClient);
     }
 
+    [Theory]
+    [InlineData("DesertLevel", "TEAM DEATHMATCH  -  DESERT OUTPOST")]
+    [InlineData("ForestLevelEL", "ELIMINATION  -  FOREST CROSSING")]
+    [InlineData("CityLevelSAD", "SEARCH & DESTROY  -  RUINED CITY")]
+    [InlineData("TestLevel", "")] // not one of the lobby's levels: the browser shows the name alone
+    public void AQuickPlayRoomTellsTheRoomBrowserItsModeAndMap(string level, string detail)
+    {
+        var options = QuickPlay.Options(level, 10);
+        var props = options.CustomRoomPropertiesForLobby.Where(options.CustomRoomProperties.ContainsKey)
+            .ToDictionary(k => k, k => options.CustomRoomProperties[k]);
+        var row = Brennic.Ironvale.RoomListing.From(new RoomInfo(QuickPlay.RoomName(level, 1), 1, 10, true, props));
+        Assert.Equal(detail, row.Detail);
+    }
+
     [Fact]
     public void AnOpenRoomOfAnotherLevelIsNotJoined()
     {

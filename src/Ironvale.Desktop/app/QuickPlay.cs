@@ -62,6 +62,7 @@ public sealed class QuickPlay : WorldSystem
             CustomRoomProperties = { ["time_limit"] = TimeLimit, ["score_limit"] = ScoreLimit, [LevelProperty] = level },
             CustomRoomPropertiesForLobby = { LevelProperty },
         };
+        if (LobbyLevels.TryParseScene(level, out var map, out var mode)) RoomListing.Describe(options, mode, map);
         BotRoomProperties.Ask(options, bots);
         return options;
     }

@@ -126,9 +126,7 @@ public sealed class Lobby : NetworkBehaviour
         options.CustomRoomProperties["time_limit"] = timeLimit;
         options.CustomRoomProperties["score_limit"] = scoreLimit;
         // The room browser shows what a room plays.
-        options.CustomRoomProperties[RoomListing.ModeKey] = mode;
-        options.CustomRoomProperties[RoomListing.MapKey] = GetMap();
-        options.CustomRoomPropertiesForLobby.AddRange(new[] { RoomListing.ModeKey, RoomListing.MapKey });
+        RoomListing.Describe(options, mode, GetMap());
         BotRoomProperties.Ask(options, BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0));
         Network.CreateRoom(name + "-" + mode, options);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);

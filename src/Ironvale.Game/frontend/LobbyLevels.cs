@@ -27,6 +27,20 @@ public static class LobbyLevels
     public static string SceneFor(int map, string mode)
         => MapName(map) + (ModeSuffixes.TryGetValue(mode, out var suffix) ? suffix : "");
 
+    /// <summary>The map and mode of one of the nine level scenes; false for any other scene.</summary>
+    public static bool TryParseScene(string scene, out string map, out string mode)
+    {
+        // The longest suffix first: "" matches every scene.
+        foreach (var (name, suffix) in ModeSuffixes.OrderByDescending(m => m.Value.Length))
+        {
+            map = scene.Length >= suffix.Length ? scene[..^suffix.Length] : "";
+            mode = name;
+            if (scene.EndsWith(suffix, StringComparison.Ordinal) && MapNames.Contains(map)) return true;
+        }
+        map = mode = "";
+        return false;
+    }
+
     /// <summary>All nine level scenes.</summary>
     public static IEnumerable<string> All
         => MapNames.SelectMany(map => ModeSuffixes.Values.Select(suffix => map + suffix));

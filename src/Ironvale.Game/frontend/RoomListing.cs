@@ -13,6 +13,14 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
     public const string ModeKey = "mode";
     public const string MapKey = "map";
 
+    /// <summary>Puts the mode and map into a new room's lobby properties, so the room browser can show them.</summary>
+    public static void Describe(RoomOptions options, string mode, string map)
+    {
+        options.CustomRoomProperties[ModeKey] = mode;
+        options.CustomRoomProperties[MapKey] = map;
+        options.CustomRoomPropertiesForLobby.AddRange(new[] { ModeKey, MapKey });
+    }
+
     public bool IsFull => MaxPlayers > 0 && Players >= MaxPlayers;
 
     /// <summary>"3/6", with the bots' share when there are any: "3/6  2 BOTS".</summary>

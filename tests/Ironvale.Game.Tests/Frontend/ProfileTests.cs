@@ -95,34 +95,23 @@ public class ProfileTests
     [InlineData(1234.5f, "1234.5")]
     public void Expiry_times_go_to_the_cloud_with_seven_significant_digits(float value, string text)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try
-        {
-            Assert.Equal(text, PlayerProfile.FormatFloat(value));
-            // Read back, a present-day time is within 1000 seconds of what was sent.
-            Assert.InRange(PlayerProfile.ParseFloat(text, -1f), value - 1000f, value + 1000f);
-        }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var device = DeviceCulture.Invariant();
+        Assert.Equal(text, PlayerProfile.FormatFloat(value));
+        // Read back, a present-day time is within 1000 seconds of what was sent.
+        Assert.InRange(PlayerProfile.ParseFloat(text, -1f), value - 1000f, value + 1000f);
     }
 
     [Fact]
     public void Expiry_times_are_written_with_a_point_under_a_comma_language_and_old_comma_texts_still_read()
     {
-        var before = CultureInfo.CurrentCulture;
-        try
+        using (DeviceCulture.DecimalComma())
         {
-            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-            comma.NumberFormat.NumberDecimalSeparator = ",";
-            comma.NumberFormat.NumberGroupSeparator = ".";
-            CultureInfo.CurrentCulture = comma;
             Assert.Equal("1.5", PlayerProfile.FormatFloat(1.5f));
             Assert.Equal(1.767226E+09f, PlayerProfile.ParseFloat("1.767226E+09", 0f));
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Assert.Equal(1.5f, PlayerProfile.ParseFloat("1,5", 0f));
-            Assert.Equal(1.76783E+09f, PlayerProfile.ParseFloat("1,76783E+09", 0f));
         }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var elsewhere = DeviceCulture.Invariant();
+        Assert.Equal(1.5f, PlayerProfile.ParseFloat("1,5", 0f));
+        Assert.Equal(1.76783E+09f, PlayerProfile.ParseFloat("1,76783E+09", 0f));
     }
 
     [Theory]

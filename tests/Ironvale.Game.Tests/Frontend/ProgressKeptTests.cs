@@ -216,22 +216,14 @@ public class ProgressKeptTests
     [Fact]
     public void A_device_with_a_decimal_comma_writes_expiry_times_with_a_point()
     {
-        var before = CultureInfo.CurrentCulture;
-        try
-        {
-            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-            comma.NumberFormat.NumberDecimalSeparator = ",";
-            comma.NumberFormat.NumberGroupSeparator = ".";
-            CultureInfo.CurrentCulture = comma;
-            using var f = new FrontFixture();
-            var (w, entry) = Armoury(f);
-            w.Run(entry.BtnBuy);
-            f.Step(2);
-            string sent = CloudValue(w, "Weapon2Exp")!;
-            Assert.DoesNotContain(",", sent);
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Assert.Equal(w.Settings.GetFloat("Weapon2Exp", 0f), PlayerProfile.ParseFloat(sent, 0f), 1000f);
-        }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var device = DeviceCulture.DecimalComma();
+        using var f = new FrontFixture();
+        var (w, entry) = Armoury(f);
+        w.Run(entry.BtnBuy);
+        f.Step(2);
+        string sent = CloudValue(w, "Weapon2Exp")!;
+        Assert.DoesNotContain(",", sent);
+        using var elsewhere = DeviceCulture.Invariant();
+        Assert.Equal(w.Settings.GetFloat("Weapon2Exp", 0f), PlayerProfile.ParseFloat(sent, 0f), 1000f);
     }
 }
