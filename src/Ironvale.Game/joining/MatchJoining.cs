@@ -167,7 +167,8 @@ public sealed class MatchJoining : NetworkBehaviour
         if (!entered || seatKey.Length == 0 || roomName.Length == 0 || !roomJoinsInProgress) return;
         var ticket = RejoinTicket.Issue(roomName, seatKey, Time.unscaledTime);
         // The report after the loss gives what the player earned so far; a return does not give it again.
-        if (LocalHandler() is { } own && GameMode.Instance is { MatchStarted: true })
+        // The room's objects are on their way out: the own handler is the one the manager made.
+        if (NetworkGameManager.Instance?.localNetworkPlayerHandler is { } own && GameMode.Instance is { MatchStarted: true })
             (ticket.reportedKills, ticket.reportedDeaths) = (own.KillCount, own.DeathCount);
     }
 
