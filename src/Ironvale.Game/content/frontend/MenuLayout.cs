@@ -95,6 +95,8 @@ internal static class MenuLayout
         lobby.ddTimeLimit = Dropdown(create, "TimeLimit", 200, 140, 250, 40, "5 MINUTES", "10 MINUTES", "15 MINUTES", "20 MINUTES");
         Row("BOTS", 85);
         lobby.ddBots = Dropdown(create, "Bots", 200, 85, 250, 40, BotRoomProperties.Choices.Select(c => c.ToUpperInvariant()).ToArray());
+        lobby.ddBots.onValueChanged.AddListener(_ => lobby.BotsChanged());
+        lobby.ddJoinInProgress = Dropdown(create, "JoinInProgress", 486, 85, 284, 40, Lobby.JoinInProgressChoices);
 
         Label(create, "MapLabel", 486, 360, 280, 40, "BATTLEFIELD", 17, Dim, bold: true);
         var maps = LobbyLevels.MapTitles;
