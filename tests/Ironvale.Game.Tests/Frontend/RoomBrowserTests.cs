@@ -43,8 +43,9 @@ public class RoomBrowserTests
             Room("Bots-TDM", 10, 10, bots: 9, joinInProgress: true),  // nine bots and a human: a bot makes way
             Room("Half-TDM", 2, 4),
         });
-        Assert.Equal(new[] { "Half-TDM", "Bots-TDM", "Full-TDM", "Humans-TDM" }, rows.Select(r => r.RoomName));
-        Assert.Equal((false, true), (rows[1].IsFull, rows[1].BotSeatFree));
+        // A seat to take now goes first, as quick play takes it; full rooms last, more humans first.
+        Assert.Equal(new[] { "Bots-TDM", "Half-TDM", "Humans-TDM", "Full-TDM" }, rows.Select(r => r.RoomName));
+        Assert.Equal((false, true), (rows[0].IsFull, rows[0].BotSeatFree));
         Assert.All(rows.Skip(2), r => Assert.True(r.IsFull));
     }
 
