@@ -195,7 +195,7 @@ internal sealed class DirectoryListener
         return w.ToArray();
     }
 
-    private static IReadOnlyDictionary<string, object> DecodeLobby(byte[] bytes)
+    private static Dictionary<string, object> DecodeLobby(byte[] bytes)
     {
         if (bytes.Length == 0) return new Dictionary<string, object>();
         try
