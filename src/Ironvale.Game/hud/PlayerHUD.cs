@@ -90,6 +90,7 @@ public class PlayerHUD : Behaviour
     protected override void Update()
     {
         UpdateMatchReadouts();
+        UpdateTouchLayout();
         UpdateScreenInput();
         UpdateDesktopInput();
     }
@@ -103,9 +104,6 @@ public class PlayerHUD : Behaviour
     {
         var controls = gameObject.world.FindSystem<DesktopControls>();
         if (controls == null || !controls.active) return;
-        // The touch panels go with the sticks, so a click on the open screen reaches the world, not an invisible panel.
-        if (touchControls != null && touchControls.activeSelf == controls.desktopScheme)
-            touchControls.SetActive(!controls.desktopScheme);
         if (controls.move != Vector2.Zero) MoveInput = controls.move;
         LookDegrees = controls.look;
         LookRate = controls.lookRate;
@@ -117,6 +115,18 @@ public class PlayerHUD : Behaviour
         if (controls.switchWeapon != 0) BtnSwitchWeapon();
         if (controls.crouchPressed) BtnCrouch();
         if (controls.pronePressed) BtnProne();
+    }
+
+    /// <summary>
+    /// The touch layout shows unless the keyboard-and-mouse scheme is in use; its invisible panels go with
+    /// the sticks, so a click on the open screen reaches the world. Settled before the touches are read,
+    /// so the first frame of a finger that brought the layout back already counts.
+    /// </summary>
+    private void UpdateTouchLayout()
+    {
+        var controls = gameObject.world.FindSystem<DesktopControls>();
+        bool show = controls is not { desktopScheme: true };
+        if (touchControls != null && touchControls.activeSelf != show) touchControls.SetActive(show);
     }
 
     private void UpdateMatchReadouts()
