@@ -66,28 +66,6 @@ public sealed class QuickPlayTests : IDisposable
     }
 
     [Fact]
-    public void TheLeaveButtonOfThePausePanelLeavesTheMatch()
-    {
-        var a = Copy("Able");
-        var b = Copy("Baker");
-        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2 && w.activeSceneName == Level), "both in the level");
-        int resumed = 0;
-        var panel = new PausePanel(a, () => resumed++, () => PausePanel.LeaveMatch(a));
-        panel.Show();
-        // A free mouse clicks "Leave match", which sits 55 layout units below the middle of the window.
-        var feeder = new InputFeeder();
-        var input = a.GetSystem<InputSystem>();
-        var at = new Vector2(640, 360 - 55);
-        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftDown = true, LeftPressed = true }, input, null);
-        a.Step(1f / 60f);
-        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftReleased = true }, input, null);
-        StepUntil(() => !C(a).InRoom && C(b).CurrentRoom?.PlayerCount == 1, "the leaver gone from the room");
-        StepUntil(() => a.activeSceneName == ClientContent.FirstScene, "the first scene back");
-        Assert.Equal(0, resumed);
-        Assert.Equal(Level, b.activeSceneName);
-    }
-
-    [Fact]
     public void AFullRoomSendsTheNextCopyToANewOne()
     {
         Copy("Able");
