@@ -94,21 +94,23 @@ public sealed class DesktopHudTests : IDisposable
     }
 
     [Fact]
-    public void Walking_and_mouse_look_become_the_move_and_look_inputs_of_a_finger()
+    public void Walking_becomes_the_move_input_and_mouse_look_the_degrees_of_this_frame()
     {
         var walk = Frame(true, KeyboardKey.W, KeyboardKey.D);
         Run(walk);
         Assert.Equal(0.7071f, hud.MoveInput.X, 3);
         Assert.Equal(0.7071f, hud.MoveInput.Y, 3);
-        // Mouse motion counts as a drag over the look half by as many pixels; the soldier applies the sensitivity.
+        // Mouse motion is a delta in degrees, the sensitivity applied; it is no finger's drag.
         var look = Frame();
         look.MouseDelta = new Vector2(30f, -10f);
         Run(look);
-        Assert.Equal(3f, hud.LookInput.X, 3);
-        Assert.Equal(-1f, hud.LookInput.Y, 3);
+        float perPixel = DesktopControls.DegreesPerPixel * controls.lookSensitivity;
+        Assert.Equal(30f * perPixel, hud.LookDegrees.X, 3);
+        Assert.Equal(-10f * perPixel, hud.LookDegrees.Y, 3);
+        Assert.Equal(Vector2.Zero, hud.LookInput);
         Run(Frame());
         Assert.Equal(Vector2.Zero, hud.MoveInput);
-        Assert.Equal(Vector2.Zero, hud.LookInput);
+        Assert.Equal(Vector2.Zero, hud.LookDegrees);
     }
 
     [Fact]

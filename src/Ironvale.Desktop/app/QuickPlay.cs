@@ -37,7 +37,7 @@ public sealed class QuickPlay : WorldSystem
 
     public QuickPlay(string level, int players, BotSkill? bots = null)
     {
-        if (players < 1) throw new ArgumentOutOfRangeException(nameof(players));
+        ArgumentOutOfRangeException.ThrowIfLessThan(players, 1);
         this.level = level;
         this.players = players;
         this.bots = bots;

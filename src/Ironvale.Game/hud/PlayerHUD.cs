@@ -31,7 +31,14 @@ public class PlayerHUD : Behaviour
     public Text? team2ScoreText;
 
     public Vector2 MoveInput { get; private set; }
+    /// <summary>Look input of this frame from a finger dragged over the look panel: how far it moved, × 0.1 per pixel.</summary>
     public Vector2 LookInput { get; private set; }
+
+    /// <summary>Turn of this frame in degrees from the mouse (sensitivity applied): a delta, whatever the frame time.</summary>
+    public Vector2 LookDegrees { get; private set; }
+
+    /// <summary>Turn rate in degrees per second from a look stick or a bot's hand (sensitivity applied).</summary>
+    public Vector2 LookRate { get; private set; }
 
     public event Action? OnReloadBtnPressed;
     public event Action? OnWeaponSwitchPressed;
@@ -88,7 +95,7 @@ public class PlayerHUD : Behaviour
     /// <summary>
     /// The keyboard-and-mouse scheme, when the desktop program runs it: its actions become the same inputs
     /// and button events as the touch controls, so the soldier cannot tell the two apart. Mouse motion
-    /// counts as a finger dragged as far over the look half; the soldier applies the look sensitivity.
+    /// turns the view by the degrees the controls read from it; the look stick turns it at a rate.
     /// </summary>
     private void UpdateDesktopInput()
     {
@@ -97,13 +104,8 @@ public class PlayerHUD : Behaviour
         if (touchControls != null && touchControls.activeSelf == controls.mouseCaptured)
             touchControls.SetActive(!controls.mouseCaptured);
         if (controls.move != Vector2.Zero) MoveInput = controls.move;
-        if (controls.look != Vector2.Zero)
-        {
-            float sensitivity = controls.lookSensitivity;
-            if (!(sensitivity > 0f)) sensitivity = DesktopControls.DefaultLookSensitivity;
-            var pixels = controls.look / (DesktopControls.DegreesPerPixel * sensitivity);
-            LookInput += pixels * 0.1f;
-        }
+        LookDegrees = controls.look;
+        LookRate = controls.lookRate;
         if (controls.firePressed) { BtnFireState(true); BtnFire(); }
         if (controls.fireReleased) BtnFireState(false);
         if (controls.aimPressed) BtnAim();
@@ -140,13 +142,14 @@ public class PlayerHUD : Behaviour
     private void UpdateScreenInput()
     {
         MoveInput = Vector2.Zero;
-        LookInput = Vector2.Zero;
+        LookInput = LookDegrees = LookRate = Vector2.Zero;
         var input = gameObject.world.GetSystem<InputSystem>();
         if (input.touchCount == 0) return;
         var ui = gameObject.world.GetSystem<UISystem>();
         for (int i = 0; i < input.touchCount; i++)
         {
-            var pos = input.GetTouch(i).position;
+            var touch = input.GetTouch(i);
+            var pos = touch.position;
             ui.RaycastAll(pos, hits);
             if (hits.Count == 0) continue;
             if (AllAre(movePanel))
@@ -156,6 +159,9 @@ public class PlayerHUD : Behaviour
             }
             else if (AllAre(lookPanel))
             {
+                // A finger that lands starts from where it landed: measured against the last finger's place,
+                // lifting and putting it down elsewhere would jump the view.
+                if (touch.phase == TouchPhase.Began) lookTouchPos = Vector2.Zero;
                 if (lookTouchPos != Vector2.Zero)
                 {
                     var d = pos - lookTouchPos;

@@ -8,7 +8,7 @@ namespace Ironvale.Platform.Cloud;
 /// The cloud client over HTTP. Requests run in the background; their results wait in a queue and
 /// reach the game in the Deliver phase of the world's frame. The session ticket lives only in memory.
 /// </summary>
-public sealed class HttpCloudService : WorldSystem, ICloudService
+public sealed class HttpCloudService : WorldSystem, ICloudService, IDisposable
 {
     private readonly HttpClient http;
     private readonly CompletionQueue completions = new();
@@ -117,11 +117,14 @@ public sealed class HttpCloudService : WorldSystem, ICloudService
 
     protected internal override void Deliver() => completions.Deliver(World.Log);
 
-    protected internal override void Shutdown()
+    /// <summary>The world shuts its systems down; one never added to a world is disposed by its maker.</summary>
+    public void Dispose()
     {
-        completions.Stop();
+        completions.Dispose();
         http.Dispose();
     }
+
+    protected internal override void Shutdown() => Dispose();
 
     /// <summary>A refused ticket ends the session, so the game signs in again.</summary>
     private Action Failure(JsonReply reply, string session, Action<CloudError> onError)

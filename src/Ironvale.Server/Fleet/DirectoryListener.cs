@@ -141,7 +141,7 @@ internal sealed class DirectoryListener
         lastSeq = seq;
     }
 
-    public static IReadOnlyDictionary<string, object> DecodeLobby(byte[] bytes)
+    public static Dictionary<string, object> DecodeLobby(byte[] bytes)
     {
         if (bytes.Length == 0) return new Dictionary<string, object>();
         try

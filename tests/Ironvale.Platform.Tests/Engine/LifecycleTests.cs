@@ -2,9 +2,11 @@ using Ironvale.Platform.Engine;
 
 namespace Ironvale.Platform.Tests.Engine;
 
-public class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
     private readonly List<string> journal = new();
 
     /// <summary>Builds an object with a recorder whose fields are set before Awake runs.</summary>

@@ -249,7 +249,7 @@ public static class SoldierContent
         return flash;
     }
 
-    private static Weapon FirstPersonWeapon(Transform fpsRoot, WeaponStats w)
+    private static AnimatedWeapon FirstPersonWeapon(Transform fpsRoot, WeaponStats w)
     {
         var go = Child(fpsRoot, w.name, new Vector3(0.18f, -0.2f, 0.35f), SoldierLayers.FirstPerson);
         var animator = go.AddComponent<Animator>();
