@@ -92,7 +92,8 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     {
         if (MatchStarted || RoundPhase == RoundPhase.WaitingForPlayers) return;
         MatchStarted = true;
-        if (IsMaster && Network.CurrentRoom is { } room)
+        // A room that takes players while its match runs stays open.
+        if (IsMaster && Network.CurrentRoom is { } room && !JoinInProgress.IsOn(room.CustomProperties))
         {
             room.IsOpen = false;
             Debug.Log("Room closed: the match has started.");
@@ -165,11 +166,27 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         // An ended match stays ended; only a new master could say otherwise, and it carries the same values.
         if (RoundPhase >= MatchOverPhase && phase < RoundPhase) return;
         // A round that starts on the master starts here with the same full clock; a running one is never refilled.
-        if (phase == RoundPhase.InProgress && RoundPhase != RoundPhase.InProgress && RoundPhase < MatchOverPhase) RemainingTime = timeLimit;
+        // A participant that joined while the round runs has the master's clock instead.
+        if (phase == RoundPhase.InProgress && RoundPhase != RoundPhase.InProgress && RoundPhase < MatchOverPhase)
+        {
+            if (!clockFromMaster) RemainingTime = timeLimit;
+            clockFromMaster = false;
+        }
         RoundPhase = phase;
         RoundInProgress = inProgress;
         Team1Score = team1;
         Team2Score = team2;
+    }
+
+    // The master's clock reached this late joiner before the round's start did.
+    private bool clockFromMaster;
+
+    /// <summary>A late joiner takes the round's clock as the master counts it (the master sends it once, on arrival).</summary>
+    internal void TakeMasterClock(float remaining)
+    {
+        if (IsMaster || !float.IsFinite(remaining) || remaining < 0f || remaining > timeLimit) return;
+        RemainingTime = remaining;
+        clockFromMaster = RoundPhase != RoundPhase.InProgress;
     }
 
     /// <summary>The phase in which the match is over: the end of the only round, unless the mode plays several.</summary>
@@ -277,7 +294,8 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         var local = manager.localNetworkPlayerHandler;
         if (local == null) return;
         manager.showMatchreport = true;
-        MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, MatchReport.NoResult);
+        var (kills, deaths) = ReportedPart(local);
+        MatchReport.Create(kills, deaths, ReportedMode, local.Team, MatchReport.NoResult);
     }
 
     protected virtual void UpdateGameModePhase()
@@ -366,16 +384,20 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         if (report != null && reportedBy != null)
         {
             // A death that crossed the end on its way still counts for its killer: the report follows.
-            report.killCount = reportedBy.KillCount;
-            report.deathCount = reportedBy.DeathCount;
+            (report.killCount, report.deathCount) = ReportedPart(reportedBy);
         }
         if (RoundPhase != MatchOverPhase || manager == null || manager.showMatchreport) return;
         manager.showMatchreport = true;
         var local = LocalHandler();
         if (local == null) return;
         reportedBy = local;
-        report = MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, winningTeam());
+        var (kills, deaths) = ReportedPart(local);
+        report = MatchReport.Create(kills, deaths, ReportedMode, local.Team, winningTeam());
     }
+
+    /// <summary>A player back in its seat after a drop was given the part before the drop already.</summary>
+    private static (int Kills, int Deaths) ReportedPart(NetworkPlayerHandler local)
+        => MatchJoining.Instance?.ReportedPart(local) ?? (local.KillCount, local.DeathCount);
 
     private MatchReport? report;
     private NetworkPlayerHandler? reportedBy;
