@@ -84,7 +84,13 @@ public sealed class DesktopHudTests : IDisposable
         release.LeftReleased = true;
         Run(release);
         Assert.False(hud.IsFire);
+        // The right button scopes only a weapon with a scope, as the touch layout's aim button shows only for one.
         var aim = Frame();
+        aim.RightDown = aim.RightPressed = true;
+        Run(aim);
+        Run(Frame());
+        world.Run(() => hud.SetAimBtn(true));
+        aim = Frame();
         aim.RightDown = aim.RightPressed = true;
         Run(aim);
         var wheel = Frame();
@@ -114,7 +120,7 @@ public sealed class DesktopHudTests : IDisposable
     }
 
     [Fact]
-    public void A_free_mouse_neither_fires_nor_hides_the_touch_controls()
+    public void A_free_mouse_neither_fires_nor_brings_the_touch_controls_back()
     {
         raised.Clear();
         Run(Frame(captured: true));
@@ -123,7 +129,7 @@ public sealed class DesktopHudTests : IDisposable
         click.LeftDown = click.LeftPressed = true;
         click.MousePosition = new Vector2(100, 100);
         Run(click);
-        Assert.True(hud.touchControls.activeSelf);
+        Assert.False(hud.touchControls.activeSelf);
         Assert.DoesNotContain("fire", raised);
     }
 }

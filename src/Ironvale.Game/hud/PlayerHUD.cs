@@ -24,8 +24,10 @@ public class PlayerHUD : Behaviour
     public UIRect? movePanel;
     public UIRect? lookPanel;
     public GameObject? aimButton;
-    /// <summary>The on-screen sticks and buttons, hidden while the mouse is captured for the desktop scheme.</summary>
+    /// <summary>The touch panels, sticks and buttons, hidden while the keyboard-and-mouse scheme is in use.</summary>
     public GameObject? touchControls;
+    /// <summary>Parent of the crosshairs, hidden while a scope's own reticle shows.</summary>
+    public GameObject? crosshairRoot;
     public Text? timeText;
     public Text? team1ScoreText;
     public Text? team2ScoreText;
@@ -88,6 +90,7 @@ public class PlayerHUD : Behaviour
     protected override void Update()
     {
         UpdateMatchReadouts();
+        UpdateTouchLayout();
         UpdateScreenInput();
         UpdateDesktopInput();
     }
@@ -101,18 +104,29 @@ public class PlayerHUD : Behaviour
     {
         var controls = gameObject.world.FindSystem<DesktopControls>();
         if (controls == null || !controls.active) return;
-        if (touchControls != null && touchControls.activeSelf == controls.mouseCaptured)
-            touchControls.SetActive(!controls.mouseCaptured);
         if (controls.move != Vector2.Zero) MoveInput = controls.move;
         LookDegrees = controls.look;
         LookRate = controls.lookRate;
         if (controls.firePressed) { BtnFireState(true); BtnFire(); }
         if (controls.fireReleased) BtnFireState(false);
-        if (controls.aimPressed) BtnAim();
+        // The right button does what the aim button does, and only where there is one: a scoped weapon.
+        if (controls.aimPressed && aimButton != null && aimButton.activeSelf) BtnAim();
         if (controls.reloadPressed) BtnReload();
         if (controls.switchWeapon != 0) BtnSwitchWeapon();
         if (controls.crouchPressed) BtnCrouch();
         if (controls.pronePressed) BtnProne();
+    }
+
+    /// <summary>
+    /// The touch layout shows unless the keyboard-and-mouse scheme is in use; its invisible panels go with
+    /// the sticks, so a click on the open screen reaches the world. Settled before the touches are read,
+    /// so the first frame of a finger that brought the layout back already counts.
+    /// </summary>
+    private void UpdateTouchLayout()
+    {
+        var controls = gameObject.world.FindSystem<DesktopControls>();
+        bool show = controls is not { desktopScheme: true };
+        if (touchControls != null && touchControls.activeSelf != show) touchControls.SetActive(show);
     }
 
     private void UpdateMatchReadouts()
@@ -198,6 +212,16 @@ public class PlayerHUD : Behaviour
         foreach (var c in crosshairs)
             if (c.crosshair != null) c.crosshair.SetActive(string.Equals(c.name, name, StringComparison.Ordinal));
     }
+
+    /// <summary>Shows or hides every crosshair at once, leaving the choice of crosshair as it is.</summary>
+    public void ShowCrosshairs(bool show)
+    {
+        if (crosshairRoot != null && crosshairRoot.activeSelf != show) crosshairRoot.SetActive(show);
+    }
+
+    /// <summary>Whether <paramref name="go"/> is one of the two invisible touch panels.</summary>
+    public bool IsTouchPanel(GameObject go)
+        => (movePanel != null && movePanel.gameObject == go) || (lookPanel != null && lookPanel.gameObject == go);
 
     public void SetAimBtn(bool enable)
     {

@@ -36,6 +36,15 @@ public sealed class DesktopControls : WorldSystem
     /// <summary>Set by the desktop program each frame: the cursor is hidden and locked for mouse look.</summary>
     public bool mouseCaptured { get; set; }
 
+    /// <summary>
+    /// Set by the desktop program: the player last used the touch screen, so the on-screen sticks and
+    /// buttons show; a key or a mouse button brings the keyboard-and-mouse scheme back.
+    /// </summary>
+    public bool touchScheme { get; set; }
+
+    /// <summary>The keyboard-and-mouse scheme is the one in use: the touch layout keeps out of the way.</summary>
+    public bool desktopScheme => active && !touchScheme;
+
     /// <summary>Walking direction, x to the right and y forwards, each -1 … 1 (diagonals are not longer than 1).</summary>
     public Vector2 move { get; private set; }
 

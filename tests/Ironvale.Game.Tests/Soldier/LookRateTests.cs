@@ -45,6 +45,8 @@ public class LookRateTests
         var finger = new Vector2(700, 400);
         if (kind == "finger")
         {
+            // A finger on the screen brings up the touch layout, as the desktop program sees to.
+            s.world.GetSystem<DesktopControls>().touchScheme = true;
             s.Input.TouchDown(2, finger);
             s.Step(1, dt);
         }
@@ -99,6 +101,7 @@ public class LookRateTests
     {
         var (s, pc) = Desktop();
         using var _ = s;
+        s.world.GetSystem<DesktopControls>().touchScheme = true;
         s.Input.TouchDown(2, new Vector2(700, 400));
         s.Step();
         s.Input.TouchMove(2, new Vector2(720, 400));
