@@ -84,7 +84,7 @@ public static class SkillTable
         Grace = mode == LevelMode.Elimination ? 120f : 30f,
     };
 
-    private static IReadOnlyList<BotMatchResult> PlayAll(GameContent content, IReadOnlyList<BotMatchOptions> all, int parallel)
+    private static BotMatchResult[] PlayAll(GameContent content, List<BotMatchOptions> all, int parallel)
     {
         var results = new BotMatchResult[all.Count];
         int done = 0;
@@ -103,7 +103,7 @@ public static class SkillTable
         return results;
     }
 
-    private static void PrintLadder(Settings s, IReadOnlyList<BotMatchResult> results)
+    private static void PrintLadder(Settings s, List<BotMatchResult> results)
     {
         if (results.Count == 0) return;
         Console.WriteLine();
@@ -121,7 +121,7 @@ public static class SkillTable
             }
     }
 
-    private static void PrintSad(Settings s, IReadOnlyList<BotMatchResult> results)
+    private static void PrintSad(Settings s, List<BotMatchResult> results)
     {
         if (results.Count == 0) return;
         Console.WriteLine();
@@ -135,7 +135,7 @@ public static class SkillTable
         }
     }
 
-    private static void PrintSkills(IReadOnlyList<BotMatchResult> results)
+    private static void PrintSkills(List<BotMatchResult> results)
     {
         if (results.Count == 0) return;
         Console.WriteLine();
@@ -151,7 +151,7 @@ public static class SkillTable
         if (worst != null && worst.LongestStand > 0f) Console.WriteLine(Text($"  the longest stand of any bot: {worst.LongestStand:0.0} s, {worst.WhereLongestStand}"));
     }
 
-    private static void PrintRates(Settings s, IReadOnlyList<BotMatchOptions> options, IReadOnlyList<BotMatchResult> results)
+    private static void PrintRates(Settings s, List<BotMatchOptions> options, List<BotMatchResult> results)
     {
         if (results.Count == 0) return;
         Console.WriteLine();

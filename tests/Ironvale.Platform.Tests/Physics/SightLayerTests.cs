@@ -7,7 +7,7 @@ namespace Ironvale.Platform.Tests.Physics;
 using Ironvale.Platform.Physics;
 
 /// <summary>A bush on the sight layer hides what is behind it and stops nothing else.</summary>
-public class SightLayerTests
+public sealed class SightLayerTests : IDisposable
 {
     private readonly World world = new();
     private readonly GameObject bush;
@@ -17,6 +17,8 @@ public class SightLayerTests
         Floor(world);
         bush = Box(world, new Vector3(0, 1, 3), new Vector3(4, 2, 1), layer: Physics.SightLayer);
     }
+
+    public void Dispose() => world.Dispose();
 
     private PhysicsWorld physics => world.GetSystem<PhysicsWorld>();
 
