@@ -108,6 +108,14 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         GameMode.Instance?.PlayerKilled(PlayerID, killerPlayerID);
     }
 
+    /// <summary>The participant came back to the seat it had: the counts of that seat carry on (own copy; the stream tells the others).</summary>
+    internal void TakeBackCounts(int kills, int deaths)
+    {
+        if (!IsMine) return;
+        KillCount += kills;
+        DeathCount += deaths;
+    }
+
     /// <summary>This participant killed someone (the victim's ID is not needed).</summary>
     public void PlayerKilled(int playerID)
     {
