@@ -108,12 +108,11 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         GameMode.Instance?.PlayerKilled(PlayerID, killerPlayerID);
     }
 
-    /// <summary>The participant came back to the seat it had: the counts of that seat carry on (own copy; the stream tells the others).</summary>
-    internal void TakeBackCounts(int kills, int deaths)
+    /// <summary>The master's counts of this participant, for a copy that did not see them made (a late joiner's, a seat taken back).</summary>
+    internal void TakeCounts(int kills, int deaths)
     {
-        if (!IsMine) return;
-        KillCount += kills;
-        DeathCount += deaths;
+        KillCount = kills;
+        DeathCount = deaths;
     }
 
     /// <summary>This participant killed someone (the victim's ID is not needed).</summary>
