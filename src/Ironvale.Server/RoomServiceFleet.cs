@@ -104,16 +104,16 @@ public sealed partial class RoomService
     /// The rooms a lobby shows. In a fleet, in the directory's order (so every server lists them alike),
     /// with this server's own rooms as they are this moment rather than as last written.
     /// </summary>
-    private List<RoomListing> LobbyRooms(string version)
+    private List<ListedRoom> LobbyRooms(string version)
     {
         if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(room => room.Listing()).ToList();
-        var list = new List<RoomListing>();
+        var list = new List<ListedRoom>();
         var shown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var away in directory.Rooms)
         {
             if (away.AppVersion != version) continue;
             if (away.ServerId != directory.ServerId)
-                list.Add(new RoomListing(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
+                list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
             else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
                 list.Add(own.Listing());
         }

@@ -37,7 +37,7 @@ internal sealed class ServedRoom
     }
 
     /// <summary>The room as a lobby lists it.</summary>
-    public RoomListing Listing() => new(Name, Actors.Count, MaxPlayers, IsOpen, LobbyProperties());
+    public ListedRoom Listing() => new(Name, Actors.Count, MaxPlayers, IsOpen, LobbyProperties());
 
     /// <summary>The properties of the room that its creator chose to show in the lobby.</summary>
     public Dictionary<string, object> LobbyProperties()

@@ -53,7 +53,7 @@ public class MessageRoundTripTests
         Of(new RefusedMessage(FailureCode.ServerFull, "The server is full.")),
         Of(new JoinedLobbyMessage()),
         Of(new LeftLobbyMessage()),
-        Of(new RoomListMessage(new[] { new RoomListing("A", 3, 10, true, Props), new RoomListing("B", 1, 2, false, new Dictionary<string, object>()) })),
+        Of(new RoomListMessage(new[] { new ListedRoom("A", 3, 10, true, Props), new ListedRoom("B", 1, 2, false, new Dictionary<string, object>()) })),
         Of(new JoinedRoomMessage(true, "A", 10, true, Props, 2, 1, "ForestLevel", new[] { new RoomParticipant(1, "Anna"), new RoomParticipant(2, "Bert") })),
         Of(new OperationFailedMessage(OperationKind.JoinRoom, FailureCode.RoomFull, "Room 'A' is full.")),
         Of(new PlayerEnteredMessage(4, "Cleo")),
@@ -117,7 +117,7 @@ public class MessageRoundTripTests
     [Fact]
     public void A_room_list_takes_only_the_rooms_that_fit_and_counts_them()
     {
-        var rooms = Enumerable.Range(0, 100).Select(i => new RoomListing($"Room {i}", 1, 10, true, Props)).ToList();
+        var rooms = Enumerable.Range(0, 100).Select(i => new ListedRoom($"Room {i}", 1, 10, true, Props)).ToList();
         var w = RoomListMessage.WriteFitting(new PacketWriter(), rooms, 1000, new PacketWriter());
         Assert.InRange(w.Length, 900, 1000);
         var list = Message.Read<RoomListMessage>(w.Span).Rooms;

@@ -1,7 +1,7 @@
 namespace Ironvale.Protocol;
 
-/// <summary>The lobby's rooms: a count, then one <see cref="RoomListing"/> each.</summary>
-public readonly record struct RoomListMessage(IReadOnlyList<RoomListing> Rooms) : IMessage<RoomListMessage>
+/// <summary>The lobby's rooms: a count, then one <see cref="ListedRoom"/> each.</summary>
+public readonly record struct RoomListMessage(IReadOnlyList<ListedRoom> Rooms) : IMessage<RoomListMessage>
 {
     /// <summary>Most rooms a list may claim; a reader bounds its work by it before it reads any.</summary>
     public const int MaxRooms = 100_000;
@@ -19,7 +19,7 @@ public readonly record struct RoomListMessage(IReadOnlyList<RoomListing> Rooms) 
     /// As many of <paramref name="rooms"/>, from the first, as keep the packet within
     /// <paramref name="maxBytes"/>; the rest wait for a later list.
     /// </summary>
-    public static PacketWriter WriteFitting(PacketWriter w, IReadOnlyList<RoomListing> rooms, int maxBytes, PacketWriter scratch)
+    public static PacketWriter WriteFitting(PacketWriter w, IReadOnlyList<ListedRoom> rooms, int maxBytes, PacketWriter scratch)
     {
         scratch.Reset();
         int count = 0;
@@ -42,8 +42,8 @@ public readonly record struct RoomListMessage(IReadOnlyList<RoomListing> Rooms) 
     {
         int count = r.Int();
         if (count < 0 || count > MaxRooms) throw new ProtocolException("Room count out of range.");
-        var rooms = new List<RoomListing>(Math.Min(count, 1024));
-        for (int i = 0; i < count; i++) rooms.Add(RoomListing.Read(ref r));
+        var rooms = new List<ListedRoom>(Math.Min(count, 1024));
+        for (int i = 0; i < count; i++) rooms.Add(ListedRoom.Read(ref r));
         r.EndOfPacket();
         return new RoomListMessage(rooms);
     }

@@ -1,7 +1,7 @@
 namespace Ironvale.Protocol;
 
 /// <summary>One room as a lobby lists it: name, how full, open or not, and the properties its creator chose to show.</summary>
-public readonly record struct RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> LobbyProperties)
+public readonly record struct ListedRoom(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> LobbyProperties)
 {
     public PacketWriter Write(PacketWriter w)
     {
@@ -10,5 +10,5 @@ public readonly record struct RoomListing(string Name, int PlayerCount, int MaxP
         return w;
     }
 
-    public static RoomListing Read(scoped ref PacketReader r) => new(r.String(), r.Byte(), r.Byte(), r.Bool(), PropertyCodec.Read(ref r));
+    public static ListedRoom Read(scoped ref PacketReader r) => new(r.String(), r.Byte(), r.Byte(), r.Bool(), PropertyCodec.Read(ref r));
 }
