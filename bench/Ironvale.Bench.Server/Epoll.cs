@@ -47,7 +47,8 @@ internal sealed class Epoll : IDisposable
         return n;
     }
 
-    public void Dispose() => close(fd);
+    // A failed close leaves nothing to do again: the descriptor is gone either way.
+    public void Dispose() => _ = close(fd);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int epoll_create1(int flags);

@@ -31,8 +31,8 @@ public static class Program
         await server.StartAsync();
         var content = new GameContent();
         LevelScenes.Register(content);
-        content.RegisterScene("MenuScene", w => new GameObject(w, "Menu"));
-        content.RegisterScene("MatchReport", w => new GameObject(w, "Report"));
+        content.RegisterScene("MenuScene", w => w.CreateObject("Menu"));
+        content.RegisterScene("MatchReport", w => w.CreateObject("Report"));
         var all = Enumerable.Range(0, count).Select(i => new Participant(content, $"player{i + 1}", server.Port, i + 1)).ToList();
         try
         {
@@ -102,7 +102,7 @@ public static class Program
         if (host.World.activeSceneName != level) return false;
         foreach (var p in all.Skip(1))
             if (p.Client.State == ClientState.ConnectedToMaster) p.Client.JoinRoom("Traffic");
-        return all.All(p => p.Client.InRoom && p.Handler != null && p.Rules?.RoundPhase == 1);
+        return all.All(p => p.Client.InRoom && p.Handler != null && p.Rules?.RoundPhase == RoundPhase.InProgress);
     }
 
     private static Dictionary<string, long> StreamBytes(List<Participant> all)

@@ -176,7 +176,7 @@ public sealed class ControlsTests : IDisposable
             field.ActivateInputField();
         });
         var typing = Frame(true, KeyboardKey.W);
-        typing.Text.Append("w");
+        typing.Text.Append('w');
         Run(typing);
         Run(Frame(true, KeyboardKey.W));
         Assert.Equal(Vector2.Zero, controls.move);

@@ -84,7 +84,13 @@ public sealed class DesktopHudTests : IDisposable
         release.LeftReleased = true;
         Run(release);
         Assert.False(hud.IsFire);
+        // The right button scopes only a weapon with a scope, as the touch layout's aim button shows only for one.
         var aim = Frame();
+        aim.RightDown = aim.RightPressed = true;
+        Run(aim);
+        Run(Frame());
+        world.Run(() => hud.SetAimBtn(true));
+        aim = Frame();
         aim.RightDown = aim.RightPressed = true;
         Run(aim);
         var wheel = Frame();
@@ -94,25 +100,27 @@ public sealed class DesktopHudTests : IDisposable
     }
 
     [Fact]
-    public void Walking_and_mouse_look_become_the_move_and_look_inputs_of_a_finger()
+    public void Walking_becomes_the_move_input_and_mouse_look_the_degrees_of_this_frame()
     {
         var walk = Frame(true, KeyboardKey.W, KeyboardKey.D);
         Run(walk);
         Assert.Equal(0.7071f, hud.MoveInput.X, 3);
         Assert.Equal(0.7071f, hud.MoveInput.Y, 3);
-        // Mouse motion counts as a drag over the look half by as many pixels; the soldier applies the sensitivity.
+        // Mouse motion is a delta in degrees, the sensitivity applied; it is no finger's drag.
         var look = Frame();
         look.MouseDelta = new Vector2(30f, -10f);
         Run(look);
-        Assert.Equal(3f, hud.LookInput.X, 3);
-        Assert.Equal(-1f, hud.LookInput.Y, 3);
+        float perPixel = DesktopControls.DegreesPerPixel * controls.lookSensitivity;
+        Assert.Equal(30f * perPixel, hud.LookDegrees.X, 3);
+        Assert.Equal(-10f * perPixel, hud.LookDegrees.Y, 3);
+        Assert.Equal(Vector2.Zero, hud.LookInput);
         Run(Frame());
         Assert.Equal(Vector2.Zero, hud.MoveInput);
-        Assert.Equal(Vector2.Zero, hud.LookInput);
+        Assert.Equal(Vector2.Zero, hud.LookDegrees);
     }
 
     [Fact]
-    public void A_free_mouse_neither_fires_nor_hides_the_touch_controls()
+    public void A_free_mouse_neither_fires_nor_brings_the_touch_controls_back()
     {
         raised.Clear();
         Run(Frame(captured: true));
@@ -121,7 +129,7 @@ public sealed class DesktopHudTests : IDisposable
         click.LeftDown = click.LeftPressed = true;
         click.MousePosition = new Vector2(100, 100);
         Run(click);
-        Assert.True(hud.touchControls.activeSelf);
+        Assert.False(hud.touchControls.activeSelf);
         Assert.DoesNotContain("fire", raised);
     }
 }

@@ -30,21 +30,3 @@ public class DesktopPlatformAppTests
         Assert.True(closed);
     }
 }
-
-public class PausePanelLeaveTests
-{
-    [Fact]
-    public void In_a_level_the_pause_panel_leaves_through_the_level_overlay()
-    {
-        var content = new GameContent();
-        Brennic.Ironvale.TestLevels.Register(content);
-        content.RegisterScene("MenuScene", w => w.CreateObject("menu"));
-        var world = new World(content);
-        world.LoadSceneImmediate(Brennic.Ironvale.TestLevels.TeamDeathmatch);
-        world.Step(1f / 60f);
-        PausePanel.LeaveMatch(world);
-        // Offline, the overlay's leave loads the manager's menu scene at once, not the first scene.
-        world.Step(1f / 60f);
-        Assert.Equal("MenuScene", world.activeSceneName);
-    }
-}

@@ -66,28 +66,6 @@ public sealed class QuickPlayTests : IDisposable
     }
 
     [Fact]
-    public void TheLeaveButtonOfThePausePanelLeavesTheMatch()
-    {
-        var a = Copy("Able");
-        var b = Copy("Baker");
-        StepUntil(() => worlds.All(w => C(w).CurrentRoom?.PlayerCount == 2 && w.activeSceneName == Level), "both in the level");
-        int resumed = 0;
-        var panel = new PausePanel(a, () => resumed++, () => PausePanel.LeaveMatch(a));
-        panel.Show();
-        // A free mouse clicks "Leave match", which sits 55 layout units below the middle of the window.
-        var feeder = new InputFeeder();
-        var input = a.GetSystem<InputSystem>();
-        var at = new Vector2(640, 360 - 55);
-        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftDown = true, LeftPressed = true }, input, null);
-        a.Step(1f / 60f);
-        feeder.Feed(new InputState { WindowFocused = true, MousePosition = at, LeftReleased = true }, input, null);
-        StepUntil(() => !C(a).InRoom && C(b).CurrentRoom?.PlayerCount == 1, "the leaver gone from the room");
-        StepUntil(() => a.activeSceneName == ClientContent.FirstScene, "the first scene back");
-        Assert.Equal(0, resumed);
-        Assert.Equal(Level, b.activeSceneName);
-    }
-
-    [Fact]
     public void AFullRoomSendsTheNextCopyToANewOne()
     {
         Copy("Able");
@@ -127,6 +105,26 @@ public sealed class QuickPlayTests : IDisposable
         };
         Assert.Equal("Right", QuickPlay.Pick(rooms, Level)?.Name);
         Assert.Null(QuickPlay.Pick(rooms.Take(4), Level));
+    }
+
+    [Fact]
+    public void ARunningMatchWithABotsSeatIsJoinedBeforeARoomThatStillWaits()
+    {
+        Dictionary<string, object> Props(bool joinInProgress, int bots) => new()
+        {
+            [QuickPlay.LevelProperty] = Level, [Brennic.Ironvale.JoinInProgress.Key] = joinInProgress, [Brennic.Ironvale.BotRoomProperties.CountKey] = bots,
+        };
+        var rooms = new[]
+        {
+            new RoomInfo("Waiting", 1, 4, true, Props(true, 0)),
+            new RoomInfo("Bots, closed to late joiners", 4, 4, true, Props(false, 3)),
+            new RoomInfo("Humans only", 4, 4, true, Props(true, 0)),
+            new RoomInfo("Running with bots", 4, 4, true, Props(true, 3)),
+        };
+        Assert.Equal("Running with bots", QuickPlay.Pick(rooms, Level)?.Name);
+        Assert.Equal("Waiting", QuickPlay.Pick(rooms.Take(3), Level)?.Name);
+        Assert.Null(QuickPlay.Pick(rooms.Skip(1).Take(2), Level));
+        Assert.True(Brennic.Ironvale.JoinInProgress.IsOn(QuickPlay.Options(Level, 4).CustomRoomProperties));
     }
 
     [Fact]

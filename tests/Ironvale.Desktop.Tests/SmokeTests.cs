@@ -95,7 +95,7 @@ public sealed class SmokeTests : IDisposable
         foreach (bool desktop in new[] { false, true })
         {
             string shot = Path.Combine(folder, desktop ? "desktop.png" : "touch.png");
-            string acts = desktop ? "spawn,capture,wait=20" : "spawn,wait=20";
+            string acts = desktop ? "spawn,capture,wait=20" : "spawn,touch,wait=20";
             var (exit, output) = RunProgram("--profile", "smoke", "--level", "TestLevel", "--players", "1", "--act", acts, "--screenshot", shot, "--frames", "5");
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             var png = PngPixels.Read(shot);

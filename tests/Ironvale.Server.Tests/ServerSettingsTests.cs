@@ -1,6 +1,6 @@
 namespace Ironvale.Server.Tests;
 
-public class ServerSettingsTests : IDisposable
+public sealed class ServerSettingsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("ironvale-settings-").FullName;
 

@@ -15,7 +15,8 @@ namespace Ironvale.Desktop;
 /// <summary>
 /// The program loop: finds or starts the servers, opens the window, builds the local world with its
 /// network, sign-in, cloud, sound and controls, then steps it with the frame time, draws the world and its
-/// UI and takes care of the window keys (F11 fullscreen, F12 screenshot, Escape pause) until the window
+/// UI and takes care of the window keys (F11 fullscreen, F12 screenshot) and of the mouse in a match
+/// (<see cref="MatchMouse"/>: click to look, Escape to pause) until the window
 /// closes; then it leaves the room, stops what it started and saves the settings.
 /// </summary>
 public sealed class DesktopApp
@@ -241,15 +242,10 @@ public sealed class DesktopApp
         var inputSystem = world.GetSystem<InputSystem>();
         var controls = world.GetSystem<DesktopControls>();
         var ui = world.GetSystem<UISystem>();
-        bool inLevel = options.Level != null;
-        PausePanel? pause = null;
-        pause = new PausePanel(world,
-            resume: () => { pause!.Hide(); if (inLevel) input.CaptureMouse(); },
-            leave: () => { pause!.Hide(); input.ReleaseMouse(); inLevel = false; PausePanel.LeaveMatch(world); });
+        var matchMouse = new MatchMouse(input);
         int frame = 0;
         int? frames = options.Frames;
         var acts = new ScriptedActs(options.Acts);
-        bool swallowLeft = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
@@ -258,26 +254,6 @@ public sealed class DesktopApp
             int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
             ui.SetScreenSize(width, height);
 
-            // Escape (which has already freed the mouse) opens or closes the pause panel; a click on the
-            // open street of a level takes the mouse for looking around.
-            if (state.WasPressed(KeyboardKey.Escape) && ui.selected is not InputField { isFocused: true })
-            {
-                if (pause.isOpen) pause.Hide();
-                else if (inLevel) pause.Show();
-            }
-            if (inLevel && !pause.isOpen && !state.MouseCaptured && state.LeftPressed && state.WindowFocused
-                && ui.RaycastAll(state.MousePosition).Count == 0)
-            {
-                input.CaptureMouse();
-                state.MouseCaptured = true;
-                swallowLeft = true;
-            }
-            // The click that took the mouse is not a shot, however long it is held.
-            if (swallowLeft)
-            {
-                if (!state.LeftDown) swallowLeft = false;
-                state.LeftPressed = state.LeftDown = state.LeftReleased = false;
-            }
             if (!acts.Done)
             {
                 acts.Step(world, state, () => { input.CaptureMouse(); state.MouseCaptured = true; });
@@ -287,6 +263,7 @@ public sealed class DesktopApp
                     return ExitFailure;
                 }
             }
+            matchMouse.Update(world, state);
             feeder.Feed(state, inputSystem, controls);
 
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();

@@ -58,6 +58,7 @@ public sealed class DesktopOptions
                                 weapon=N (primary weapon N), wait=N (frames), full (wait until the
                                 room is full and its match has started), scores (open the
                                 scoreboard), face (turn to the nearest enemy; after capture),
+                                touch (a finger on the screen: the touch layout), pause (Escape),
                                 press=NAME (the menu button of that name), choose=NAME:N (item N
                                 of that list)
           --fail-saves N        the first N saves of the player's data fail as if the account service
@@ -73,9 +74,11 @@ public sealed class DesktopOptions
 
         Alone against bots:  --level DesertLevel --bots normal
 
-        Keys: W A S D move, the mouse looks (click the view to capture it), left button fires, right
-        button aims, R reloads, Q or the wheel switches weapon, C crouches, Z goes prone, Tab shows the
-        scores, Escape frees the mouse and pauses, F11 fullscreen, F12 screenshot into the pictures folder.
+        Keys: W A S D move, the mouse looks (a new soldier takes it; click the view to take it again),
+        left button fires, right button scopes a scoped weapon, R reloads, Q or the wheel switches
+        weapon, C crouches, Z goes prone, Tab shows the scores, Escape frees the mouse and pauses,
+        F11 fullscreen, F12 screenshot into the pictures folder. A finger on a touch screen brings up
+        the touch layout; a key or a mouse button puts it away.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -213,7 +216,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

@@ -37,7 +37,7 @@ public sealed class ScriptedActs
 
     public static bool IsValid(string act)
     {
-        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face") return true;
+        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -77,6 +77,13 @@ public sealed class ScriptedActs
                 return TurnToNearestEnemy(world, input);
             case "capture":
                 capture();
+                return true;
+            case "pause":
+                input.KeysPressed.Add(Raylib_cs.KeyboardKey.Escape);
+                return true;
+            case "touch":
+                // A finger on the open look half, as a player on a touch screen would: the touch layout comes up.
+                input.Touches.Add(new TouchPoint(99, new System.Numerics.Vector2(input.ScreenWidth * 0.7f, input.ScreenHeight * 0.7f)));
                 return true;
             case "spawn":
             {

@@ -10,7 +10,7 @@ namespace Ironvale.Desktop;
 /// count of presses where there is one (<see cref="MissedClicks"/>), and handed on as a press and a
 /// release in one frame.
 /// </summary>
-public sealed class InputCollector : IDisposable
+public sealed class InputCollector : IMouseLock, IDisposable
 {
     private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>()
         .Where(k => k != KeyboardKey.Null).Distinct().ToArray();

@@ -29,6 +29,7 @@ public sealed class InputFeeder
         {
             controls.active = true;
             controls.mouseCaptured = s.MouseCaptured;
+            controls.touchScheme = TouchSchemeAfter(s, controls.touchScheme);
         }
         if (!s.WindowFocused)
         {
@@ -79,6 +80,17 @@ public sealed class InputFeeder
             input.TouchUp(id);
             fingersDown.Remove(id);
         }
+    }
+
+    /// <summary>
+    /// Which scheme the player uses after this frame: a finger on the touch screen brings up the touch
+    /// layout, a key or a mouse button the keyboard-and-mouse one.
+    /// </summary>
+    public static bool TouchSchemeAfter(InputState s, bool touchScheme)
+    {
+        if (RealTouches(s).Any()) return true;
+        if (s.KeysPressed.Count > 0 || s.LeftPressed || s.RightPressed || s.MiddlePressed) return false;
+        return touchScheme;
     }
 
     private static void Button(InputSystem input, PointerButton button, bool down, bool pressed)

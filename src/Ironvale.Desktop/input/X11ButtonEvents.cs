@@ -41,21 +41,27 @@ public sealed unsafe class X11ButtonEvents : IDisposable
             if (dpy == 0) return null;
             if (XQueryExtension(dpy, "XInputExtension", out int op, out _, out _) == 0)
             {
-                XCloseDisplay(dpy);
+                _ = XCloseDisplay(dpy);
                 return null;
             }
             int major = 2, minor = 0;
             if (XIQueryVersion(dpy, ref major, ref minor) != 0)
             {
-                XCloseDisplay(dpy);
+                _ = XCloseDisplay(dpy);
                 return null;
             }
             var bits = stackalloc byte[4];
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-            XISelectEvents(dpy, XDefaultRootWindow(dpy), &mask, 1);
-            XFlush(dpy);
+            if (XISelectEvents(dpy, XDefaultRootWindow(dpy), &mask, 1) != 0)
+            {
+                _ = XCloseDisplay(dpy);
+                return null;
+            }
+            // XFlush, XNextEvent and XCloseDisplay report nothing through their results: Xlib sends
+            // its errors to the error handler, so those results are dropped on purpose.
+            _ = XFlush(dpy);
             return new X11ButtonEvents(dpy, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -78,7 +84,7 @@ public sealed unsafe class X11ButtonEvents : IDisposable
         var ev = stackalloc byte[XEventSize];
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            _ = XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
@@ -101,7 +107,7 @@ public sealed unsafe class X11ButtonEvents : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = 0;
     }
 

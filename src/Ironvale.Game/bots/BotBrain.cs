@@ -112,6 +112,7 @@ public sealed partial class BotBrain : Behaviour
         if (Soldier == null || pc == null || !pc.IsSetUp || handler == null || pc.Camera == null)
         {
             hands.StopWalking();
+            hands.StopTurning();
             hands.HoldFire(false);
             ForgetFight();
             Activity = "waiting";
@@ -122,6 +123,7 @@ public sealed partial class BotBrain : Behaviour
         if (rules == null || !rules.RoundInProgress)
         {
             hands.StopWalking();
+            hands.StopTurning();
             hands.HoldFire(false);
             Activity = "waiting";
             return;
@@ -172,6 +174,7 @@ public sealed partial class BotBrain : Behaviour
         Walk(walk);
         Stance(fighting, walk != Vector3.Zero, me);
         if (lookAt is Vector3 at) TurnTowards(cam, at);
+        else hands!.StopTurning();
         Weapons(fighting, eye, cam.forward, now);
     }
 
@@ -247,13 +250,27 @@ public sealed partial class BotBrain : Behaviour
         return targetPoint + (right * aimOffsetDirection.X + up * aimOffsetDirection.Y) * r;
     }
 
-    /// <summary>Moves the mouse so that the view turns towards <paramref name="point"/>; the soldier limits how fast it turns.</summary>
+    /// <summary>
+    /// Holds the look stick towards <paramref name="point"/>: the turn rate closes the same share of the angle
+    /// in the same time at any frame rate (an exponential approach with the skill's response time), up to
+    /// the skill's fastest turn.
+    /// </summary>
     private void TurnTowards(Transform cam, Vector3 point)
     {
         var (yaw, pitch) = AngleErrors(cam, point);
-        float gain = 0.1f * (pc!.lookSensSettings > 0f ? pc.lookSensSettings : hands!.LookSensitivity) * MathF.Max(0.01f, pc.lookSensitivity);
-        if (pc.IsScope) gain *= 0.5f;
-        hands!.MoveMouse(new Vector2(yaw, pitch) / gain);
+        hands!.Turn(TurnRate(new Vector2(yaw, pitch), Time.deltaTime, profile.TurnResponse, profile.TurnRate), pc!.IsScope);
+    }
+
+    /// <summary>
+    /// Degrees per second that take the share 1 − e^(−dt/response) of <paramref name="error"/> in one frame of
+    /// <paramref name="dt"/> seconds, so that n frames of dt close as much as one of n·dt; at most <paramref name="fastest"/>.
+    /// </summary>
+    public static Vector2 TurnRate(Vector2 error, float dt, float response, float fastest)
+    {
+        if (!(dt > 0f)) dt = 1f / 60f;
+        var rate = error * ((1f - MathF.Exp(-dt / MathF.Max(1e-3f, response))) / dt);
+        float length = rate.Length();
+        return length > fastest ? rate * (fastest / length) : rate;
     }
 
     /// <summary>Degrees to turn right and to look up to face <paramref name="point"/>.</summary>

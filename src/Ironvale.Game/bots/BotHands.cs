@@ -4,8 +4,9 @@ using Ironvale.Platform.UI;
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// A bot's keyboard, mouse and finger. It plays the desktop scheme a person at a keyboard plays: keys
-/// W A S D walk, mouse motion looks, the left button fires, the right button aims, R reloads, Q switches
+/// A bot's keyboard, mouse, look stick and finger. It plays the desktop scheme a person at a keyboard plays:
+/// keys W A S D walk, a look stick turns the view at a rate (so its turning does not depend on the frame
+/// rate), the left button fires, the right button aims, R reloads, Q switches
 /// weapon, C crouches, Z goes prone; a finger taps buttons on the screen. Everything goes into the
 /// world's input system between frames, so the HUD turns it into the soldier's inputs exactly as it
 /// does a player's.
@@ -33,8 +34,11 @@ public sealed class BotHands
         input.SetPointer(NoPointer);
     }
 
-    /// <summary>The look sensitivity this world's player set; the soldier scales mouse looking by it.</summary>
+    /// <summary>The look sensitivity this world's player set; the controls scale the look stick by it.</summary>
     public float LookSensitivity => controls.lookSensitivity > 0f ? controls.lookSensitivity : DesktopControls.DefaultLookSensitivity;
+
+    /// <summary>The fastest the look stick turns the view, in degrees per second (the scope halves it).</summary>
+    public float FullTurnRate(bool scoped) => DesktopControls.StickDegreesPerSecond * LookSensitivity * (scoped ? 0.5f : 1f);
 
     /// <summary>
     /// Holds the walking keys for a direction relative to the soldier (x right, y forwards): each axis
@@ -54,11 +58,13 @@ public sealed class BotHands
         foreach (var k in WalkKeys) input.SetKey(k, false);
     }
 
-    /// <summary>Moves the mouse by <paramref name="pixels"/> (x right, y up).</summary>
-    public void MoveMouse(Vector2 pixels)
-    {
-        if (pixels != Vector2.Zero) input.AddPointerMotion(pixels);
-    }
+    /// <summary>
+    /// Holds the look stick over so that the view turns at <paramref name="degreesPerSecond"/> (x right, y up),
+    /// as far as the stick goes; it stays there until moved again.
+    /// </summary>
+    public void Turn(Vector2 degreesPerSecond, bool scoped) => input.SetLookStick(degreesPerSecond / FullTurnRate(scoped));
+
+    public void StopTurning() => input.SetLookStick(Vector2.Zero);
 
     /// <summary>Holds or lets go of the left mouse button.</summary>
     public void HoldFire(bool down)
@@ -124,6 +130,7 @@ public sealed class BotHands
     /// <summary>Lets go of every key, button and the finger.</summary>
     public void ReleaseAll()
     {
+        StopTurning();
         StopWalking();
         HoldFire(false);
         LiftFinger();

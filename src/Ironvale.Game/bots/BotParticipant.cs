@@ -38,6 +38,8 @@ public sealed class BotParticipant : IDisposable
         World = new World(content, seed, nick);
         PrimaryWeapon = ChooseWeapon(seed);
         World.Settings.SetInt(PlayerProfile.PrimaryWeapon, PrimaryWeapon);
+        // A bot sets its own look sensitivity as a player would: full stick turns the view at the stick's full rate.
+        World.Settings.SetFloat(PlayerProfile.LookSensitivity, 1f);
         Client = World.GetSystem<NetworkClient>();
         Client.TransportFactory = transport;
         Client.NickName = nick;

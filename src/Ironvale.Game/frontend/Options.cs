@@ -1,8 +1,12 @@
+using Ironvale.Platform.Audio;
 using Ironvale.Platform.UI;
 
 namespace Brennic.Ironvale;
 
-/// <summary>The options screen: sound volume and look sensitivity, kept on this device only.</summary>
+/// <summary>
+/// The options page: sound volume and look sensitivity, kept on this device only. SAVE stores them and
+/// applies them at once (the listener volume now, the look speed from the next frame); BACK discards.
+/// </summary>
 public sealed class Options : Behaviour
 {
     public const float DefaultVolume = 1f;
@@ -11,6 +15,8 @@ public sealed class Options : Behaviour
     public MainMenu? mainMenu;
     public Slider? volume;
     public Slider? lookSens;
+    /// <summary>Where the page goes after saving (the menu's main panel, or the pause panel of a match).</summary>
+    public Action? closed;
 
     protected override void OnEnable()
     {
@@ -23,6 +29,8 @@ public sealed class Options : Behaviour
         if (volume != null) LocalSettings.SetFloat(PlayerProfile.Volume, volume.value);
         if (lookSens != null) LocalSettings.SetFloat(PlayerProfile.LookSensitivity, lookSens.value);
         LocalSettings.Save();
-        mainMenu?.BtnBack();
+        if (volume != null) AudioListener.volume = volume.value;
+        if (closed != null) closed();
+        else mainMenu?.BtnBack();
     }
 }

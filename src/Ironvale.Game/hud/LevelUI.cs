@@ -15,11 +15,14 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     public Text? levelMessage;
     public GameObject? loadingOverlay;
     public float slowUpdateTimer;
+    /// <summary>"LEAVE THE MATCH?" with LEAVE and STAY, shown when the leave button is pressed mid-match.</summary>
+    public GameObject? leaveConfirm;
 
     protected override void OnEnable()
     {
         AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
+        if (leaveConfirm != null) leaveConfirm.SetActive(false);
     }
 
     protected override void Update() => UpdateUI();
@@ -55,8 +58,30 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
 
     public void SpectateNext() => NetworkGameManager.Instance?.SpectateNext();
 
+    /// <summary>
+    /// The leave button: while the match runs it asks first (a stray click would throw the match away);
+    /// once the match is over, or the connection is gone, it leaves at once.
+    /// </summary>
+    public void BtnLeave()
+    {
+        var rules = GameMode.Instance;
+        bool running = rules != null && !rules.MatchOver && !rules.ConnectionLost;
+        if (running && leaveConfirm != null) leaveConfirm.SetActive(true);
+        else LeaveGame();
+    }
+
+    /// <summary>The confirmation's STAY: back to the match.</summary>
+    public void BtnStay()
+    {
+        if (leaveConfirm != null) leaveConfirm.SetActive(false);
+    }
+
+    /// <summary>The confirmation is showing.</summary>
+    public bool IsAskingToLeave => leaveConfirm != null && leaveConfirm.activeSelf;
+
     public void LeaveGame()
     {
+        if (leaveConfirm != null) leaveConfirm.SetActive(false);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);
         NetworkGameManager.Instance?.LeaveGame();
     }

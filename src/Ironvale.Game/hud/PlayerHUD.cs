@@ -24,14 +24,23 @@ public class PlayerHUD : Behaviour
     public UIRect? movePanel;
     public UIRect? lookPanel;
     public GameObject? aimButton;
-    /// <summary>The on-screen sticks and buttons, hidden while the mouse is captured for the desktop scheme.</summary>
+    /// <summary>The touch panels, sticks and buttons, hidden while the keyboard-and-mouse scheme is in use.</summary>
     public GameObject? touchControls;
+    /// <summary>Parent of the crosshairs, hidden while a scope's own reticle shows.</summary>
+    public GameObject? crosshairRoot;
     public Text? timeText;
     public Text? team1ScoreText;
     public Text? team2ScoreText;
 
     public Vector2 MoveInput { get; private set; }
+    /// <summary>Look input of this frame from a finger dragged over the look panel: how far it moved, × 0.1 per pixel.</summary>
     public Vector2 LookInput { get; private set; }
+
+    /// <summary>Turn of this frame in degrees from the mouse (sensitivity applied): a delta, whatever the frame time.</summary>
+    public Vector2 LookDegrees { get; private set; }
+
+    /// <summary>Turn rate in degrees per second from a look stick or a bot's hand (sensitivity applied).</summary>
+    public Vector2 LookRate { get; private set; }
 
     public event Action? OnReloadBtnPressed;
     public event Action? OnWeaponSwitchPressed;
@@ -81,6 +90,7 @@ public class PlayerHUD : Behaviour
     protected override void Update()
     {
         UpdateMatchReadouts();
+        UpdateTouchLayout();
         UpdateScreenInput();
         UpdateDesktopInput();
     }
@@ -88,29 +98,35 @@ public class PlayerHUD : Behaviour
     /// <summary>
     /// The keyboard-and-mouse scheme, when the desktop program runs it: its actions become the same inputs
     /// and button events as the touch controls, so the soldier cannot tell the two apart. Mouse motion
-    /// counts as a finger dragged as far over the look half; the soldier applies the look sensitivity.
+    /// turns the view by the degrees the controls read from it; the look stick turns it at a rate.
     /// </summary>
     private void UpdateDesktopInput()
     {
         var controls = gameObject.world.FindSystem<DesktopControls>();
         if (controls == null || !controls.active) return;
-        if (touchControls != null && touchControls.activeSelf == controls.mouseCaptured)
-            touchControls.SetActive(!controls.mouseCaptured);
         if (controls.move != Vector2.Zero) MoveInput = controls.move;
-        if (controls.look != Vector2.Zero)
-        {
-            float sensitivity = controls.lookSensitivity;
-            if (!(sensitivity > 0f)) sensitivity = DesktopControls.DefaultLookSensitivity;
-            var pixels = controls.look / (DesktopControls.DegreesPerPixel * sensitivity);
-            LookInput += pixels * 0.1f;
-        }
+        LookDegrees = controls.look;
+        LookRate = controls.lookRate;
         if (controls.firePressed) { BtnFireState(true); BtnFire(); }
         if (controls.fireReleased) BtnFireState(false);
-        if (controls.aimPressed) BtnAim();
+        // The right button does what the aim button does, and only where there is one: a scoped weapon.
+        if (controls.aimPressed && aimButton != null && aimButton.activeSelf) BtnAim();
         if (controls.reloadPressed) BtnReload();
         if (controls.switchWeapon != 0) BtnSwitchWeapon();
         if (controls.crouchPressed) BtnCrouch();
         if (controls.pronePressed) BtnProne();
+    }
+
+    /// <summary>
+    /// The touch layout shows unless the keyboard-and-mouse scheme is in use; its invisible panels go with
+    /// the sticks, so a click on the open screen reaches the world. Settled before the touches are read,
+    /// so the first frame of a finger that brought the layout back already counts.
+    /// </summary>
+    private void UpdateTouchLayout()
+    {
+        var controls = gameObject.world.FindSystem<DesktopControls>();
+        bool show = controls is not { desktopScheme: true };
+        if (touchControls != null && touchControls.activeSelf != show) touchControls.SetActive(show);
     }
 
     private void UpdateMatchReadouts()
@@ -140,13 +156,14 @@ public class PlayerHUD : Behaviour
     private void UpdateScreenInput()
     {
         MoveInput = Vector2.Zero;
-        LookInput = Vector2.Zero;
+        LookInput = LookDegrees = LookRate = Vector2.Zero;
         var input = gameObject.world.GetSystem<InputSystem>();
         if (input.touchCount == 0) return;
         var ui = gameObject.world.GetSystem<UISystem>();
         for (int i = 0; i < input.touchCount; i++)
         {
-            var pos = input.GetTouch(i).position;
+            var touch = input.GetTouch(i);
+            var pos = touch.position;
             ui.RaycastAll(pos, hits);
             if (hits.Count == 0) continue;
             if (AllAre(movePanel))
@@ -156,6 +173,9 @@ public class PlayerHUD : Behaviour
             }
             else if (AllAre(lookPanel))
             {
+                // A finger that lands starts from where it landed: measured against the last finger's place,
+                // lifting and putting it down elsewhere would jump the view.
+                if (touch.phase == TouchPhase.Began) lookTouchPos = Vector2.Zero;
                 if (lookTouchPos != Vector2.Zero)
                 {
                     var d = pos - lookTouchPos;
@@ -192,6 +212,16 @@ public class PlayerHUD : Behaviour
         foreach (var c in crosshairs)
             if (c.crosshair != null) c.crosshair.SetActive(string.Equals(c.name, name, StringComparison.Ordinal));
     }
+
+    /// <summary>Shows or hides every crosshair at once, leaving the choice of crosshair as it is.</summary>
+    public void ShowCrosshairs(bool show)
+    {
+        if (crosshairRoot != null && crosshairRoot.activeSelf != show) crosshairRoot.SetActive(show);
+    }
+
+    /// <summary>Whether <paramref name="go"/> is one of the two invisible touch panels.</summary>
+    public bool IsTouchPanel(GameObject go)
+        => (movePanel != null && movePanel.gameObject == go) || (lookPanel != null && lookPanel.gameObject == go);
 
     public void SetAimBtn(bool enable)
     {

@@ -16,6 +16,14 @@ public static class PlayerHUDLayout
         root.AddComponent<Canvas>().sortingOrder = 10;
         var hud = root.AddComponent<PlayerHUD>();
 
+        // Panels, sticks and buttons under one node, which the desktop scheme hides while it is in use.
+        var touch = new GameObject(world, "TouchControls");
+        touch.transform.SetParent(root.transform, false);
+        touch.AddComponent<UIRect>().Stretch();
+        hud.touchControls = touch;
+        var controlsRoot = root;
+        root = touch;
+
         var move = Box(root, "MovePanel", Vector2.Zero, Vector2.Zero, new Vector2(640, 720), new Color(1, 1, 1, 0));
         var look = Box(root, "LookPanel", Vector2.Zero, new Vector2(640, 0), new Vector2(640, 720), new Color(1, 1, 1, 0));
         hud.movePanel = move.GetComponent<UIRect>();
@@ -27,13 +35,6 @@ public static class PlayerHUDLayout
         lookEvents.onPointerDown.AddListener(_ => hud.LookTouch(true));
         lookEvents.onPointerUp.AddListener(_ => hud.LookTouch(false));
 
-        // Sticks and buttons under one node, which the desktop scheme hides while the mouse looks.
-        var touch = new GameObject(world, "TouchControls");
-        touch.transform.SetParent(root.transform, false);
-        touch.AddComponent<UIRect>().Stretch();
-        hud.touchControls = touch;
-        var controlsRoot = root;
-        root = touch;
         hud.moveJoystick = Joystick(root, "MoveJoystick", new Vector2(170, 170));
         hud.lookJoystick = Joystick(root, "LookJoystick", new Vector2(1010, 400));
 
@@ -49,11 +50,15 @@ public static class PlayerHUDLayout
         Button(root, "ProneButton", new Vector2(1160, 470), 90, "PRONE").onPress.AddListener(hud.BtnProne);
         root = controlsRoot;
 
+        var crosshairRoot = new GameObject(world, "Crosshairs");
+        crosshairRoot.transform.SetParent(root.transform, false);
+        crosshairRoot.AddComponent<UIRect>().Stretch();
+        hud.crosshairRoot = crosshairRoot;
         hud.crosshairs = new List<CrosshairData>
         {
-            Crosshair(root, "Default", 24),
-            Crosshair(root, "Wide", 56),
-            Crosshair(root, "Sniper", 8),
+            Crosshair(crosshairRoot, "Default", 24),
+            Crosshair(crosshairRoot, "Wide", 56),
+            Crosshair(crosshairRoot, "Sniper", 8),
         };
         var damage = Box(root, "DamageIndicator", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(0.8f, 0, 0, 0.3f));
         damage.GetComponent<UIRect>()!.Stretch();

@@ -7,10 +7,13 @@ public partial class PlayerController
 {
     public const float AimAssistRange = 50f;
     public const float AimAssistRadius = 1.5f;
+    /// <summary>Degrees per second of turning past which the player is steering elsewhere and the assist lets go.</summary>
+    public const float AimAssistTurnLimit = 36f;
 
-    private void AimAssist(Vector2 input)
+    /// <summary>Pulls the view towards an enemy near the crosshair unless the player turns faster than <see cref="AimAssistTurnLimit"/>.</summary>
+    private void AimAssist(Vector2 turnRate)
     {
-        if (input.Length() > 0.6f || IsScope || camera == null) return;
+        if (turnRate.Length() > AimAssistTurnLimit || IsScope || camera == null) return;
         var cam = camera;
         var ray = cam.ScreenPointToRay(new Vector3(cam.pixelWidth / 2, cam.pixelHeight / 2, 0f));
         if (!AimAssistPoint(ray, out var p))

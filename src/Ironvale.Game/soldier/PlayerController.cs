@@ -50,7 +50,12 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     public Weapon? nextWeapon;
     public bool IsLocalPlayer { get; private set; }
     public Vector2 moveInput;
+    /// <summary>This frame's look from a finger on the look panel, in look units (each turns <see cref="lookSensitivity"/> degrees).</summary>
     public Vector2 lookInput;
+    /// <summary>This frame's turn in degrees from the mouse: a delta, applied whole whatever the frame time.</summary>
+    public Vector2 lookDegrees;
+    /// <summary>The turn rate in degrees per second from a look stick or a bot's hand: applied times the frame time.</summary>
+    public Vector2 lookRate;
     public bool fireInput;
     public bool zoomInput;
     public bool grenadeInput;
@@ -143,8 +148,11 @@ public partial class PlayerController : Behaviour, IDamageReceiver
             moveInput = hud.MoveInput;
             if (moveInput.Length() > 1f) moveInput = Vector2.Normalize(moveInput);
         }
+        // A finger's drag and the mouse are deltas: they turn as far as they moved, never capped per frame, since a
+        // cap per frame would turn a fast swipe less at a low frame rate.
         lookInput = hud.LookInput * lookSensSettings;
-        if (lookInput.Length() > 1f) lookInput = Vector2.Normalize(lookInput);
+        lookDegrees = hud.LookDegrees;
+        lookRate = hud.LookRate;
         if (CurrentWeapon != null && CurrentWeapon.isAuto) fireInput = hud.IsFire;
     }
 
@@ -153,17 +161,14 @@ public partial class PlayerController : Behaviour, IDamageReceiver
         float dt = Time.deltaTime;
         if (controller == null || !controller.isGrounded)
             moveInput *= 1f - MathF.Min(1f, 2f * dt);
-        if (IsScope)
-        {
-            if (moveInput.Length() > 0.3f) moveInput = Vector2.Normalize(moveInput) * 0.3f;
-            lookInput *= 0.5f;
-        }
+        if (IsScope && moveInput.Length() > 0.3f) moveInput = Vector2.Normalize(moveInput) * 0.3f;
         float f = IsProne ? 0.25f : IsCrouch ? 0.5f : 1.0f;
         var velocity = (transform.forward * moveInput.Y + transform.right * moveInput.X) * (f * moveSpeed);
         if (controller != null) controller.SimpleMove(velocity);
-        transform.Rotate(0f, lookSensitivity * lookInput.X, 0f);
-        if (camera != null) camera.transform.Rotate(-(lookInput.Y * lookSensitivity), 0f, 0f);
-        AimAssist(lookInput);
+        var turn = LookTurn(dt);
+        transform.Rotate(0f, turn.X, 0f);
+        if (camera != null) camera.transform.Rotate(-turn.Y, 0f, 0f);
+        AimAssist(dt > 0f ? turn / dt : Vector2.Zero);
         if (camera != null)
         {
             float a = camera.transform.localEulerAngles.X;
@@ -182,6 +187,16 @@ public partial class PlayerController : Behaviour, IDamageReceiver
             tpsController.UpdateMovementParams(moveInput);
             if (ikTargetTransform != null) tpsController.SetIKTarget(ikTargetTransform.position);
         }
+    }
+
+    /// <summary>
+    /// Degrees to turn this frame (x right, y up) from all three kinds of look input: the finger's and the
+    /// mouse's deltas as they are, the stick's rate times the frame time; the scope halves all of them.
+    /// </summary>
+    public Vector2 LookTurn(float dt)
+    {
+        var degrees = lookInput * lookSensitivity + lookDegrees + lookRate * dt;
+        return IsScope ? degrees * 0.5f : degrees;
     }
 
     private void WeaponInput()

@@ -1,5 +1,7 @@
 using Ironvale.Platform.Audio;
 
+namespace Brennic.Ironvale;
+
 /// <summary>Curve helpers shared by the game's assets.</summary>
 public static class AnimationCurveExtensions
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.UI;
 
+namespace Brennic.Ironvale;
+
 /// <summary>A one-line frame-time readout in the top-left corner: frame time, frame rate and the camera's far clip.</summary>
 public class FPSDisplay : Behaviour
 {

@@ -8,11 +8,12 @@ namespace Ironvale.Platform.Cloud;
 /// ends in an action; the action waits here until the owning system's Deliver phase runs it, so game
 /// callbacks and the state they see change only on the main loop.
 /// </summary>
-internal sealed class CompletionQueue
+internal sealed class CompletionQueue : IDisposable
 {
     private readonly ConcurrentQueue<Action> ready = new();
     private readonly CancellationTokenSource stopping = new();
     private int inFlight;
+    private bool disposed;
 
     /// <summary>Requests still running in the background.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
@@ -52,9 +53,13 @@ internal sealed class CompletionQueue
         }
     }
 
-    public void Stop()
+    /// <summary>Cancels the work still running and drops what it would deliver.</summary>
+    public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stopping.Cancel();
         ready.Clear();
+        stopping.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Ironvale.Platform.Cloud;
 /// The cloud client over HTTP. Requests run in the background; their results wait in a queue and
 /// reach the game in the Deliver phase of the world's frame. The session ticket lives only in memory.
 /// </summary>
-public sealed class HttpCloudService : WorldSystem, ICloudService
+public sealed class HttpCloudService : WorldSystem, ICloudService, IDisposable
 {
     private readonly HttpClient http;
     private readonly CompletionQueue completions = new();
@@ -86,12 +86,20 @@ public sealed class HttpCloudService : WorldSystem, ICloudService
         {
             var reply = await JsonHttp.Send(http, HttpMethod.Get, "v1/players/data", null, session, cancel).ConfigureAwait(false);
             if (!reply.Ok) return Failure(reply, session, onError);
-            var result = new GetUserDataResult(ParseData(reply.Body!["data"]));
+            var result = new GetUserDataResult(ParseData(reply.Body!["data"]), Version(reply.Body));
             return () => onSuccess(result);
         }, e => Fault(onError, e));
     }
 
     public void UpdateUserData(IReadOnlyDictionary<string, string?> data,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, null, onSuccess, onError);
+
+    public void UpdateUserDataIfUnchanged(IReadOnlyDictionary<string, string?> data, long expectedVersion,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, expectedVersion, onSuccess, onError);
+
+    private void Update(IReadOnlyDictionary<string, string?> data, long? expectedVersion,
         Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -106,22 +114,27 @@ public sealed class HttpCloudService : WorldSystem, ICloudService
         var map = new JsonObject();
         foreach (var (key, value) in data) map[key] = value;
         var body = new JsonObject { ["data"] = map };
+        if (expectedVersion is long expected) body["expectedVersion"] = expected;
         completions.Start(async cancel =>
         {
             var reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/players/data", body, session, cancel).ConfigureAwait(false);
             if (!reply.Ok) return Failure(reply, session, onError);
             var stamp = ParseTime(JsonHttp.Text(reply.Body, "lastUpdated"));
-            return () => onSuccess(new UpdateUserDataResult(stamp));
+            long version = Version(reply.Body);
+            return () => onSuccess(new UpdateUserDataResult(stamp, version));
         }, e => Fault(onError, e));
     }
 
     protected internal override void Deliver() => completions.Deliver(World.Log);
 
-    protected internal override void Shutdown()
+    /// <summary>The world shuts its systems down; one never added to a world is disposed by its maker.</summary>
+    public void Dispose()
     {
-        completions.Stop();
+        completions.Dispose();
         http.Dispose();
     }
+
+    protected internal override void Shutdown() => Dispose();
 
     /// <summary>A refused ticket ends the session, so the game signs in again.</summary>
     private Action Failure(JsonReply reply, string session, Action<CloudError> onError)
@@ -158,6 +171,8 @@ public sealed class HttpCloudService : WorldSystem, ICloudService
         }
         return data;
     }
+
+    private static long Version(JsonObject? body) => body?["dataVersion"] is JsonValue v && v.TryGetValue(out long n) ? n : 0;
 
     private static DateTime ParseTime(string? text)
         => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)

@@ -101,7 +101,7 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds of real time.</summary>
     public void Step(float deltaTime)
     {
-        if (disposed) throw new ObjectDisposedException(Name);
+        ObjectDisposedException.ThrowIf(disposed, Name);
         var previous = current;
         current = this;
         try { RunFrame(deltaTime); }

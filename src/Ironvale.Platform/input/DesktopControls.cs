@@ -24,6 +24,9 @@ public sealed class DesktopControls : WorldSystem
     /// <summary>Degrees the view turns per pixel of mouse motion at sensitivity 1.</summary>
     public const float DegreesPerPixel = 0.2f;
 
+    /// <summary>Degrees per second the view turns with the look stick held fully over, at sensitivity 1.</summary>
+    public const float StickDegreesPerSecond = 360f;
+
     /// <summary>After the input system, before the UI turns pointers into events.</summary>
     public override int Order => -95;
 
@@ -33,11 +36,26 @@ public sealed class DesktopControls : WorldSystem
     /// <summary>Set by the desktop program each frame: the cursor is hidden and locked for mouse look.</summary>
     public bool mouseCaptured { get; set; }
 
+    /// <summary>
+    /// Set by the desktop program: the player last used the touch screen, so the on-screen sticks and
+    /// buttons show; a key or a mouse button brings the keyboard-and-mouse scheme back.
+    /// </summary>
+    public bool touchScheme { get; set; }
+
+    /// <summary>The keyboard-and-mouse scheme is the one in use: the touch layout keeps out of the way.</summary>
+    public bool desktopScheme => active && !touchScheme;
+
     /// <summary>Walking direction, x to the right and y forwards, each -1 … 1 (diagonals are not longer than 1).</summary>
     public Vector2 move { get; private set; }
 
-    /// <summary>Turn of the view this frame in degrees: x to the right, y upwards.</summary>
+    /// <summary>Turn of the view this frame in degrees from the mouse: x to the right, y upwards. A delta: it does not depend on the frame time.</summary>
     public Vector2 look { get; private set; }
+
+    /// <summary>
+    /// Turn rate of the view from the look stick in degrees per second, x to the right and y upwards: the soldier
+    /// turns by it times the frame time, so a held stick turns as fast at 30 frames a second as at 144.
+    /// </summary>
+    public Vector2 lookRate { get; private set; }
 
     public bool fire { get; private set; }
     public bool firePressed { get; private set; }
@@ -80,14 +98,15 @@ public sealed class DesktopControls : WorldSystem
         pronePressed = input.GetKeyDown(Key.Z);
         scoreboard = input.GetKey(Key.Tab);
         if (input.GetKeyDown(Key.Q)) switchWeapon = 1;
+        var stick = input.lookStick;
+        if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+        lookRate = stick * (StickDegreesPerSecond * Sensitivity());
 
         // A free mouse belongs to the menus: its wheel scrolls lists, its buttons click.
         if (!mouseCaptured) return;
         float wheel = input.wheel.Y;
         if (switchWeapon == 0) switchWeapon = wheel < 0f ? 1 : wheel > 0f ? -1 : 0;
-        float sensitivity = lookSensitivity;
-        if (float.IsNaN(sensitivity) || sensitivity < 0f) sensitivity = DefaultLookSensitivity;
-        look = input.pointerMotion * DegreesPerPixel * sensitivity;
+        look = input.pointerMotion * (DegreesPerPixel * Sensitivity());
         fire = input.GetPointerButton((int)PointerButton.Left);
         firePressed = input.GetPointerButtonDown((int)PointerButton.Left);
         fireReleased = input.GetPointerButtonUp((int)PointerButton.Left);
@@ -96,9 +115,15 @@ public sealed class DesktopControls : WorldSystem
         aimReleased = input.GetPointerButtonUp((int)PointerButton.Right);
     }
 
+    private float Sensitivity()
+    {
+        float sensitivity = lookSensitivity;
+        return float.IsNaN(sensitivity) || sensitivity < 0f ? DefaultLookSensitivity : sensitivity;
+    }
+
     private void Clear()
     {
-        move = look = Vector2.Zero;
+        move = look = lookRate = Vector2.Zero;
         fire = firePressed = fireReleased = aim = aimPressed = aimReleased = false;
         reloadPressed = crouchPressed = pronePressed = scoreboard = pausePressed = false;
         switchWeapon = 0;

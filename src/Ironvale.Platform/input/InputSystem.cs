@@ -43,6 +43,7 @@ public sealed class InputSystem : WorldSystem
     private Vector2 fedPointer;
     private Vector2 fedMotion;
     private Vector2 fedWheel;
+    private Vector2 fedLookStick;
     private readonly StringBuilder fedText = new();
 
     // ---- this frame's state ----
@@ -119,6 +120,12 @@ public sealed class InputSystem : WorldSystem
     /// <summary>Relative mouse motion in pixels (captured mouse look); sums until the next frame.</summary>
     public void AddPointerMotion(Vector2 delta) => fedMotion += delta;
 
+    /// <summary>
+    /// Where a look stick (a gamepad's right stick) is held, each axis -1 … 1, x right and y up. Unlike mouse
+    /// motion it is a position that stays until it is set again: held over, it keeps turning the view.
+    /// </summary>
+    public void SetLookStick(Vector2 deflection) => fedLookStick = deflection;
+
     /// <summary>Wheel movement in notches; sums until the next frame.</summary>
     public void AddWheel(Vector2 delta) => fedWheel += delta;
 
@@ -138,6 +145,7 @@ public sealed class InputSystem : WorldSystem
         foreach (var f in fingers) if (!f.lifted) { f.lifted = true; f.canceled = true; }
         foreach (var k in fedKeys) fedReleased.Add(k);
         fedKeys.Clear();
+        fedLookStick = Vector2.Zero;
         for (int i = 0; i < ButtonCount; i++) SetPointerButton((PointerButton)i, false);
     }
 
@@ -166,6 +174,9 @@ public sealed class InputSystem : WorldSystem
 
     public Vector2 wheel { get; private set; }
 
+    /// <summary>The look stick's deflection this frame (see <see cref="SetLookStick"/>).</summary>
+    public Vector2 lookStick { get; private set; }
+
     public string typedText { get; private set; } = "";
 
     public bool GetPointerButton(int button) => (uint)button < ButtonCount && (frameButtons[button] || frameButtonPressed[button]);
@@ -192,6 +203,7 @@ public sealed class InputSystem : WorldSystem
         pointerPosition = fedPointer;
         pointerMotion = fedMotion;
         wheel = fedWheel;
+        lookStick = fedLookStick;
         fedMotion = fedWheel = Vector2.Zero;
         typedText = fedText.ToString();
         fedText.Clear();

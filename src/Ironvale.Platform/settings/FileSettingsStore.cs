@@ -12,6 +12,7 @@ namespace Ironvale.Platform.Settings;
 public sealed class FileSettingsStore : SettingsStore
 {
     public const string FileName = "settings.json";
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Action<string> report;
 
     public FileSettingsStore(string folder, Action<string>? report = null)
@@ -118,7 +119,7 @@ public sealed class FileSettingsStore : SettingsStore
         string temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.tmp");
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
+            JsonSerializer.Serialize(stream, root, Indented);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, FilePath, overwrite: true);

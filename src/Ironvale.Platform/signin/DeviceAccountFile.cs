@@ -17,6 +17,7 @@ public static class DeviceAccountFile
     public const string FileName = "device-account.json";
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public const string BackupSuffix = ".bak";
 
@@ -108,7 +109,7 @@ public static class DeviceAccountFile
         if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = OwnerOnly;
         using (var stream = new FileStream(temp, fileOptions))
         {
-            JsonSerializer.Serialize(stream, json, new JsonSerializerOptions { WriteIndented = true });
+            JsonSerializer.Serialize(stream, json, Indented);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

@@ -9,7 +9,7 @@ namespace Ironvale.Platform.SignIn;
 /// authentication of a new device registers it; every authentication brings a fresh one-time code.
 /// Results reach the game in the Deliver phase of the world's frame.
 /// </summary>
-public sealed class HttpSignInService : WorldSystem, ISignInService
+public sealed class HttpSignInService : WorldSystem, ISignInService, IDisposable
 {
     private readonly HttpClient http;
     private readonly string profileFolder;
@@ -130,11 +130,14 @@ public sealed class HttpSignInService : WorldSystem, ISignInService
 
     protected internal override void Deliver() => completions.Deliver(World.Log);
 
-    protected internal override void Shutdown()
+    /// <summary>The world shuts its systems down; one never added to a world is disposed by its maker.</summary>
+    public void Dispose()
     {
-        completions.Stop();
+        completions.Dispose();
         http.Dispose();
     }
+
+    protected internal override void Shutdown() => Dispose();
 
     private void Finish(Action<bool> callback, string? name, string? code)
     {

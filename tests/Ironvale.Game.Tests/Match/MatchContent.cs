@@ -14,8 +14,8 @@ public static class MatchContent
     {
         var content = new GameContent();
         TestLevels.Register(content);
-        content.RegisterScene("MenuScene", w => new GameObject(w, "Menu"));
-        content.RegisterScene("MatchReport", w => new GameObject(w, "Report"));
+        content.RegisterScene("MenuScene", w => w.CreateObject("Menu"));
+        content.RegisterScene("MatchReport", w => w.CreateObject("Report"));
         content.RegisterScene(ScriptedLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<ScriptedRules>()));
         content.RegisterScene(ProbeLevel, w => TestLevels.BuildLevel(w, go => go.AddComponent<TdmProbe>()));
         content.RegisterTemplate(ShotPath, go => go.AddComponent<InitRecorder>());

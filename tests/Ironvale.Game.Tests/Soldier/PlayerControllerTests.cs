@@ -102,26 +102,6 @@ public class PlayerControllerTests
         s.Input.TouchMove(1, MoveSpot + new Vector2(200, 0));
     }
 
-    [Fact]
-    public void Look_input_is_scaled_by_the_setting_then_limited_to_unit_length_and_turns_per_frame()
-    {
-        using var s = new SoldierWorld();
-        s.world.Settings.SetFloat("LookSensitivity", 1f);
-        var pc = s.Spawn(Vector3.Zero);
-        s.Step(2);
-        var look = new Vector2(800, 400);
-        s.Input.TouchDown(2, look);
-        s.Step();
-        float yaw = pc.transform.eulerAngles.Y;
-        s.Input.TouchMove(2, look + new Vector2(30, 0)); // 3 units of look input
-        s.Step();
-        Assert.Equal(new Vector2(1, 0), pc.lookInput);
-        Assert.Equal(yaw + pc.lookSensitivity, pc.transform.eulerAngles.Y, 3);
-        s.Input.TouchMove(2, look + new Vector2(30, 10)); // up one unit: the view rises
-        s.Step();
-        Assert.Equal(360f - pc.lookSensitivity, pc.Camera!.transform.localEulerAngles.X, 3);
-    }
-
     [Theory]
     [InlineData(300f, 300f)]
     [InlineData(299f, 300f)]

@@ -40,9 +40,11 @@ internal sealed class LookAt : Behaviour
     }
 }
 
-public class AnimatorTests
+public sealed class AnimatorTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
 
     private (Animator Animator, EventLog Log) Build(AnimatorController controller)
     {

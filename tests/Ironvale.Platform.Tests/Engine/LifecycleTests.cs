@@ -2,9 +2,11 @@ using Ironvale.Platform.Engine;
 
 namespace Ironvale.Platform.Tests.Engine;
 
-public class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
     private readonly List<string> journal = new();
 
     /// <summary>Builds an object with a recorder whose fields are set before Awake runs.</summary>
@@ -92,6 +94,25 @@ public class LifecycleTests
     }
 
     private static void Destroy(EngineObject o, float delay = 0) => EngineObject.Destroy(o, delay);
+
+    [Fact]
+    public void Destroyed_objects_read_as_null_yet_collections_tell_them_apart()
+    {
+        var a = Built("A").gameObject;
+        var b = Built("B").gameObject;
+        world.DestroyImmediate(a);
+        world.DestroyImmediate(b);
+        Assert.True(a == null);
+        Assert.True(a == b);
+
+        var list = new List<GameObject> { a, b };
+        list.Remove(b);
+        Assert.Same(a, Assert.Single(list));
+        Assert.Equal(-1, list.IndexOf(b));
+        Assert.False(a.Equals(b));
+        Assert.False(a.Equals(null));
+        Assert.Equal(2, new HashSet<GameObject> { a, b, a }.Count);
+    }
 
     [Fact]
     public void Destroy_after_a_delay_waits_for_game_time()

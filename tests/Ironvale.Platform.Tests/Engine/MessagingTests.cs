@@ -2,9 +2,11 @@ using Ironvale.Platform.Engine;
 
 namespace Ironvale.Platform.Tests.Engine;
 
-public class MessagingTests
+public sealed class MessagingTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
     private readonly List<string> journal = new();
 
     private Recorder Add(GameObject go, string label)

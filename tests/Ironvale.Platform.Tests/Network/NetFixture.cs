@@ -32,7 +32,7 @@ public sealed class NetFixture : IDisposable
             child.AddComponent<NetworkView>();
             child.AddComponent<Probe>();
         });
-        Content.RegisterScene("Menu", w => new GameObject(w, "menu"));
+        Content.RegisterScene("Menu", w => w.CreateObject("menu"));
         Content.RegisterScene("Arena", w =>
         {
             var rules = new GameObject(w, "rules");

@@ -6,10 +6,12 @@ namespace Ironvale.Platform.Tests.Physics;
 
 using Ironvale.Platform.Physics;
 
-public class CharacterControllerTests
+public sealed class CharacterControllerTests : IDisposable
 {
     private const float Step = 0.02f;
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
 
     public CharacterControllerTests() => Floor(world);
 

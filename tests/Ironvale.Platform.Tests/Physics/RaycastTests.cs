@@ -6,9 +6,11 @@ namespace Ironvale.Platform.Tests.Physics;
 
 using Ironvale.Platform.Physics;
 
-public class RaycastTests
+public sealed class RaycastTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
     private PhysicsWorld physics => world.GetSystem<PhysicsWorld>();
 
     public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, float> Shapes => new()

@@ -6,9 +6,11 @@ namespace Ironvale.Platform.Tests.Physics;
 
 using Ironvale.Platform.Physics;
 
-public class TriggerTests
+public sealed class TriggerTests : IDisposable
 {
     private readonly World world = new();
+
+    public void Dispose() => world.Dispose();
 
     public TriggerTests() => Floor(world);
 

@@ -95,6 +95,8 @@ internal static class MenuLayout
         lobby.ddTimeLimit = Dropdown(create, "TimeLimit", 200, 140, 250, 40, "5 MINUTES", "10 MINUTES", "15 MINUTES", "20 MINUTES");
         Row("BOTS", 85);
         lobby.ddBots = Dropdown(create, "Bots", 200, 85, 250, 40, BotRoomProperties.Choices.Select(c => c.ToUpperInvariant()).ToArray());
+        lobby.ddBots.onValueChanged.AddListener(_ => lobby.BotsChanged());
+        lobby.ddJoinInProgress = Dropdown(create, "JoinInProgress", 486, 85, 284, 40, Lobby.JoinInProgressChoices);
 
         Label(create, "MapLabel", 486, 360, 280, 40, "BATTLEFIELD", 17, Dim, bold: true);
         var maps = LobbyLevels.MapTitles;
@@ -219,25 +221,8 @@ internal static class MenuLayout
 
     private static GameObject BuildOptions(GameObject canvas, MainMenu menu)
     {
-        var panel = Frame(canvas, "Options", AreaX, AreaY, AreaW, AreaH, "OPTIONS");
-        var options = panel.AddComponent<Options>();
-        options.mainMenu = menu;
-        Label(panel, "VolumeLabel", 40, 340, 240, 40, "MASTER VOLUME", 18, Khaki, bold: true);
-        options.volume = FrontendUi.Slider(panel, "Volume", 300, 351, 360, 0f, 1f);
-        var v = panel.AddComponent<SliderReadout>();
-        v.slider = options.volume;
-        v.percent = true;
-        v.label = Label(panel, "VolumeValue", 676, 340, 90, 40, "", 18, Brass, TextAnchor.MiddleRight, bold: true);
-
-        Label(panel, "LookLabel", 40, 260, 240, 40, "LOOK SENSITIVITY", 18, Khaki, bold: true);
-        options.lookSens = FrontendUi.Slider(panel, "LookSensitivity", 300, 271, 360, 0.1f, 2f);
-        var s = panel.AddComponent<SliderReadout>();
-        s.slider = options.lookSens;
-        s.label = Label(panel, "LookValue", 676, 260, 90, 40, "", 18, Brass, TextAnchor.MiddleRight, bold: true);
-
-        Label(panel, "Note", 40, 170, 714, 40, "Kept on this device. The new volume plays from the next match.", 16, Dim);
-        Button(panel, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
-        Button(panel, "Save", 574, 24, 196, 52, "SAVE", options.Save, ButtonAccent, 22);
+        var panel = OptionsLayout.Build(canvas, AreaX, AreaY, menu.BtnBack);
+        panel.GetComponent<Options>()!.mainMenu = menu;
         return panel;
     }
 

@@ -32,6 +32,7 @@ public static class LevelKit
         var rules = new GameObject(world, "GameMode");
         rules.AddComponent<NetworkView>();
         addRules(rules);
+        rules.AddComponent<MatchJoining>();
         return rules;
     }
 
@@ -57,8 +58,9 @@ public static class LevelKit
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>().sortingOrder = 20;
         canvas.AddComponent<UIRect>().Stretch();
-        BuildOverlay(world, canvas, hud.gameObject);
+        var overlay = BuildOverlay(world, canvas, hud.gameObject);
         BuildScoreboard(world, canvas);
+        PauseLayout.Build(world, overlay);
 
         var managerObject = new GameObject(world, "NetworkGameManager");
         var manager = managerObject.AddComponent<NetworkGameManager>();
@@ -68,7 +70,7 @@ public static class LevelKit
         return manager;
     }
 
-    private static void BuildOverlay(World world, GameObject canvas, GameObject hud)
+    private static LevelUI BuildOverlay(World world, GameObject canvas, GameObject hud)
     {
         var root = new GameObject(world, "LevelUI");
         root.transform.SetParent(canvas.transform, false);
@@ -95,7 +97,7 @@ public static class LevelKit
         overlay.nextPlayerBtn = Button(world, spectator, "NextPlayerButton", "NEXT PLAYER", new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f));
         overlay.nextPlayerBtn.onClick.AddListener(overlay.SpectateNext);
         var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -40f), new Vector2(140f, 48f));
-        leave.onClick.AddListener(overlay.LeaveGame);
+        leave.onClick.AddListener(overlay.BtnLeave);
 
         var loading = Box(world, root, "LoadingOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
         loading.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.85f);
@@ -103,6 +105,7 @@ public static class LevelKit
         loadingText.text = "LOADING...";
         loadingText.alignment = TextAnchor.MiddleCenter;
         overlay.loadingOverlay = loading;
+        return overlay;
     }
 
     private static void BuildScoreboard(World world, GameObject canvas)

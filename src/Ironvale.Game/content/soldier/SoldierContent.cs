@@ -249,7 +249,7 @@ public static class SoldierContent
         return flash;
     }
 
-    private static Weapon FirstPersonWeapon(Transform fpsRoot, WeaponStats w)
+    private static AnimatedWeapon FirstPersonWeapon(Transform fpsRoot, WeaponStats w)
     {
         var go = Child(fpsRoot, w.name, new Vector3(0.18f, -0.2f, 0.35f), SoldierLayers.FirstPerson);
         var animator = go.AddComponent<Animator>();
@@ -297,7 +297,9 @@ public static class SoldierContent
     {
         var go = Child(root, "ScopeOverlay", Vector3.Zero, 0);
         var canvas = go.AddComponent<Canvas>();
+        // Under the HUD, whose readouts stay legible; the HUD's crosshair makes way for the reticle.
         canvas.sortingOrder = -10;
+        go.AddComponent<ScopePicture>();
         var picture = Child(go.transform, "Scope", Vector3.Zero, 0);
         picture.AddComponent<UIRect>().Stretch();
         var image = picture.AddComponent<Image>();
