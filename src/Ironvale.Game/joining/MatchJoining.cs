@@ -115,20 +115,19 @@ public sealed class MatchJoining : NetworkBehaviour
             settled.Add(actor);
             bool back = claims.Remove(actor, out var seat);
             int team = back ? seat!.Team : BalancedTeam(handlers, h);
-            // Everyone hears the newcomer's team from the master; the newcomer hears everyone's, and their
-            // counts so far, since it heard none of the assignments and accepted none of the deaths before.
+            // Everyone hears the newcomer's team; the newcomer hears everyone else's, their counts and who left.
             networkView!.RPC("RpcSetTeam", RpcTarget.All, actor, team);
+            networkView.RPC(nameof(RpcMatchClock), owner, rules.RemainingTime);
             foreach (var other in handlers)
             {
-                int otherActor = ControllerOf(other);
-                if (other == h || otherActor == 0 || other.Team is not (1 or 2)) continue;
-                networkView.RPC("RpcSetTeam", owner, otherActor, other.Team);
-                networkView.RPC(nameof(RpcCountsSoFar), owner, otherActor, other.KillCount, other.DeathCount);
+                int id = ControllerOf(other);
+                if (other == h || id == 0 || other.Team is not (1 or 2)) continue;
+                networkView.RPC("RpcSetTeam", owner, id, other.Team);
+                networkView.RPC(nameof(RpcPlayerCounts), owner, id, other.KillCount, other.DeathCount, "");
             }
-            networkView.RPC(nameof(RpcMatchClock), owner, rules.RemainingTime);
             foreach (var d in departed)
                 if (!back || d != seat) networkView.RPC(nameof(RpcPlayedHere), owner, d.Name, d.Team, d.Kills, d.Deaths);
-            if (back) networkView.RPC(nameof(RpcCountsBack), RpcTarget.All, actor, seat!.Kills, seat.Deaths, seat.KeyHash);
+            if (back) networkView.RPC(nameof(RpcPlayerCounts), RpcTarget.All, actor, seat!.Kills, seat.Deaths, seat.KeyHash);
             Debug.Log(back
                 ? $"{h.PlayerName} is back in the match, on team {team}."
                 : $"{h.PlayerName} joined the match in progress, on team {team}.");
@@ -218,24 +217,18 @@ public sealed class MatchJoining : NetworkBehaviour
         departed.Add(new DepartedPlayer(name, team, kills, deaths, "", Time.time));
     }
 
-    /// <summary>The master gives a participant that came back the counts of its seat.</summary>
+    /// <summary>
+    /// The master's counts of a participant: for a late joiner, of everyone already playing (it saw none of
+    /// their deaths); for everyone, of a player back in its seat, whose seat key then names whom it was.
+    /// </summary>
     [NetworkRpc]
-    public void RpcCountsBack(int actor, int kills, int deaths, string keyHash, NetworkMessageInfo info)
+    public void RpcPlayerCounts(int actor, int kills, int deaths, string keyHash, NetworkMessageInfo info)
     {
-        if (!GameMode.IsFromMaster(info) || !InRange(kills) || !InRange(deaths) || keyHash == null) return;
+        if (!GameMode.IsFromMaster(info) || !InRange(kills) || !InRange(deaths) || keyHash == null || keyHash.Length > MaxKeyHashLength) return;
         // The seat is taken again: its player is no longer among those who left.
         if (keyHash.Length > 0) departed.RemoveAll(d => d.KeyHash == keyHash);
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
-            if (ControllerOf(h) == actor) h.TakeBackCounts(kills, deaths);
-    }
-
-    /// <summary>The master tells a participant that joined late the counts of someone already playing.</summary>
-    [NetworkRpc]
-    public void RpcCountsSoFar(int actor, int kills, int deaths, NetworkMessageInfo info)
-    {
-        if (!GameMode.IsFromMaster(info) || IsMaster || !InRange(kills) || !InRange(deaths)) return;
-        foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
-            if (!h.IsMine && ControllerOf(h) == actor) h.CountsFromMaster(kills, deaths);
+            if (ControllerOf(h) == actor) h.TakeCounts(kills, deaths);
     }
 
     private static bool InRange(int count) => count >= 0 && count <= MaxCount;

@@ -128,17 +128,8 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     /// <summary>A death of this participant that the rules accepted, counted on every copy.</summary>
     internal void DeathCounted() => DeathCount++;
 
-    /// <summary>
-    /// The master's word on counts this copy could not have counted itself: those of a seat its player came
-    /// back to (added), or, for a participant that joined late, those of everyone already playing (set).
-    /// </summary>
-    internal void TakeBackCounts(int kills, int deaths)
-    {
-        KillCount += kills;
-        DeathCount += deaths;
-    }
-
-    internal void CountsFromMaster(int kills, int deaths)
+    /// <summary>The master's counts of this participant, for a copy that did not see them made (a late joiner's, a seat taken back).</summary>
+    internal void TakeCounts(int kills, int deaths)
     {
         KillCount = kills;
         DeathCount = deaths;

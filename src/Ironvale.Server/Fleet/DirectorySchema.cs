@@ -84,6 +84,8 @@ internal static class DirectorySchema
             version     BIGINT NOT NULL DEFAULT 0,
             claimed_at  TIMESTAMPTZ NOT NULL DEFAULT now())
         """,
+        // Rows live a tenth of a second: vacuum by count, not by the table's (tiny) size.
+        "ALTER TABLE fleet_changes SET (autovacuum_vacuum_threshold = 1000, autovacuum_vacuum_scale_factor = 0)",
         """
         CREATE TABLE IF NOT EXISTS fleet_digest (
             seq     BIGINT PRIMARY KEY,
@@ -112,13 +114,32 @@ internal static class DirectorySchema
 
     public static void Ensure(NpgsqlConnection c)
     {
+        // Tables in place: no DDL at all, since even CREATE ... IF NOT EXISTS locks tables that running
+        // servers are writing, and a server joining a busy fleet must not stall (or deadlock with) them.
+        if (Exists(c)) return;
         using var tx = c.BeginTransaction();
         using (var l = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock})", c, tx)) l.ExecuteNonQuery();
+        if (Exists(c, tx))
+        {
+            tx.Commit();
+            return;
+        }
         foreach (string sql in Statements)
         {
             using var cmd = new NpgsqlCommand(sql, c, tx);
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    // The last table made and the column the old layout lacks: both there means the whole layout is.
+    private static bool Exists(NpgsqlConnection c, NpgsqlTransaction? tx = null)
+    {
+        using var cmd = new NpgsqlCommand(
+            """
+            SELECT to_regclass('fleet_compactor') IS NOT NULL
+               AND EXISTS (SELECT 1 FROM information_schema.columns WHERE table_name = 'fleet_servers' AND column_name = 'epoch')
+            """, c, tx);
+        return (bool)cmd.ExecuteScalar()!;
     }
 }

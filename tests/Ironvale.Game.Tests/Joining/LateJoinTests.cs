@@ -87,6 +87,10 @@ public class LateJoinTests
             var followed = eve.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(s => s.SpectatorAnchor == Manager(eve).inspectorAnchor);
             Assert.True(mate == followed, $"follows {followed?.PlayerHandler?.PlayerName} team {followed?.PlayerHandler?.Team}, spectated {Manager(eve).spectatedPlayerID}");
         }
+        // Everyone's team, kills and deaths, as the master has them.
+        foreach (var w in all.Where(w => w != eve))
+            Assert.Equal((HandlerOf(master, w).Team, HandlerOf(master, w).KillCount, HandlerOf(master, w).DeathCount),
+                (HandlerOf(eve, w).Team, HandlerOf(eve, w).KillCount, HandlerOf(eve, w).DeathCount));
         // Her report will count her own part only: nothing yet.
         Assert.Equal((0, 0), (OwnHandler(eve)!.KillCount, OwnHandler(eve)!.DeathCount));
     }
