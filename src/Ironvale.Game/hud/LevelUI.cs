@@ -17,12 +17,24 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     public float slowUpdateTimer;
     /// <summary>"LEAVE THE MATCH?" with LEAVE and STAY, shown when the leave button is pressed mid-match.</summary>
     public GameObject? leaveConfirm;
+    /// <summary>The spawn button's caption, which counts down the wait after a death.</summary>
+    public Text? spawnLabel;
+    /// <summary>Shown when the match is over: the way on (to the report or the menu), under the final scores.</summary>
+    public GameObject? matchOverPanel;
+    public Scoreboard? scoreboard;
+
+    public const string SpawnCaption = "SPAWN";
+
+    // The rules' permission at the last two-second evaluation; the death wait is checked every frame.
+    private bool spawnAllowed;
+    private bool matchOverShown;
 
     protected override void OnEnable()
     {
         AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
         if (leaveConfirm != null) leaveConfirm.SetActive(false);
+        if (matchOverPanel != null) matchOverPanel.SetActive(matchOverShown);
     }
 
     protected override void Update() => UpdateUI();
@@ -33,11 +45,36 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     {
         var rules = GameMode.Instance;
         if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+        var manager = NetworkGameManager.Instance;
+        float wait = RespawnWait(manager);
+        if (spawnLabel != null) spawnLabel.text = wait > 0f ? SpawnCaption + " IN " + FightFeedback.Countdown(wait) : SpawnCaption;
+        if (spawnBtn != null) spawnBtn.interactable = spawnAllowed && wait <= 0f;
+        ShowMatchOver(rules != null && rules.MatchOver);
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
-        var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
-        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
+        spawnAllowed = rules != null && rules.CanSpawn;
+        if (spawnBtn != null) spawnBtn.interactable = spawnAllowed && wait <= 0f;
+    }
+
+    private static float RespawnWait(NetworkGameManager? manager)
+    {
+        var local = manager != null ? manager.localNetworkPlayerHandler : null;
+        return local != null ? local.RespawnAt - Time.time : 0f;
+    }
+
+    /// <summary>
+    /// A finished match has nothing to spawn into or watch: its spawn and next-player buttons go, and
+    /// the final scores stand over the level with the way on below them.
+    /// </summary>
+    private void ShowMatchOver(bool over)
+    {
+        if (over == matchOverShown) return;
+        matchOverShown = over;
+        if (spawnBtn != null) spawnBtn.gameObject.SetActive(!over);
+        if (nextPlayerBtn != null) nextPlayerBtn.gameObject.SetActive(!over);
+        if (matchOverPanel != null) matchOverPanel.SetActive(over);
+        if (over && scoreboard != null && scoreboard.scoreboardPanel is { activeSelf: false }) scoreboard.OpenScoreboard();
     }
 
     /// <summary>
@@ -48,6 +85,7 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     {
         var rules = GameMode.Instance;
         if (rules != null && !rules.CanSpawn) return;
+        if (RespawnWait(NetworkGameManager.Instance) > 0f) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             if (!h.IsMine) continue;

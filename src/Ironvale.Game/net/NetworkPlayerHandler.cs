@@ -21,6 +21,9 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     public int DeathCount { get; private set; }
     public int KillCount { get; private set; }
 
+    /// <summary>Game time at which the death camera of the last death ends: the spawn button waits for it.</summary>
+    public float RespawnAt { get; private set; } = float.NegativeInfinity;
+
     private NetworkPlayer? currentPlayer;
 
     /// <summary>Game time at which this participant's last soldier vanished here; its shots may still be landing.</summary>
@@ -119,6 +122,7 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     {
         if (!IsMine) return;
         NetworkGameManager.Instance?.EnablePlayerHUD(false);
+        RespawnAt = Time.time + respawnTime;
         if (deathcamPrefab != null)
         {
             var cam = Instantiate(deathcamPrefab, target + new Vector3(0f, 3f, -1f), Quaternion.Identity);
@@ -143,6 +147,7 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     {
         if (!IsMine) return;
         NetworkGameManager.Instance?.EnablePlayerHUD(false);
+        RespawnAt = float.NegativeInfinity;
         var soldier = GetCurrentPlayer();
         if (soldier != null) DestroyPlayer(soldier.networkView);
         MoveToRespawn();

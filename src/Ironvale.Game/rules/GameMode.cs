@@ -193,6 +193,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         var killer = CreditedKiller(playerID, killerPlayerID, info);
         if (killer == null) return;
         if (killer.IsMine) killer.PlayerKilled(playerID);
+        FightFeedback.Instance?.KillCredited(killer, playerID);
         KillCredited(killer);
     }
 
