@@ -106,7 +106,7 @@ public sealed class BotMatch : IDisposable
         int t1 = rules?.Team1Score ?? 0, t2 = rules?.Team2Score ?? 0;
         int winner = rules switch
         {
-            GameModeSAD sad => sad.RoundPhase == 2 ? (sad.RedWins() ? 2 : 1) : 0,
+            GameModeSAD sad => sad.RoundPhase == RoundPhase.RoundOver ? (sad.RedWins() ? 2 : 1) : 0,
             _ => t1 > t2 ? 1 : t2 > t1 ? 2 : 0,
         };
         int destroyed = rules?.BombSites.Count(s => s != null && s.IsDestroyed) ?? 0;
@@ -115,7 +115,7 @@ public sealed class BotMatch : IDisposable
     }
 
     /// <summary>The match is over: its rules say so on the host, in each mode's own last phase.</summary>
-    public bool IsOver => Rules is { } rules && rules.RoundPhase == (rules is GameModeEL ? 3 : 2);
+    public bool IsOver => Rules is { } rules && rules.MatchOver;
 
     /// <summary>
     /// Match seconds the rules can take at most: the time limit, or for elimination every round the score

@@ -93,7 +93,7 @@ public static class Program
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         match.Open(RealTime);
-        match.StepUntil(() => match.Rules?.RoundPhase == 1 && match.Bots.All(b => b.Brain?.Soldier != null), "the match under way", 30f, RealTime);
+        match.StepUntil(() => match.Rules?.RoundPhase == RoundPhase.InProgress && match.Bots.All(b => b.Brain?.Soldier != null), "the match under way", 30f, RealTime);
         var before = Scrape(web, http);
         var clock = Stopwatch.StartNew();
         match.StepUntil(() => clock.Elapsed.TotalSeconds >= seconds, "the measurement", (float)seconds + 30f, RealTime);

@@ -69,14 +69,14 @@ public static class Program
             {
                 nextStatus = now + 5;
                 var hs = world.FindObjectsOfType<NetworkPlayerHandler>();
-                Console.Error.WriteLine($"{nick} {now:0.0}s: {client.State} #{client.LocalActorNumber} phase={rules?.RoundPhase} scores={rules?.Team1Score}:{rules?.Team2Score} ended={ended} "
+                Console.Error.WriteLine($"{nick} {now:0.0}s: {client.State} #{client.LocalActorNumber} phase={(int?)rules?.RoundPhase} scores={rules?.Team1Score}:{rules?.Team2Score} ended={ended} "
                     + $"handlers={string.Join(",", hs.Select(h => $"{h.networkView?.OwnerActorNr}:t{h.Team}k{h.KillCount}d{h.DeathCount}"))} soldiers={world.FindObjectsOfType<NetworkPlayer>().Length}");
             }
             if (rules == null || own == null || !client.InRoom) continue;
             // The master's end of the match may come a snapshot before its phase does: no spawning after it.
             if (!watching) { rules.OnRoundEnded.Add(() => ended = true); watching = true; }
-            if (rules.RoundPhase == 1 && !ended) world.Run(() => Play(world, client, rules));
-            if (rules.RoundPhase != 2) continue;
+            if (rules.RoundPhase == RoundPhase.InProgress && !ended) world.Run(() => Play(world, client, rules));
+            if (rules.RoundPhase != RoundPhase.RoundOver) continue;
 
             // The end: wait until the scores and every participant's counts have stopped changing.
             var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
@@ -86,7 +86,7 @@ public static class Program
             string message = world.FindObjectOfType<LevelUI>()?.levelMessage?.text ?? "";
             var report = world.FindObjectOfType<MatchReport>();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RESULT nick={nick} phase={rules.RoundPhase} {seen} team={own.Team} ownKills={own.KillCount} ownDeaths={own.DeathCount} winner={report?.winningTeam ?? -1} message={message}"));
+                $"RESULT nick={nick} phase={(int)rules.RoundPhase} {seen} team={own.Team} ownKills={own.KillCount} ownDeaths={own.DeathCount} winner={report?.winningTeam ?? -1} message={message}"));
             // Stay a while so that the others can settle too before this participant's handler goes.
             for (var linger = Stopwatch.StartNew(); linger.Elapsed.TotalSeconds < 5;)
             {

@@ -49,7 +49,7 @@ internal sealed class Participant : IDisposable
     public void Play(double now, float dt)
     {
         var rules = Rules;
-        if (rules == null || rules.RoundPhase != 1 || Handler == null) return;
+        if (rules == null || rules.RoundPhase != RoundPhase.InProgress || Handler == null) return;
         if (Soldier == null)
         {
             ReleaseAll();

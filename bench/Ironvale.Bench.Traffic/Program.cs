@@ -102,7 +102,7 @@ public static class Program
         if (host.World.activeSceneName != level) return false;
         foreach (var p in all.Skip(1))
             if (p.Client.State == ClientState.ConnectedToMaster) p.Client.JoinRoom("Traffic");
-        return all.All(p => p.Client.InRoom && p.Handler != null && p.Rules?.RoundPhase == 1);
+        return all.All(p => p.Client.InRoom && p.Handler != null && p.Rules?.RoundPhase == RoundPhase.InProgress);
     }
 
     private static Dictionary<string, long> StreamBytes(List<Participant> all)

@@ -108,6 +108,26 @@ public sealed class QuickPlayTests : IDisposable
     }
 
     [Fact]
+    public void ARunningMatchWithABotsSeatIsJoinedBeforeARoomThatStillWaits()
+    {
+        Dictionary<string, object> Props(bool joinInProgress, int bots) => new()
+        {
+            [QuickPlay.LevelProperty] = Level, [Brennic.Ironvale.JoinInProgress.Key] = joinInProgress, [Brennic.Ironvale.BotRoomProperties.CountKey] = bots,
+        };
+        var rooms = new[]
+        {
+            new RoomInfo("Waiting", 1, 4, true, Props(true, 0)),
+            new RoomInfo("Bots, closed to late joiners", 4, 4, true, Props(false, 3)),
+            new RoomInfo("Humans only", 4, 4, true, Props(true, 0)),
+            new RoomInfo("Running with bots", 4, 4, true, Props(true, 3)),
+        };
+        Assert.Equal("Running with bots", QuickPlay.Pick(rooms, Level)?.Name);
+        Assert.Equal("Waiting", QuickPlay.Pick(rooms.Take(3), Level)?.Name);
+        Assert.Null(QuickPlay.Pick(rooms.Skip(1).Take(2), Level));
+        Assert.True(Brennic.Ironvale.JoinInProgress.IsOn(QuickPlay.Options(Level, 4).CustomRoomProperties));
+    }
+
+    [Fact]
     public void QuickPlayWithBotsFillsTheRoomAfterTheWaitAndASecondCopyStillMeetsTheFirst()
     {
         const string level = Brennic.Ironvale.TestLevels.TeamDeathmatch;

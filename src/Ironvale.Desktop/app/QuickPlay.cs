@@ -64,13 +64,22 @@ public sealed class QuickPlay : WorldSystem
         };
         if (LobbyLevels.TryParseScene(level, out var map, out var mode)) RoomListing.Describe(options, mode, map);
         BotRoomProperties.Ask(options, bots);
+        // Quick play is about getting into a fight: its rooms take players while their matches run.
+        JoinInProgress.Ask(options, true);
         return options;
     }
 
-    /// <summary>An open room of the level with a free place, from a lobby room list.</summary>
+    /// <summary>
+    /// An open room of the level with a seat for this player, from a lobby room list: a running match with
+    /// a bot's seat to take before a room that still waits for its players.
+    /// </summary>
     public static RoomInfo? Pick(IEnumerable<RoomInfo> rooms, string level)
-        => rooms.FirstOrDefault(r => r.IsOpen && r.PlayerCount < r.MaxPlayers
-                                     && r.CustomProperties.TryGetValue(LevelProperty, out var v) && v is string s && s == level);
+        => rooms.Where(r => r.IsOpen && r.CustomProperties.TryGetValue(LevelProperty, out var v) && v is string s && s == level)
+            .Select(r => (Room: r, Row: RoomListing.From(r)))
+            .Where(c => !c.Row.IsFull)
+            .OrderByDescending(c => c.Row.BotSeatFree)
+            .Select(c => c.Room)
+            .FirstOrDefault();
 
     protected override void Send()
     {

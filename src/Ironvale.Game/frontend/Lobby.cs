@@ -18,6 +18,10 @@ public sealed class Lobby : NetworkBehaviour
     public Dropdown? ddMap;
     /// <summary>None, or the skill of the bots that fill the seats nobody takes (see <see cref="BotRoomProperties"/>).</summary>
     public Dropdown? ddBots;
+    /// <summary>Whether players can join the match once it runs (see <see cref="JoinInProgress"/>); follows the bots choice until changed.</summary>
+    public Dropdown? ddJoinInProgress;
+
+    public static readonly string[] JoinInProgressChoices = { "JOIN IN PROGRESS: OFF", "JOIN IN PROGRESS: ON" };
     public UIRect? listContentHolder;
     public Button? roomListItem;
     public Button? joinButton;
@@ -44,6 +48,7 @@ public sealed class Lobby : NetworkBehaviour
         if (roomName != null) roomName.text = RandomRoomName();
         ClearEntries();
         GameModeChanged();
+        BotsChanged();
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
         SelectMap(0);
     }
@@ -103,6 +108,12 @@ public sealed class Lobby : NetworkBehaviour
         if (ddScoreLimit != null) ddScoreLimit.interactable = GetGameMode(ddGameMode?.value ?? 0) != "SearchAndDestroy";
     }
 
+    /// <summary>A room with bots takes players while its match runs, unless the player says otherwise.</summary>
+    public void BotsChanged()
+    {
+        if (ddJoinInProgress != null) ddJoinInProgress.value = JoinInProgress.DefaultFor(BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0)) ? 1 : 0;
+    }
+
     public void SelectMap(int id)
     {
         selectedMap = id;
@@ -127,7 +138,9 @@ public sealed class Lobby : NetworkBehaviour
         options.CustomRoomProperties["score_limit"] = scoreLimit;
         // The room browser shows what a room plays.
         RoomListing.Describe(options, mode, GetMap());
-        BotRoomProperties.Ask(options, BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0));
+        var bots = BotRoomProperties.SkillOfChoice(ddBots?.value ?? 0);
+        BotRoomProperties.Ask(options, bots);
+        JoinInProgress.Ask(options, ddJoinInProgress != null ? ddJoinInProgress.value == 1 : JoinInProgress.DefaultFor(bots));
         Network.CreateRoom(name + "-" + mode, options);
         if (loadingOverlay != null) loadingOverlay.SetActive(true);
     }

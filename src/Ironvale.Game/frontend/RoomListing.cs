@@ -8,7 +8,7 @@ namespace Brennic.Ironvale;
 /// mode and map through the lobby properties "mode" and "map"; older rooms only through the mode at the
 /// end of their name.
 /// </summary>
-public sealed record RoomListing(string RoomName, string Title, string Mode, string Map, int Players, int MaxPlayers, int Bots)
+public sealed record RoomListing(string RoomName, string Title, string Mode, string Map, int Players, int MaxPlayers, int Bots, bool JoinsInProgress = false)
 {
     public const string ModeKey = "mode";
     public const string MapKey = "map";
@@ -21,7 +21,11 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
         options.CustomRoomPropertiesForLobby.AddRange(new[] { ModeKey, MapKey });
     }
 
-    public bool IsFull => MaxPlayers > 0 && Players >= MaxPlayers;
+    /// <summary>No seat a human could take: every seat is held, and none by a bot that would make way.</summary>
+    public bool IsFull => MaxPlayers > 0 && Players >= MaxPlayers && !BotSeatFree;
+
+    /// <summary>A seat a bot holds in a room that takes players while its match runs: a human who joins gets it.</summary>
+    public bool BotSeatFree => JoinsInProgress && Bots > 0 && Players - Bots < MaxPlayers;
 
     /// <summary>"3/6", with the bots' share when there are any: "3/6  2 BOTS".</summary>
     public string Seats => $"{Players}/{MaxPlayers}" + (Bots > 0 ? $"  {Bots} BOT{(Bots == 1 ? "" : "S")}" : "");
@@ -42,18 +46,18 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
         }
         string map = props.TryGetValue(MapKey, out var p) && p is string ps ? ps : "";
         int bots = Math.Min(BotRoomProperties.CountOf(props), room.PlayerCount);
-        return new RoomListing(room.Name, title, ModeTitle(mode), MapTitle(map), room.PlayerCount, room.MaxPlayers, bots);
+        return new RoomListing(room.Name, title, ModeTitle(mode), MapTitle(map), room.PlayerCount, room.MaxPlayers, bots, JoinInProgress.IsOn(props));
     }
 
     /// <summary>
     /// The rows of a room list update, best first: closed rooms (their match has started) are left out; rooms
-    /// with a free seat come before full ones; among those, the one closest to starting (fewest free seats),
+    /// with a seat for a human (a free one, or a bot's in a room that takes players while it runs) come before full ones; among those, the one closest to starting (fewest free seats),
     /// then the one with more soldiers who are not bots, then by name.
     /// </summary>
     public static List<RoomListing> Rank(IEnumerable<RoomInfo> rooms)
         => rooms.Where(r => r.IsOpen).Select(From)
             .OrderBy(r => r.IsFull)
-            .ThenBy(r => r.MaxPlayers - r.Players)
+            .ThenBy(r => Math.Max(0, r.MaxPlayers - r.Players))
             .ThenByDescending(r => r.Players - r.Bots)
             .ThenBy(r => r.RoomName, StringComparer.Ordinal)
             .ToList();

@@ -4,8 +4,8 @@ using Ironvale.Platform.UI;
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// Lists the participants in a blue and a red column, each by kills. A snapshot: built when the
-/// panel opens, removed when it closes.
+/// Lists the participants in a blue and a red column, each by kills, with those who played in this
+/// match and left it marked as gone. A snapshot: built when the panel opens, removed when it closes.
 /// </summary>
 public class Scoreboard : Behaviour
 {
@@ -17,6 +17,9 @@ public class Scoreboard : Behaviour
     public List<GameObject> entries = new();
 
     private bool heldByKey;
+
+    /// <summary>After the name of a player who left the match.</summary>
+    public const string LeftMark = " (LEFT)";
 
     protected override void Start()
     {
@@ -48,8 +51,10 @@ public class Scoreboard : Behaviour
 
     private void BuildColumn(NetworkPlayerHandler[] handlers, int team, GameObject? template, UIRect? content)
     {
-        // OrderByDescending is stable: equal kill counts keep the scene search order.
-        var rows = handlers.Where(h => h.Team == team).OrderByDescending(h => h.KillCount).ToList();
+        // OrderByDescending is stable: equal kill counts keep the scene search order, and those who left come after.
+        var rows = handlers.Where(h => h.Team == team).Select(h => (Name: h.PlayerName, Kills: h.KillCount, Deaths: h.DeathCount, Mine: h.IsMine))
+            .Concat(MatchJoining.Instance?.Departed.Where(d => d.Team == team).Select(d => (Name: d.Name + LeftMark, d.Kills, d.Deaths, Mine: false)) ?? [])
+            .OrderByDescending(r => r.Kills).ToList();
         if (rows.Count == 0 || template == null) return;
         template.SetActive(true);
         var templateRect = template.GetComponent<UIRect>();
@@ -60,7 +65,7 @@ public class Scoreboard : Behaviour
         {
             var row = Instantiate(template, template.transform.parent);
             if (row == null) continue;
-            row.GetComponent<ScoreboardEntry>()?.Init(no++, h.PlayerName, h.KillCount, h.DeathCount, h.IsMine);
+            row.GetComponent<ScoreboardEntry>()?.Init(no++, h.Name, h.Kills, h.Deaths, h.Mine);
             entries.Add(row);
         }
         template.SetActive(false);

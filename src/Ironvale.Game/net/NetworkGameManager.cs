@@ -72,6 +72,7 @@ public class NetworkGameManager : Behaviour
     private void SpawnPlayer()
     {
         string path = prefabPathCollection?.GetPrefabPath("NetworkPlayerHandler", 0) ?? "";
+        MatchJoining.Instance?.Entering();
         var go = Network.Instantiate(path, Vector3.Zero, Quaternion.Identity);
         if (go == null) return;
         localNetworkPlayerHandler = go.GetComponent<NetworkPlayerHandler>();
@@ -128,17 +129,24 @@ public class NetworkGameManager : Behaviour
     {
         var local = localNetworkPlayerHandler;
         if (local == null) yield break;
+        // Before its team is known, a participant that joined a running match has no teammates yet.
+        if (local.Team == 0 && GameMode.Instance is { IsTeamMode: true }) yield break;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
             if (h != local && h.Team == local.Team) yield return h;
     }
 
     private static int ControllerOf(NetworkPlayerHandler h) => h.networkView != null ? h.networkView.ControllerActorNr : 0;
 
+    // The team of the teammate followed, to notice when the local team changes under it.
+    private int spectatedTeam;
+
     private bool InspectorShown => inspectorCamera != null && inspectorCamera.activeSelf;
 
     private void UpdateInspectorCamera()
     {
         if (!InspectorShown) return;
+        // The master gave this participant another team than it chose: its old side is no longer its own.
+        if (localNetworkPlayerHandler != null && localNetworkPlayerHandler.Team != spectatedTeam) inspectorAnchor = null;
         if (inspectorAnchor == null)
         {
             var first = Teammates().FirstOrDefault();
@@ -146,6 +154,7 @@ public class NetworkGameManager : Behaviour
             if (first != null && soldier != null)
             {
                 spectatedPlayerID = ControllerOf(first);
+                spectatedTeam = first.Team;
                 inspectorAnchor = soldier.SpectatorAnchor;
             }
         }

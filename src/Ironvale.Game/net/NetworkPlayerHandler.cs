@@ -111,6 +111,13 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         GameMode.Instance?.PlayerKilled(PlayerID, killerPlayerID);
     }
 
+    /// <summary>The master's counts of this participant, for a copy that did not see them made (a late joiner's, a seat taken back).</summary>
+    internal void TakeCounts(int kills, int deaths)
+    {
+        KillCount = kills;
+        DeathCount = deaths;
+    }
+
     /// <summary>This participant killed someone (the victim's ID is not needed).</summary>
     public void PlayerKilled(int playerID)
     {

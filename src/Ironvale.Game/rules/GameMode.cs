@@ -19,7 +19,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     public bool IsTeamMode { get; protected set; }
     public int Team1Score { get; protected set; }
     public int Team2Score { get; protected set; }
-    public int RoundPhase { get; protected set; }
+    public RoundPhase RoundPhase { get; protected set; }
     public bool CanSpawn { get; protected set; }
     public bool MatchStarted { get; private set; }
     public bool DisableScoreDiplay { get; protected set; }
@@ -90,9 +90,10 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     private void UpdateMatchStartStatus()
     {
-        if (MatchStarted || RoundPhase < 1) return;
+        if (MatchStarted || RoundPhase == RoundPhase.WaitingForPlayers) return;
         MatchStarted = true;
-        if (IsMaster && Network.CurrentRoom is { } room)
+        // A room that takes players while its match runs stays open.
+        if (IsMaster && Network.CurrentRoom is { } room && !JoinInProgress.IsOn(room.CustomProperties))
         {
             room.IsOpen = false;
             Debug.Log("Room closed: the match has started.");
@@ -101,23 +102,18 @@ public class GameMode : NetworkBehaviour, IStreamObserver
 
     public virtual int GetAdjustedTeamNumber(int team) => team;
 
-    protected virtual void UpdateRoundTime() => RunClock(2);
-
     /// <summary>
-    /// Every participant counts the round down; the master's clock ends it (in <paramref name="overPhase"/>).
-    /// Another participant's clock stops at 0 and waits for the master's end, which follows its own
-    /// clock: a participant whose clock ran ahead never ends a match that the room has not ended.
+    /// Every participant counts the round down; the master's clock ends the match. Another
+    /// participant's clock stops at 0 and waits for the master's end, which follows its own clock:
+    /// a participant whose clock ran ahead never ends a match that the room has not ended.
     /// </summary>
-    protected void RunClock(int overPhase)
+    protected virtual void UpdateRoundTime()
     {
         if (!RoundInProgress) return;
         RemainingTime -= Time.deltaTime;
         if (RemainingTime >= 0f) return;
         RemainingTime = 0f;
-        if (!IsMaster) return;
-        RoundInProgress = false;
-        RoundPhase = overPhase;
-        SendRoundEnded();
+        if (IsMaster) EndMatch();
     }
 
     public virtual void AddScore(int team, int score)
@@ -135,42 +131,66 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         if (info.Sender != null && !info.Sender.IsLocal) return;
         if (team == 2) Team2Score += score;
         else if (team == 1) Team1Score += score;
-        if (Team1Score >= scoreLimit || Team2Score >= scoreLimit)
-        {
-            SendRoundEnded();
-            RoundPhase = 2;
-            RoundInProgress = false;
-        }
+        if (Team1Score >= scoreLimit || Team2Score >= scoreLimit) EndMatch();
     }
 
-    protected void SendRoundEnded() => networkView?.RPC("RpcRoundEnded", RpcTarget.All);
+    /// <summary>
+    /// Master: the round stops in <paramref name="next"/>, then every participant hears "RpcRoundEnded"
+    /// (this one at once). Whatever a mode settles with the round (scores, sides) it sets before, so the
+    /// callbacks here see the round as it ended, whichever mode and rule ended it.
+    /// </summary>
+    protected void EndRound(RoundPhase next)
+    {
+        RoundInProgress = false;
+        RoundPhase = next;
+        networkView?.RPC("RpcRoundEnded", RpcTarget.All);
+    }
+
+    /// <summary>Master: the last round is over, and with it the match.</summary>
+    protected void EndMatch() => EndRound(MatchOverPhase);
 
     public virtual void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(RoundPhase);
+            stream.SendNext((int)RoundPhase);
             stream.SendNext(RoundInProgress);
             stream.SendNext(Team1Score);
             stream.SendNext(Team2Score);
             return;
         }
-        int phase = stream.ReceiveNext<int>();
+        var phase = (RoundPhase)stream.ReceiveNext<int>();
         bool inProgress = stream.ReceiveNext<bool>();
         int team1 = stream.ReceiveNext<int>();
         int team2 = stream.ReceiveNext<int>();
         // An ended match stays ended; only a new master could say otherwise, and it carries the same values.
         if (RoundPhase >= MatchOverPhase && phase < RoundPhase) return;
         // A round that starts on the master starts here with the same full clock; a running one is never refilled.
-        if (phase == 1 && RoundPhase != 1 && RoundPhase < MatchOverPhase) RemainingTime = timeLimit;
+        // A participant that joined while the round runs has the master's clock instead.
+        if (phase == RoundPhase.InProgress && RoundPhase != RoundPhase.InProgress && RoundPhase < MatchOverPhase)
+        {
+            if (!clockFromMaster) RemainingTime = timeLimit;
+            clockFromMaster = false;
+        }
         RoundPhase = phase;
         RoundInProgress = inProgress;
         Team1Score = team1;
         Team2Score = team2;
     }
 
-    /// <summary>The phase in which the match is over (elimination plays rounds and ends in 3).</summary>
-    protected virtual int MatchOverPhase => 2;
+    // The master's clock reached this late joiner before the round's start did.
+    private bool clockFromMaster;
+
+    /// <summary>A late joiner takes the round's clock as the master counts it (the master sends it once, on arrival).</summary>
+    internal void TakeMasterClock(float remaining)
+    {
+        if (IsMaster || !float.IsFinite(remaining) || remaining < 0f || remaining > timeLimit) return;
+        RemainingTime = remaining;
+        clockFromMaster = RoundPhase != RoundPhase.InProgress;
+    }
+
+    /// <summary>The phase in which the match is over: the end of the only round, unless the mode plays several.</summary>
+    protected virtual RoundPhase MatchOverPhase => RoundPhase.RoundOver;
 
     public bool MatchOver => RoundPhase >= MatchOverPhase;
 
@@ -241,7 +261,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     internal void SoldierArrived(NetworkPlayer soldier) => Counts(soldier);
 
     /// <summary>Whether the rules let this participant bring in a soldier now (asked once per soldier, on the master).</summary>
-    protected virtual bool SpawnAllowed(int actor) => RoundPhase == 1;
+    protected virtual bool SpawnAllowed(int actor) => RoundPhase == RoundPhase.InProgress;
 
     /// <summary>The soldiers that count, on the master; every soldier elsewhere.</summary>
     protected List<NetworkPlayer> CountedSoldiers() => FindObjectsOfType<NetworkPlayer>().Where(Counts).ToList();
@@ -275,19 +295,20 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         var local = manager.localNetworkPlayerHandler;
         if (local == null) return;
         manager.showMatchreport = true;
-        MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, MatchReport.NoResult);
+        var (kills, deaths) = ReportedPart(local);
+        MatchReport.Create(kills, deaths, ReportedMode, local.Team, MatchReport.NoResult);
     }
 
     protected virtual void UpdateGameModePhase()
     {
         if (!IsMaster) return;
         if (phaseUpdateTimer > Time.time) return;
-        if (RoundPhase == 1)
+        if (RoundPhase == RoundPhase.InProgress)
         {
             CheckPlayers();
             phaseUpdateTimer = Time.time + 5f;
         }
-        else if (RoundPhase == 0)
+        else if (RoundPhase == RoundPhase.WaitingForPlayers)
         {
             WaitingForPlayers();
             phaseUpdateTimer = Time.time + 2f;
@@ -297,7 +318,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     protected virtual void WaitingForPlayers()
     {
         if (!AssignTeams()) return;
-        RoundPhase = 1;
+        RoundPhase = RoundPhase.InProgress;
         RoundInProgress = true;
     }
 
@@ -324,9 +345,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     {
         var (handlers, a, b) = CountHandlers();
         if (handlers > 0 && a > 0 && b > 0) return;
-        SendRoundEnded();
-        RoundPhase = 2;
-        RoundInProgress = false;
+        EndMatch();
     }
 
     [NetworkRpc]
@@ -353,7 +372,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     protected virtual void SetMatchreport()
     {
         var manager = NetworkGameManager.Instance;
-        if (RoundPhase == 2 && manager != null && !manager.showMatchreport) manager.showMatchreport = true;
+        if (RoundPhase == RoundPhase.RoundOver && manager != null && !manager.showMatchreport) manager.showMatchreport = true;
     }
 
     /// <summary>
@@ -366,16 +385,20 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         if (report != null && reportedBy != null)
         {
             // A death that crossed the end on its way still counts for its killer: the report follows.
-            report.killCount = reportedBy.KillCount;
-            report.deathCount = reportedBy.DeathCount;
+            (report.killCount, report.deathCount) = ReportedPart(reportedBy);
         }
         if (RoundPhase != MatchOverPhase || manager == null || manager.showMatchreport) return;
         manager.showMatchreport = true;
         var local = LocalHandler();
         if (local == null) return;
         reportedBy = local;
-        report = MatchReport.Create(local.KillCount, local.DeathCount, ReportedMode, local.Team, winningTeam());
+        var (kills, deaths) = ReportedPart(local);
+        report = MatchReport.Create(kills, deaths, ReportedMode, local.Team, winningTeam());
     }
+
+    /// <summary>A player back in its seat after a drop was given the part before the drop already.</summary>
+    private static (int Kills, int Deaths) ReportedPart(NetworkPlayerHandler local)
+        => MatchJoining.Instance?.ReportedPart(local) ?? (local.KillCount, local.DeathCount);
 
     private MatchReport? report;
     private NetworkPlayerHandler? reportedBy;

@@ -6,7 +6,7 @@ namespace Brennic.Ironvale;
 /// Elimination: rounds without respawning, each won by the team that still has soldiers when the
 /// other has none. The teams switch sides after every round that does not end the match; the first
 /// team to win as many rounds as the score limit wins, and a round whose clock runs out ends the match.
-/// Phases: 0 waiting, 1 round in progress, 2 between rounds, 3 match over.
+/// Between rounds the phase is <see cref="RoundPhase.RoundOver"/>; the match ends in <see cref="RoundPhase.MatchOver"/>.
 /// </summary>
 public class GameModeEL : GameMode
 {
@@ -34,7 +34,7 @@ public class GameModeEL : GameMode
 
     protected override string ReportedMode => ModeName;
 
-    protected override int MatchOverPhase => 3;
+    protected override RoundPhase MatchOverPhase => RoundPhase.MatchOver;
 
     public override int GetAdjustedTeamNumber(int team) => !switchSide ? team : team == 1 ? 2 : 1;
 
@@ -51,18 +51,18 @@ public class GameModeEL : GameMode
         float delay;
         switch (RoundPhase)
         {
-            case 0:
+            case RoundPhase.WaitingForPlayers:
                 WaitingForPlayers();
                 delay = 2f;
                 break;
-            case 1:
+            case RoundPhase.InProgress:
                 CheckPlayers();
                 // A forfeit has just ended the match: there is no round left to decide.
-                if (RoundPhase == 1) CheckRemainingPlayers();
+                if (RoundPhase == RoundPhase.InProgress) CheckRemainingPlayers();
                 delay = 5f;
                 break;
-            case 2:
-            case 3:
+            case RoundPhase.RoundOver:
+            case RoundPhase.MatchOver:
                 delay = 8f;
                 break;
             default:
@@ -81,7 +81,7 @@ public class GameModeEL : GameMode
     public void StartNewRound()
     {
         if (!IsMaster) return;
-        RoundPhase = 1;
+        RoundPhase = RoundPhase.InProgress;
         RoundInProgress = true;
         soldiersThisRound = false;
         // Each participant brings one soldier into the round.
@@ -91,7 +91,7 @@ public class GameModeEL : GameMode
 
     protected override bool SpawnAllowed(int actor)
     {
-        if (RoundPhase != 1 || !roster.UsePermit(actor)) return false;
+        if (RoundPhase != RoundPhase.InProgress || !roster.UsePermit(actor)) return false;
         soldiersThisRound = true;
         return true;
     }
@@ -127,9 +127,7 @@ public class GameModeEL : GameMode
         if (a > 0 && b == 0) Team1Score = Math.Max(Team1Score, scoreLimit);
         else if (b > 0 && a == 0) Team2Score = Math.Max(Team2Score, scoreLimit);
         roster.ClearPermits();
-        SendRoundEnded();
-        RoundPhase = 3;
-        RoundInProgress = false;
+        EndMatch();
     }
 
     /// <summary>
@@ -154,35 +152,28 @@ public class GameModeEL : GameMode
         else if (b > 0) Team2Score++;
 
         roster.ClearPermits();
-        if (Team1Score < scoreLimit && Team2Score < scoreLimit)
+        if (Team1Score >= scoreLimit || Team2Score >= scoreLimit)
         {
-            Invoke(nameof(StartNewRound), RoundBreak);
-            SendRoundEnded();
-            RoundPhase = 2;
-            RoundInProgress = false;
-            switchSide = !switchSide;
+            EndMatch();
             return;
         }
-        SendRoundEnded();
-        RoundPhase = 3;
-        RoundInProgress = false;
+        switchSide = !switchSide;
+        Invoke(nameof(StartNewRound), RoundBreak);
+        EndRound(RoundPhase.RoundOver);
     }
-
-    /// <summary>A round whose clock runs out ends the match.</summary>
-    protected override void UpdateRoundTime() => RunClock(3);
 
     public override void LocalPlayerSpawned() => CanSpawn = false;
 
     public override string GetLevelMessage() => RoundPhase switch
     {
-        0 => "WAITING FOR OTHER PLAYERS...",
-        1 => "ELIMINATE THE ENEMY TEAM...",
-        2 when Team1Score > Team2Score => "BLUE TEAM HAS THE LEAD",
-        2 when Team2Score > Team1Score => "RED TEAM HAS THE LEAD",
-        2 => "SO FAR THE FIGHT IS A DRAW",
-        3 when Team1Score > Team2Score => "BLUE TEAM WINS",
-        3 when Team2Score > Team1Score => "RED TEAM WINS",
-        3 => "DRAW",
+        RoundPhase.WaitingForPlayers => "WAITING FOR OTHER PLAYERS...",
+        RoundPhase.InProgress => "ELIMINATE THE ENEMY TEAM...",
+        RoundPhase.RoundOver when Team1Score > Team2Score => "BLUE TEAM HAS THE LEAD",
+        RoundPhase.RoundOver when Team2Score > Team1Score => "RED TEAM HAS THE LEAD",
+        RoundPhase.RoundOver => "SO FAR THE FIGHT IS A DRAW",
+        RoundPhase.MatchOver when Team1Score > Team2Score => "BLUE TEAM WINS",
+        RoundPhase.MatchOver when Team2Score > Team1Score => "RED TEAM WINS",
+        RoundPhase.MatchOver => "DRAW",
         _ => "",
     };
 
@@ -198,10 +189,10 @@ public class GameModeEL : GameMode
     {
         base.OnMasterClientSwitched(newMasterClient);
         if (newMasterClient.IsLocal && FindObjectsOfType<NetworkPlayer>().Length > 0) soldiersThisRound = true;
-        if (!newMasterClient.IsLocal || RoundPhase != 2) return;
+        if (!newMasterClient.IsLocal || RoundPhase != RoundPhase.RoundOver) return;
         if (roundStartHeard)
         {
-            RoundPhase = 1;
+            RoundPhase = RoundPhase.InProgress;
             RoundInProgress = true;
             return;
         }

@@ -47,7 +47,7 @@ public class GameModeSAD : GameMode
     protected override void WaitingForPlayers()
     {
         if (!AssignTeams()) return;
-        RoundPhase = 1;
+        RoundPhase = RoundPhase.InProgress;
         RoundInProgress = true;
         networkView?.RPC("RpcLevelObjectiveChanged", RpcTarget.All);
     }
@@ -79,7 +79,7 @@ public class GameModeSAD : GameMode
 
     protected override bool SpawnAllowed(int actor)
     {
-        if (RoundPhase != 1 || !roster.UsePermit(actor)) return false;
+        if (RoundPhase != RoundPhase.InProgress || !roster.UsePermit(actor)) return false;
         soldiersCameIn = true;
         return true;
     }
@@ -93,7 +93,7 @@ public class GameModeSAD : GameMode
     /// </summary>
     public void CheckAttackerTeam()
     {
-        if (!IsMaster || RoundPhase != 1) return;
+        if (!IsMaster || RoundPhase != RoundPhase.InProgress) return;
         if (Time.time < attackerPlayerCheckTimer) return;
         attackerPlayerCheckTimer = Time.time + 5f;
         var soldiers = CountedSoldiers();
@@ -113,30 +113,20 @@ public class GameModeSAD : GameMode
         var sites = FindObjectsOfType<BombSite>();
         if (sites.Length > 0) BombSites = sites.ToList();
         // The end is announced once, while the match is still on.
-        if (!IsMaster || RoundPhase != 1) return;
+        if (!IsMaster || RoundPhase != RoundPhase.InProgress) return;
         if (BombSites.Count == 0) return;
         if (AnySiteIntact()) return;
-        RoundPhase = 2;
-        RoundInProgress = false;
-        SendRoundEnded();
+        EndMatch();
     }
 
     protected override void CheckPlayers()
     {
         var (handlers, a, b) = CountHandlers();
-        if (handlers == 0)
-        {
-            SendRoundEnded();
-            RoundPhase = 2;
-            RoundInProgress = false;
-            return;
-        }
-        if (a > 0 && b > 0) return;
-        SendRoundEnded();
-        RoundPhase = 2;
-        RoundInProgress = false;
-        if (a == 0) Team1Score = ForfeitMarker;
-        if (b == 0) Team2Score = ForfeitMarker;
+        if (handlers > 0 && a > 0 && b > 0) return;
+        // An empty level is no team's forfeit.
+        if (handlers > 0 && a == 0) Team1Score = ForfeitMarker;
+        if (handlers > 0 && b == 0) Team2Score = ForfeitMarker;
+        EndMatch();
     }
 
     private bool AnySiteIntact()
@@ -158,14 +148,14 @@ public class GameModeSAD : GameMode
     {
         switch (RoundPhase)
         {
-            case 0:
+            case RoundPhase.WaitingForPlayers:
                 return "WAITING FOR OTHER PLAYERS...";
-            case 1:
+            case RoundPhase.InProgress:
                 if (localPlayer == null) return "";
                 return GetAdjustedTeamNumber(localPlayer.Team) == 1
                     ? "PLANT AND PROTECT BOMBS ON THE ENEMY OBJECTIVES"
                     : "DEFUSE THE ENEMY BOMBS AND PROTECT THE OBJECTIVES";
-            case 2:
+            case RoundPhase.RoundOver:
                 return RedWins() ? "RED TEAM WINS" : "BLUE TEAM WINS";
             default:
                 return "";

@@ -21,7 +21,7 @@ public class GameModeTDM : GameMode
         UpdateSpawnState();
     }
 
-    public void UpdateSpawnState() => CanSpawn = RoundPhase == 1 && !roundEndHeard;
+    public void UpdateSpawnState() => CanSpawn = RoundPhase == RoundPhase.InProgress && !roundEndHeard;
 
     protected override string ReportedMode => ModeName;
 
@@ -33,10 +33,10 @@ public class GameModeTDM : GameMode
 
     public override string GetLevelMessage() => RoundPhase switch
     {
-        0 => "WAITING FOR OTHER PLAYERS...",
-        2 when Team1Score > Team2Score => "BLUE TEAMS WINS",
-        2 when Team2Score > Team1Score => "RED TEAM WINS",
-        2 => "DRAW",
+        RoundPhase.WaitingForPlayers => "WAITING FOR OTHER PLAYERS...",
+        RoundPhase.RoundOver when Team1Score > Team2Score => "BLUE TEAMS WINS",
+        RoundPhase.RoundOver when Team2Score > Team1Score => "RED TEAM WINS",
+        RoundPhase.RoundOver => "DRAW",
         _ => "",
     };
 

@@ -6,6 +6,8 @@ public sealed class CloudError
     public const string NotLoggedIn = "NotLoggedIn";
     public const string InvalidRequest = "InvalidRequest";
     public const string InvalidTicket = "InvalidTicket";
+    /// <summary>A conditional write found the data changed since it was read: read it again and redo the change.</summary>
+    public const string VersionConflict = "VersionConflict";
 
     public CloudError(string error, string errorMessage, int httpStatus = 0)
     {

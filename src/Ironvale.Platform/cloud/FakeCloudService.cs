@@ -87,12 +87,23 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
         Answer(onError, () =>
         {
             if (!loggedIn) return NotLoggedIn();
-            onSuccess(new GetUserDataResult(new Dictionary<string, UserDataRecord>(Data, StringComparer.Ordinal)));
+            onSuccess(new GetUserDataResult(new Dictionary<string, UserDataRecord>(Data, StringComparer.Ordinal), DataVersion));
             return null;
         });
     }
 
+    /// <summary>Raised by every write that goes through, as the service's is.</summary>
+    public long DataVersion { get; set; }
+
     public void UpdateUserData(IReadOnlyDictionary<string, string?> data,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, null, onSuccess, onError);
+
+    public void UpdateUserDataIfUnchanged(IReadOnlyDictionary<string, string?> data, long expectedVersion,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, expectedVersion, onSuccess, onError);
+
+    private void Update(IReadOnlyDictionary<string, string?> data, long? expectedVersion,
         Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -108,6 +119,8 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
                 if (value != null && Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
                     return new CloudError("ValueTooLarge", $"Values are at most {MaxValueBytes} bytes of UTF-8.", 400);
             }
+            if (expectedVersion is long expected && expected != DataVersion)
+                return new CloudError(CloudError.VersionConflict, "The player's data changed since it was read; read it again and redo the change.", 409);
             var keys = new HashSet<string>(Data.Keys, StringComparer.Ordinal);
             foreach (var (key, value) in copy)
             {
@@ -121,7 +134,8 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
                 if (value == null) Data.Remove(key);
                 else Data[key] = new UserDataRecord(value, now);
             }
-            onSuccess(new UpdateUserDataResult(now));
+            DataVersion++;
+            onSuccess(new UpdateUserDataResult(now, DataVersion));
             return null;
         });
     }

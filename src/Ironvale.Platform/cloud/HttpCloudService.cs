@@ -86,12 +86,20 @@ public sealed class HttpCloudService : WorldSystem, ICloudService, IDisposable
         {
             var reply = await JsonHttp.Send(http, HttpMethod.Get, "v1/players/data", null, session, cancel).ConfigureAwait(false);
             if (!reply.Ok) return Failure(reply, session, onError);
-            var result = new GetUserDataResult(ParseData(reply.Body!["data"]));
+            var result = new GetUserDataResult(ParseData(reply.Body!["data"]), Version(reply.Body));
             return () => onSuccess(result);
         }, e => Fault(onError, e));
     }
 
     public void UpdateUserData(IReadOnlyDictionary<string, string?> data,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, null, onSuccess, onError);
+
+    public void UpdateUserDataIfUnchanged(IReadOnlyDictionary<string, string?> data, long expectedVersion,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
+        => Update(data, expectedVersion, onSuccess, onError);
+
+    private void Update(IReadOnlyDictionary<string, string?> data, long? expectedVersion,
         Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -106,12 +114,14 @@ public sealed class HttpCloudService : WorldSystem, ICloudService, IDisposable
         var map = new JsonObject();
         foreach (var (key, value) in data) map[key] = value;
         var body = new JsonObject { ["data"] = map };
+        if (expectedVersion is long expected) body["expectedVersion"] = expected;
         completions.Start(async cancel =>
         {
             var reply = await JsonHttp.Send(http, HttpMethod.Post, "v1/players/data", body, session, cancel).ConfigureAwait(false);
             if (!reply.Ok) return Failure(reply, session, onError);
             var stamp = ParseTime(JsonHttp.Text(reply.Body, "lastUpdated"));
-            return () => onSuccess(new UpdateUserDataResult(stamp));
+            long version = Version(reply.Body);
+            return () => onSuccess(new UpdateUserDataResult(stamp, version));
         }, e => Fault(onError, e));
     }
 
@@ -161,6 +171,8 @@ public sealed class HttpCloudService : WorldSystem, ICloudService, IDisposable
         }
         return data;
     }
+
+    private static long Version(JsonObject? body) => body?["dataVersion"] is JsonValue v && v.TryGetValue(out long n) ? n : 0;
 
     private static DateTime ParseTime(string? text)
         => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)

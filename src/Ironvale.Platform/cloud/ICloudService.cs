@@ -23,6 +23,15 @@ public interface ICloudService
     void UpdateUserData(IReadOnlyDictionary<string, string?> data,
         Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError);
 
+    /// <summary>
+    /// Writes the given keys only if nothing was written since the read that gave
+    /// <paramref name="expectedVersion"/>; otherwise fails with <see cref="CloudError.VersionConflict"/>
+    /// (HTTP 409) and changes nothing, so that two copies adding to one counter never lose an addition:
+    /// the one that lost reads again and redoes its change.
+    /// </summary>
+    void UpdateUserDataIfUnchanged(IReadOnlyDictionary<string, string?> data, long expectedVersion,
+        Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError);
+
     /// <summary>Forgets the session.</summary>
     void Logout();
 }

@@ -4,6 +4,8 @@ namespace Ironvale.Platform.Engine;
 /// Base of everything that lives in a world: game objects and their components.
 /// A destroyed object compares equal to null, so game code can keep references
 /// to things that may have been destroyed and simply test them with <c>== null</c>.
+/// <see cref="Equals(object?)"/> is identity, like the hash, so lists, sets and dictionaries
+/// never mistake one destroyed object for another.
 /// </summary>
 public abstract class EngineObject
 {
@@ -24,7 +26,7 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

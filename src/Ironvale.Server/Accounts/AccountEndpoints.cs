@@ -17,13 +17,16 @@ public static class AccountEndpoints
 {
     public const string Prefix = "/v1";
 
+    /// <summary>Seconds a client waits after a 503: a busy hash slot or a database short of connections frees within about that.</summary>
+    private const string RetryAfterBusy = "1";
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private sealed record DeviceBody(string? DeviceId, string? Secret, string? DisplayName);
 
     private sealed record LoginBody(string? ServerAuthCode, string? TitleId, bool CreateAccount);
 
-    private sealed record UpdateBody(Dictionary<string, string?>? Data);
+    private sealed record UpdateBody(Dictionary<string, string?>? Data, long? ExpectedVersion);
 
     /// <summary>Maps the service's routes under /v1 onto an application (the embedded host or the standalone server).</summary>
     public static RouteGroupBuilder MapAccountEndpoints(this IEndpointRouteBuilder routes, AccountService service)
@@ -67,8 +70,8 @@ public static class AccountEndpoints
             string? ticket = Ticket(ctx);
             service.RequirePlayer(ticket); // a bad ticket is refused before its body is read
             var body = await ReadBody<UpdateBody>(ctx, maxBody);
-            var stamp = service.UpdateUserData(ticket, body.Data);
-            return Results.Json(new { lastUpdated = stamp.UtcDateTime }, Json);
+            var written = service.UpdateUserData(ticket, body.Data, body.ExpectedVersion);
+            return Results.Json(new { lastUpdated = written.LastUpdated.UtcDateTime, dataVersion = written.DataVersion }, Json);
         }));
 
         return group;
@@ -76,10 +79,10 @@ public static class AccountEndpoints
 
     private static IResult UserData(AccountService service, HttpContext ctx)
     {
-        var entries = service.GetUserData(Ticket(ctx));
+        var read = service.GetUserData(Ticket(ctx));
         var data = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var e in entries) data[e.Key] = new { value = e.Value, lastUpdated = e.LastUpdated.UtcDateTime };
-        return Results.Json(new { data }, Json);
+        foreach (var e in read.Entries) data[e.Key] = new { value = e.Value, lastUpdated = e.LastUpdated.UtcDateTime };
+        return Results.Json(new { data, dataVersion = read.DataVersion }, Json);
     }
 
     private static Task HandleNow(HttpContext ctx, AccountService service, ILogger logger, Func<IResult> action)
@@ -97,9 +100,19 @@ public static class AccountEndpoints
             {
                 result = await action();
             }
+            catch (VersionConflictException e)
+            {
+                result = Results.Json(new { error = AccountError.VersionConflict, message = e.Message, dataVersion = e.CurrentVersion }, Json,
+                    statusCode: AccountError.StatusOf(AccountError.VersionConflict));
+            }
             catch (AccountServiceException e)
             {
                 result = Error(e.Error, e.Message);
+            }
+            catch (Exception e) when (StorageFailure.IsUnavailable(e))
+            {
+                logger.LogWarning("{Method} {Path} refused: the database is not taking connections ({Message})", ctx.Request.Method, ctx.Request.Path, e.Message);
+                result = Error(AccountError.StorageUnavailable, "The service's database is busy; try again in a moment.");
             }
             catch (Exception e) when (StorageFailure.IsFull(e))
             {
@@ -114,7 +127,7 @@ public static class AccountEndpoints
             }
         }
         if (result is IStatusCodeHttpResult { StatusCode: 429 or 503 } refusal)
-            ctx.Response.Headers.RetryAfter = refusal.StatusCode == 429 ? "60" : "1";
+            ctx.Response.Headers.RetryAfter = refusal.StatusCode == 429 ? "60" : RetryAfterBusy;
         await result.ExecuteAsync(ctx);
     }
 

@@ -19,6 +19,10 @@ public static class AccountError
     public const string UnsupportedMediaType = "UnsupportedMediaType";
     public const string ServiceBusy = "ServiceBusy";
     public const string StorageFull = "StorageFull";
+    /// <summary>The database refused or dropped the connection (too many clients, starting up, unreachable): try again shortly.</summary>
+    public const string StorageUnavailable = "StorageUnavailable";
+    /// <summary>The player's data changed since the version the client read: read again and redo the change.</summary>
+    public const string VersionConflict = "VersionConflict";
     public const string InternalError = "InternalError";
 
     public static int StatusOf(string error) => error switch
@@ -26,11 +30,11 @@ public static class AccountError
         InvalidRequest or TooManyKeys or KeyTooLong or InvalidKey or ValueTooLarge => 400,
         InvalidCredentials or InvalidAuthCode or InvalidTicket => 401,
         DeviceNotFound or AccountNotFound => 404,
-        DeviceExists => 409,
+        DeviceExists or VersionConflict => 409,
         RequestTooLarge => 413,
         UnsupportedMediaType => 415,
         TooManyRequests => 429,
-        ServiceBusy => 503,
+        ServiceBusy or StorageUnavailable => 503,
         StorageFull => 507,
         _ => 500,
     };

@@ -137,10 +137,14 @@ public sealed class AccountService : IDisposable
             ?? throw new AccountServiceException(AccountError.InvalidTicket, "The session ticket is unknown or expired.");
     }
 
-    public IReadOnlyList<UserDataEntry> GetUserData(string? sessionTicket) => store.GetUserData(RequirePlayer(sessionTicket));
+    public UserData GetUserData(string? sessionTicket) => store.GetUserData(RequirePlayer(sessionTicket));
 
-    /// <summary>Sets keys (null removes one), all or nothing, within the key, length and size limits.</summary>
-    public DateTimeOffset UpdateUserData(string? sessionTicket, IReadOnlyDictionary<string, string?>? changes)
+    /// <summary>
+    /// Sets keys (null removes one), all or nothing, within the key, length and size limits. With
+    /// <paramref name="expectedVersion"/> (the version the client read) the write goes through only when
+    /// nothing was written since; otherwise it is refused with <see cref="VersionConflictException"/>.
+    /// </summary>
+    public UserDataWrite UpdateUserData(string? sessionTicket, IReadOnlyDictionary<string, string?>? changes, long? expectedVersion = null)
     {
         string player = RequirePlayer(sessionTicket);
         if (changes == null) throw new AccountServiceException(AccountError.InvalidRequest, "The request needs a 'data' object.");
@@ -158,9 +162,15 @@ public sealed class AccountService : IDisposable
             if (Encoding.UTF8.GetByteCount(value) > options.MaxValueBytes)
                 throw new AccountServiceException(AccountError.ValueTooLarge, $"Values are at most {options.MaxValueBytes} bytes of UTF-8.");
         }
+        if (expectedVersion < 0) throw new AccountServiceException(AccountError.InvalidRequest, "'expectedVersion' is a version the service gave out.");
         var now = Now;
-        if (!store.UpdateUserData(player, changes, now, options.MaxKeysPerPlayer)) throw TooManyKeys();
-        return now;
+        var (outcome, version) = store.UpdateUserData(player, changes, now, options.MaxKeysPerPlayer, expectedVersion);
+        return outcome switch
+        {
+            UserDataWriteOutcome.Written => new UserDataWrite(now, version),
+            UserDataWriteOutcome.Conflict => throw new VersionConflictException(version),
+            _ => throw TooManyKeys(),
+        };
     }
 
     private void RequireSignInAllowance(string deviceId, string client)

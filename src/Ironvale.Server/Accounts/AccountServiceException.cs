@@ -1,7 +1,7 @@
 namespace Ironvale.Server.Accounts;
 
 /// <summary>A refused request: an error code from <see cref="AccountError"/> and a message for the client.</summary>
-public sealed class AccountServiceException : Exception
+public class AccountServiceException : Exception
 {
     public AccountServiceException(string error, string message) : base(message) => Error = error;
 

@@ -29,13 +29,17 @@ public interface IAccountStore : IDisposable
     /// <summary>The player a ticket belongs to, or null when it is unknown or expired.</summary>
     string? FindTicketPlayer(string ticketHash, DateTimeOffset now);
 
-    IReadOnlyList<UserDataEntry> GetUserData(string playerId);
+    /// <summary>The player's data, with a version read before it: a write conditional on it fails if anything was written since.</summary>
+    UserData GetUserData(string playerId);
 
     /// <summary>
-    /// Sets the non-null values and removes the keys mapped to null, all or nothing. Refuses (false,
-    /// nothing changed) when the player would end up with more than <paramref name="maxKeys"/> keys.
+    /// Sets the non-null values and removes the keys mapped to null, all or nothing, and raises the
+    /// data's version. Refuses, with nothing changed, when the player would end up with more than
+    /// <paramref name="maxKeys"/> keys, or when <paramref name="expectedVersion"/> is given and the data's
+    /// version is another: two conditional writes made from one read never both go through.
     /// </summary>
-    bool UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes, DateTimeOffset now, int maxKeys);
+    (UserDataWriteOutcome Outcome, long DataVersion) UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes,
+        DateTimeOffset now, int maxKeys, long? expectedVersion = null);
 
     /// <summary>Drops expired codes and tickets.</summary>
     void PurgeExpired(DateTimeOffset now);

@@ -191,9 +191,12 @@ public sealed class SqlAccountStore : IAccountStore
             ("@h", ticketHash), ("@now", Ms(now)));
     }
 
-    public IReadOnlyList<UserDataEntry> GetUserData(string playerId)
+    public UserData GetUserData(string playerId)
     {
         using var c = Open();
+        // The version first: data read after it is as new or newer, so a write conditional on it can
+        // only fail needlessly, never overwrite something it did not see.
+        long version = Scalar<long>(c, null, "SELECT data_version FROM players WHERE player_id = @p", ("@p", playerId));
         using var cmd = Command(c, null,
             "SELECT data_key, data_value, last_updated FROM user_data WHERE player_id = @p ORDER BY data_key",
             ("@p", playerId));
@@ -201,16 +204,27 @@ public sealed class SqlAccountStore : IAccountStore
         var list = new List<UserDataEntry>();
         while (r.Read())
             list.Add(new UserDataEntry(r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))));
-        return list;
+        return new UserData(list, version);
     }
 
-    public bool UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes, DateTimeOffset now, int maxKeys)
+    public (UserDataWriteOutcome Outcome, long DataVersion) UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes,
+        DateTimeOffset now, int maxKeys, long? expectedVersion = null)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
-        // Touching the player row first queues concurrent updates of one player behind each other,
-        // so the key count checked below is the one that gets committed.
-        Execute(c, tx, "UPDATE players SET data_version = data_version + 1 WHERE player_id = @p", ("@p", playerId));
+        // Raising the version first locks the player row, so concurrent updates of one player queue
+        // behind each other: the key count checked below is the one that gets committed, and a
+        // conditional write sees the version the one before it left.
+        long? raised = expectedVersion is long expected
+            ? Scalar<long?>(c, tx, "UPDATE players SET data_version = data_version + 1 WHERE player_id = @p AND data_version = @v RETURNING data_version",
+                ("@p", playerId), ("@v", expected))
+            : Scalar<long?>(c, tx, "UPDATE players SET data_version = data_version + 1 WHERE player_id = @p RETURNING data_version", ("@p", playerId));
+        if (raised is not long version)
+        {
+            long current = Scalar<long>(c, tx, "SELECT data_version FROM players WHERE player_id = @p", ("@p", playerId));
+            tx.Rollback();
+            return (UserDataWriteOutcome.Conflict, current);
+        }
         long stamp = Ms(now);
         foreach (var (key, value) in changes)
         {
@@ -228,10 +242,10 @@ public sealed class SqlAccountStore : IAccountStore
         if (count > maxKeys)
         {
             tx.Rollback();
-            return false;
+            return (UserDataWriteOutcome.TooManyKeys, version - 1);
         }
         tx.Commit();
-        return true;
+        return (UserDataWriteOutcome.Written, version);
     }
 
     public void PurgeExpired(DateTimeOffset now)
@@ -279,6 +293,7 @@ public sealed class SqlAccountStore : IAccountStore
         using var cmd = Command(c, tx, sql, args);
         object? result = cmd.ExecuteScalar();
         if (result == null || result is DBNull) return default;
-        return (T)Convert.ChangeType(result, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(result, type, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

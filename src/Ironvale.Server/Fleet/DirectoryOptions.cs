@@ -18,14 +18,26 @@ public sealed class DirectoryOptions
     /// <summary>A server not renewed for this long is gone, and its rooms with it.</summary>
     public TimeSpan Expiry { get; init; } = TimeSpan.FromSeconds(6);
 
-    /// <summary>The list is fetched at least this often even without notifications (it is how expired servers drop out).</summary>
-    public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// How much sooner than the database a server gives up its own registration, on its own clock: room
+    /// for the clocks' drift over one expiry and for the time a renewal takes to reach the database.
+    /// </summary>
+    public TimeSpan LeaseMargin { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Longest a directory statement may take; well inside the lease, so a hung link is noticed and a
+    /// waiting player answered while the server still holds its registration.
+    /// </summary>
+    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often the change feed is read.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How often the server holding the compactor turns pending changes into one feed row.</summary>
+    public TimeSpan CompactInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Shortest gap between two writes of this server's room changes.</summary>
     public TimeSpan FlushGap { get; init; } = TimeSpan.FromMilliseconds(100);
-
-    /// <summary>Shortest gap between two fetches, so that a storm of changes costs one fetch per gap.</summary>
-    public TimeSpan MinFetchGap { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>How long a name placed on a server waits for the redirected player to arrive there.</summary>
     public TimeSpan ReservationTime { get; init; } = TimeSpan.FromSeconds(10);

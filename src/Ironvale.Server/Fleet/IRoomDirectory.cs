@@ -18,6 +18,12 @@ public interface IRoomDirectory
 
     FleetRoom? Find(string name);
 
+    /// <summary>
+    /// False once this server's registration may have expired, by its own clock: the fleet may be
+    /// handing its names to others, so it must take no new rooms and no new players until it is back.
+    /// </summary>
+    bool HoldsLease { get; }
+
     /// <summary>Raised on a directory thread when <see cref="Rooms"/> has been fetched anew with changes.</summary>
     event Action? Changed;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using Ironvale.Protocol;
 using Microsoft.Extensions.Logging;
@@ -9,10 +8,13 @@ using NpgsqlTypes;
 namespace Ironvale.Server.Fleet;
 
 /// <summary>
-/// The fleet's directory in PostgreSQL. A writer thread registers this server, renews it by heartbeat,
-/// answers name claims and writes this server's room changes in batches, each batch with a notification;
-/// a listener thread keeps this server's copy of the fleet's rooms (see <see cref="DirectoryListener"/>).
-/// A lost database is waited out: claims are refused meanwhile, and everything is written again after.
+/// The fleet's directory in PostgreSQL. A writer thread registers this server under a new epoch,
+/// renews its lease by heartbeat, answers name claims and writes this server's room changes in
+/// batches, each change also into the change feed; a listener thread keeps this server's copy of the
+/// fleet's rooms from the feed (see <see cref="DirectoryListener"/>), and takes its turn at compacting
+/// the feed when no other server does (see <see cref="FeedCompactor"/>). A lost database is waited out:
+/// claims are refused meanwhile, the lease runs out on this server's own clock, and when the database
+/// answers again the registration is renewed, or made anew with everything written again.
 /// </summary>
 public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 {
@@ -24,7 +26,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private readonly Dictionary<string, FleetRoom> latest = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private readonly AutoResetEvent wake = new(false);
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ServerLease lease;
     private volatile FleetSnapshot snapshot = FleetSnapshot.Empty;
     private readonly DirectoryListener listener;
     private volatile bool running;
@@ -32,6 +34,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private bool registered;
     private volatile bool joined;
     private volatile bool reachable;
+    private long epoch;
     private Thread? writer;
     private Thread? listenerThread;
     // Numbers this server's room writes; its one writer commits them in this order.
@@ -42,12 +45,31 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     {
         this.options = options;
         this.logger = logger ?? NullLogger.Instance;
-        source = NpgsqlDataSource.Create(options.ConnectionString);
-        listener = new DirectoryListener(source, options, this.logger, fleet =>
+        lease = new ServerLease(options.Expiry, options.LeaseMargin);
+        source = NpgsqlDataSource.Create(Bounded(options.ConnectionString, options.CommandTimeout));
+        listener = new DirectoryListener(source, options, ServerId, this.logger, fleet =>
         {
             snapshot = fleet;
             Changed?.Invoke();
         });
+    }
+
+    /// <summary>
+    /// Every directory connection gives up on a statement well inside the lease, and the database ends
+    /// a session that left a transaction open (a link that hung mid-transaction) so its locks go too.
+    /// </summary>
+    private static string Bounded(string connectionString, TimeSpan commandTimeout)
+    {
+        int seconds = Math.Max(1, (int)Math.Ceiling(commandTimeout.TotalSeconds));
+        var b = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            CommandTimeout = seconds,
+            Timeout = seconds,
+            CancellationTimeout = 500,
+        };
+        string idle = $"-c idle_in_transaction_session_timeout={seconds * 1500}";
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? idle : b.Options + " " + idle;
+        return b.ConnectionString;
     }
 
     public string ServerId { get; } = Guid.NewGuid().ToString("N");
@@ -60,10 +82,18 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     public FleetRoom? Find(string name) => snapshot.Find(name);
 
+    public bool HoldsLease => lease.Holds;
+
     public event Action? Changed;
 
     /// <summary>Rows written (room changes, registrations and heartbeats) since the start.</summary>
     public long Writes => Interlocked.Read(ref writes);
+
+    /// <summary>Reads of the change feed since the start.</summary>
+    public long Fetches => listener.Fetches;
+
+    /// <summary>Times this server made a new registration (a new epoch), the first one included.</summary>
+    public long Registrations { get; private set; }
 
     /// <summary>The directory's figures in the metrics page's text format.</summary>
     public string MetricsText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
@@ -73,19 +103,19 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         # HELP ironvale_directory_reachable 1 while the room directory answers this server's writes.
         # TYPE ironvale_directory_reachable gauge
         ironvale_directory_reachable {(reachable ? 1 : 0)}
+        # HELP ironvale_directory_lease 1 while this server holds its registration by its own clock.
+        # TYPE ironvale_directory_lease gauge
+        ironvale_directory_lease {(HoldsLease ? 1 : 0)}
         # HELP ironvale_directory_writes_total Rows this server wrote to the room directory.
         # TYPE ironvale_directory_writes_total counter
         ironvale_directory_writes_total {Writes}
-        # HELP ironvale_directory_fetches_total Reads of the fleet's list by this server.
+        # HELP ironvale_directory_fetches_total Reads of the fleet's change feed by this server.
         # TYPE ironvale_directory_fetches_total counter
         ironvale_directory_fetches_total {Fetches}
 
         """);
 
-    /// <summary>Times the fleet's list was fetched since the start.</summary>
-    public long Fetches => listener.Fetches;
-
-    /// <summary>Creates the tables when missing, registers this server and fetches the list; throws when the database cannot be reached.</summary>
+    /// <summary>Creates the tables when missing, registers this server and reads the list; throws when the database cannot be reached.</summary>
     public void Start()
     {
         if (running) throw new InvalidOperationException("The directory is running already.");
@@ -131,32 +161,34 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     private void WriteLoop()
     {
-        var nextBeat = clock.Elapsed + options.HeartbeatInterval;
+        var nextBeat = lease.Now + options.HeartbeatInterval;
         var nextFlush = TimeSpan.Zero;
         while (running)
         {
-            var wait = nextBeat - clock.Elapsed;
-            if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - clock.Elapsed).Ticks));
+            var wait = nextBeat - lease.Now;
+            if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - lease.Now).Ticks));
+            if (!claims.IsEmpty) wait = TimeSpan.Zero;
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
             if (!running) break;
             try
             {
                 var c = writerConnection ??= source.OpenConnection();
                 if (!registered) Register(c);
-                ServeClaims(c);
-                // Changes wait for the next flush a moment, so that a busy server writes them in one
-                // transaction and one notification instead of one each.
-                if (clock.Elapsed >= nextFlush && HasDirty())
+                if (lease.Now >= nextBeat)
                 {
-                    nextFlush = clock.Elapsed + options.FlushGap;
-                    Flush(c);
-                }
-                reachable = true;
-                if (clock.Elapsed >= nextBeat)
-                {
-                    nextBeat = clock.Elapsed + options.HeartbeatInterval;
+                    nextBeat = lease.Now + options.HeartbeatInterval;
                     Heartbeat(c);
                 }
+                ServeClaims(c);
+                // Changes wait for the next flush a moment, so that a busy server writes them in one
+                // transaction instead of one each.
+                if (lease.Now >= nextFlush && HasDirty())
+                {
+                    nextFlush = lease.Now + options.FlushGap;
+                    Flush(c);
+                }
+                if (!reachable) logger.LogInformation("Room directory reachable again");
+                reachable = true;
             }
             catch (Exception e) when (IsDatabaseFault(e))
             {
@@ -164,9 +196,10 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 reachable = false;
                 writerConnection?.Dispose();
                 writerConnection = null;
-                registered = false;
                 while (claims.TryDequeue(out var claim)) Answer(claim.Done, new RoomClaim(RoomClaimOutcome.Unavailable));
-                for (var until = clock.Elapsed + TimeSpan.FromMilliseconds(500); running && clock.Elapsed < until;) Thread.Sleep(50);
+                for (var until = lease.Now + TimeSpan.FromMilliseconds(500); running && lease.Now < until;) Thread.Sleep(50);
+                // The lease is what matters now: renew it as soon as the database answers.
+                nextBeat = lease.Now;
             }
         }
     }
@@ -178,54 +211,85 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     internal static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
 
+    private (int Rooms, int Load) OwnLoad()
+    {
+        lock (pendingGate) return (latest.Count, latest.Values.Sum(r => Math.Max(1, r.PlayerCount)));
+    }
+
+    /// <summary>
+    /// A new epoch: whatever an older registration of this server left is cleared, the feed hears of the
+    /// new one (so every lobby drops what the old one listed), and every live room is written again.
+    /// </summary>
     private void Register(NpgsqlConnection c)
     {
-        using var cmd = new NpgsqlCommand(
+        var sentAt = lease.Now;
+        using var tx = c.BeginTransaction();
+        using (var clear = new NpgsqlCommand("DELETE FROM fleet_rooms WHERE server_id = @id AND live", c, tx))
+        {
+            clear.Parameters.AddWithValue("id", ServerId);
+            clear.ExecuteNonQuery();
+        }
+        using (var cmd = new NpgsqlCommand(
             """
-            INSERT INTO fleet_servers (server_id, address, max_rooms, expires_at) VALUES (@id, @address, @max, now() + @ttl)
-            ON CONFLICT (server_id) DO UPDATE SET address = excluded.address, max_rooms = excluded.max_rooms, expires_at = excluded.expires_at
-            """, c);
-        cmd.Parameters.AddWithValue("id", ServerId);
-        cmd.Parameters.AddWithValue("address", options.Address.ToString());
-        cmd.Parameters.AddWithValue("max", options.MaxRooms);
-        cmd.Parameters.AddWithValue("ttl", options.Expiry);
-        cmd.ExecuteNonQuery();
+            WITH s AS (
+                INSERT INTO fleet_servers (server_id, epoch, address, max_rooms, expires_at)
+                VALUES (@id, nextval('fleet_epochs'), @address, @max, now() + @ttl)
+                ON CONFLICT (server_id) DO UPDATE SET epoch = excluded.epoch, address = excluded.address,
+                    max_rooms = excluded.max_rooms, expires_at = excluded.expires_at
+                RETURNING epoch)
+            INSERT INTO fleet_changes (kind, server_id, epoch, address) SELECT 3, @id, epoch, @address FROM s RETURNING epoch
+            """, c, tx))
+        {
+            cmd.Parameters.AddWithValue("id", ServerId);
+            cmd.Parameters.AddWithValue("address", options.Address.ToString());
+            cmd.Parameters.AddWithValue("max", options.MaxRooms);
+            cmd.Parameters.AddWithValue("ttl", options.Expiry);
+            epoch = (long)cmd.ExecuteScalar()!;
+        }
+        tx.Commit();
+        lease.Renewed(sentAt);
         Interlocked.Increment(ref writes);
+        Registrations++;
         registered = true;
         joined = true;
-        // Whatever was written before may have expired with the registration: write it all again.
         lock (pendingGate) dirty.UnionWith(latest.Keys);
+    }
+
+    // Load and room count for placement: this server's own, plus the names held here for players on their way.
+    private const string LoadColumns =
+        """
+        rooms = @rooms + held.n, load = @load + held.n
+        FROM (SELECT count(*)::int AS n FROM fleet_rooms WHERE server_id = @id AND NOT live AND claimed_at > now() - @hold) held
+        WHERE server_id = @id AND epoch = @epoch
+        """;
+
+    private void AddLoad(NpgsqlParameterCollection p)
+    {
+        var (rooms, load) = OwnLoad();
+        p.AddWithValue("rooms", rooms);
+        p.AddWithValue("load", load);
+        p.AddWithValue("id", ServerId);
+        p.AddWithValue("hold", options.ReservationTime);
+        p.AddWithValue("epoch", epoch);
     }
 
     private void Heartbeat(NpgsqlConnection c)
     {
-        using var batch = new NpgsqlBatch(c);
-        var renew = new NpgsqlBatchCommand("UPDATE fleet_servers SET expires_at = now() + @ttl WHERE server_id = @id");
+        var sentAt = lease.Now;
+        using var renew = new NpgsqlCommand("UPDATE fleet_servers SET expires_at = now() + @ttl, " + LoadColumns, c);
         renew.Parameters.AddWithValue("ttl", options.Expiry);
-        renew.Parameters.AddWithValue("id", ServerId);
-        batch.BatchCommands.Add(renew);
-        // Any server may sweep out the expired ones; the lists already leave them out.
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM fleet_servers WHERE expires_at < now()"));
-        var stale = new NpgsqlBatchCommand("DELETE FROM fleet_rooms WHERE NOT live AND claimed_at < now() - @keep");
-        stale.Parameters.AddWithValue("keep", options.ReservationTime * 3);
-        batch.BatchCommands.Add(stale);
-        batch.ExecuteNonQuery();
+        AddLoad(renew.Parameters);
+        int renewed = renew.ExecuteNonQuery();
         Interlocked.Increment(ref writes);
-        if (renew.RecordsAffected == 0)
+        if (renewed == 1)
         {
-            logger.LogWarning("This server's directory registration had expired; registering again");
-            Register(c);
-            Flush(c);
+            lease.Renewed(sentAt);
+            return;
         }
-        if (batch.BatchCommands[1].RecordsAffected > 0) Notify(c);
-    }
-
-    private void Notify(NpgsqlConnection c)
-    {
-        using var cmd = new NpgsqlCommand("SELECT pg_notify(@channel, @id)", c);
-        cmd.Parameters.AddWithValue("channel", DirectorySchema.Channel);
-        cmd.Parameters.AddWithValue("id", ServerId);
-        cmd.ExecuteNonQuery();
+        logger.LogWarning("This server's directory registration had expired; registering again under a new epoch");
+        lease.Lose();
+        registered = false;
+        Register(c);
     }
 
     private void Flush(NpgsqlConnection c)
@@ -241,14 +305,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             using var tx = c.BeginTransaction();
             using var batch = new NpgsqlBatch(c, tx);
+            // Placement sees this server's load as of its latest changes, not of its last heartbeat.
+            var load = new NpgsqlBatchCommand("UPDATE fleet_servers SET " + LoadColumns);
+            AddLoad(load.Parameters);
+            batch.BatchCommands.Add(load);
             foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? WithdrawRoom(name) : UpsertRoom(room));
-            var notify = new NpgsqlBatchCommand("SELECT pg_notify(@channel, @id)");
-            notify.Parameters.AddWithValue("channel", DirectorySchema.Channel);
-            notify.Parameters.AddWithValue("id", ServerId);
-            batch.BatchCommands.Add(notify);
             batch.ExecuteNonQuery();
             tx.Commit();
             Interlocked.Add(ref writes, changes.Count);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+        {
+            // The registration was swept while this server was away: a new epoch writes everything again.
+            lease.Lose();
+            registered = false;
         }
         catch
         {
@@ -259,43 +329,61 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     private NpgsqlBatchCommand UpsertRoom(FleetRoom room)
     {
-        // A row another server holds is never taken over: the name is that server's.
+        // A row another server holds is never taken over: the name is that server's, and nothing reaches the feed.
         var cmd = new NpgsqlBatchCommand(
             """
-            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
-            VALUES (@name, @id, @app, @players, @max, @open, @lobby, TRUE, now(), @version)
-            ON CONFLICT (name) DO UPDATE SET app_version = excluded.app_version, players = excluded.players,
-                max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version
-            WHERE fleet_rooms.server_id = excluded.server_id
+            WITH up AS (
+                INSERT INTO fleet_rooms (name, server_id, epoch, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
+                VALUES (@name, @id, @epoch, @app, @players, @max, @open, @lobby, TRUE, now(), @version)
+                ON CONFLICT (name) DO UPDATE SET epoch = excluded.epoch, app_version = excluded.app_version, players = excluded.players,
+                    max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version
+                WHERE fleet_rooms.server_id = excluded.server_id
+                RETURNING claimed_at)
+            INSERT INTO fleet_changes (kind, server_id, epoch, name, app_version, players, max_players, is_open, lobby, version, claimed_at)
+            SELECT 1, @id, @epoch, @name, @app, @players, @max, @open, @lobby, @version, claimed_at FROM up
             """);
         cmd.Parameters.AddWithValue("name", room.Name);
         cmd.Parameters.AddWithValue("id", ServerId);
+        cmd.Parameters.AddWithValue("epoch", epoch);
         cmd.Parameters.AddWithValue("app", room.AppVersion);
         cmd.Parameters.AddWithValue("version", ++writeNumber);
         cmd.Parameters.AddWithValue("players", room.PlayerCount);
         cmd.Parameters.AddWithValue("max", room.MaxPlayers);
         cmd.Parameters.AddWithValue("open", room.IsOpen);
-        cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, DirectoryListener.EncodeLobby(room.LobbyProperties));
+        cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, EncodeLobby(room.LobbyProperties));
         return cmd;
     }
 
     private NpgsqlBatchCommand WithdrawRoom(string name)
     {
-        // Left as a lapsed reservation, numbered like any write, so that every listener sees it go.
         var cmd = new NpgsqlBatchCommand(
-            "UPDATE fleet_rooms SET live = FALSE, claimed_at = now() - @hold, version = @version WHERE name = @name AND server_id = @id");
-        cmd.Parameters.AddWithValue("hold", options.ReservationTime);
-        cmd.Parameters.AddWithValue("version", ++writeNumber);
+            """
+            WITH gone AS (DELETE FROM fleet_rooms WHERE name = @name AND server_id = @id RETURNING live)
+            INSERT INTO fleet_changes (kind, server_id, epoch, name, version) SELECT 2, @id, @epoch, @name, @version FROM gone WHERE live
+            """);
         cmd.Parameters.AddWithValue("name", name);
         cmd.Parameters.AddWithValue("id", ServerId);
+        cmd.Parameters.AddWithValue("epoch", epoch);
+        cmd.Parameters.AddWithValue("version", ++writeNumber);
         return cmd;
+    }
+
+    internal static byte[] EncodeLobby(IReadOnlyDictionary<string, object> properties)
+    {
+        var w = new PacketWriter(64);
+        PropertyCodec.Write(w, properties);
+        return w.ToArray();
     }
 
     private void ServeClaims(NpgsqlConnection c)
     {
         while (claims.TryPeek(out var claim))
         {
-            var answer = Decide(c, claim.Name, claim.Version);
+            // Past the lease another server may be handing out this server's names: nothing new here.
+            var answer = lease.Holds
+                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options)
+                : new RoomClaim(RoomClaimOutcome.Unavailable);
+            if (answer.Outcome is RoomClaimOutcome.Here or RoomClaimOutcome.Elsewhere) Interlocked.Increment(ref writes);
             claims.TryDequeue(out _);
             Answer(claim.Done, answer);
         }
@@ -305,79 +393,6 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     {
         try { done(claim); }
         catch (Exception e) { logger.LogError(e, "Handling a room claim failed"); }
-    }
-
-    /// <summary>
-    /// One transaction: a name that is live, or freshly held for another server, is taken; one freshly
-    /// held for this server (a player sent here by another) is this server's; any other goes to the
-    /// least loaded server that has space, this one first among equals. Load is players, a room that is
-    /// still empty (a reservation) counting as one.
-    /// </summary>
-    private RoomClaim Decide(NpgsqlConnection c, string name, string version)
-    {
-        using var tx = c.BeginTransaction();
-        // The rooms of a server that stopped renewing are free names, even before a heartbeat sweeps them.
-        using (var sweep = new NpgsqlCommand("DELETE FROM fleet_servers WHERE expires_at < now()", c, tx)) sweep.ExecuteNonQuery();
-        using (var existing = new NpgsqlCommand(
-            "SELECT server_id, live, claimed_at > now() - @hold FROM fleet_rooms WHERE name = @name FOR UPDATE", c, tx))
-        {
-            existing.Parameters.AddWithValue("name", name);
-            existing.Parameters.AddWithValue("hold", options.ReservationTime);
-            using var r = existing.ExecuteReader();
-            if (r.Read())
-            {
-                string holder = r.GetString(0);
-                bool live = r.GetBoolean(1), fresh = r.GetBoolean(2);
-                r.Close();
-                if (live || (fresh && holder != ServerId)) return Finish(tx, RoomClaimOutcome.Taken);
-                if (fresh) return Finish(tx, RoomClaimOutcome.Here);
-            }
-        }
-
-        string target;
-        FleetAddress address;
-        using (var pick = new NpgsqlCommand(
-            """
-            SELECT s.server_id, s.address FROM fleet_servers s LEFT JOIN fleet_rooms r ON r.server_id = s.server_id
-            WHERE s.expires_at > now()
-            GROUP BY s.server_id
-            HAVING count(r.name) < s.max_rooms
-            ORDER BY coalesce(sum(greatest(r.players, 1)) FILTER (WHERE r.name IS NOT NULL), 0), s.server_id = @id DESC, random()
-            LIMIT 1
-            """, c, tx))
-        {
-            pick.Parameters.AddWithValue("id", ServerId);
-            using var r = pick.ExecuteReader();
-            if (!r.Read()) { r.Close(); return Finish(tx, RoomClaimOutcome.Full); }
-            target = r.GetString(0);
-            if (!FleetAddress.TryParse(r.GetString(1), out address)) { r.Close(); return Finish(tx, RoomClaimOutcome.Unavailable); }
-        }
-
-        using (var hold = new NpgsqlCommand(
-            """
-            INSERT INTO fleet_rooms (name, server_id, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
-            VALUES (@name, @target, @version, 0, 0, FALSE, '\x'::bytea, FALSE, now(), 0)
-            ON CONFLICT (name) DO UPDATE SET server_id = excluded.server_id, app_version = excluded.app_version, claimed_at = now(), version = 0
-            WHERE NOT fleet_rooms.live AND fleet_rooms.claimed_at <= now() - @hold
-            RETURNING 1
-            """, c, tx))
-        {
-            hold.Parameters.AddWithValue("name", name);
-            hold.Parameters.AddWithValue("target", target);
-            hold.Parameters.AddWithValue("version", version);
-            hold.Parameters.AddWithValue("hold", options.ReservationTime);
-            // Nothing returned: another server's claim of the same name committed first.
-            if (hold.ExecuteScalar() == null) return Finish(tx, RoomClaimOutcome.Taken);
-        }
-        tx.Commit();
-        Interlocked.Increment(ref writes);
-        return target == ServerId ? new RoomClaim(RoomClaimOutcome.Here) : new RoomClaim(RoomClaimOutcome.Elsewhere, address);
-    }
-
-    private static RoomClaim Finish(NpgsqlTransaction tx, RoomClaimOutcome outcome)
-    {
-        tx.Commit();
-        return new RoomClaim(outcome);
     }
 
     /// <summary>Stops renewing and, unless the database is gone, takes this server and its rooms out of the directory at once.</summary>
@@ -390,6 +405,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             writer?.Join(3000);
             listenerThread?.Join(3000);
         }
+        lease.Lose();
         if (joined) Leave();
         writerConnection?.Dispose();
         writerConnection = null;
@@ -403,10 +419,13 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         try
         {
             var c = writerConnection ??= source.OpenConnection();
-            using var cmd = new NpgsqlCommand("DELETE FROM fleet_servers WHERE server_id = @id", c);
+            using var cmd = new NpgsqlCommand(
+                """
+                WITH gone AS (DELETE FROM fleet_servers WHERE server_id = @id RETURNING epoch)
+                INSERT INTO fleet_changes (kind, server_id, epoch) SELECT 4, @id, epoch FROM gone
+                """, c);
             cmd.Parameters.AddWithValue("id", ServerId);
             cmd.ExecuteNonQuery();
-            Notify(c);
         }
         catch (Exception e) when (IsDatabaseFault(e)) { logger.LogWarning("Could not leave the room directory: {Message}", e.Message); }
     }

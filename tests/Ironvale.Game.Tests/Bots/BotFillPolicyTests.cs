@@ -15,6 +15,9 @@ public class BotFillPolicyTests
         { "the last human left: the bots go", new(2, 4, false, 0, 2, 0, false, 30f), BotFillPolicy.Action.RemoveBots },
         { "no human and none of ours: nothing to do", new(2, 4, true, 0, 0, 0, false, 30f), BotFillPolicy.Action.Wait },
         { "bots of another host count as bots, not humans", new(3, 4, true, 1, 0, 2, false, 30f), BotFillPolicy.Action.AddBot },
+        { "a human came in over the seats: one of ours makes way", new(5, 4, true, 2, 3, 0, false, 30f), BotFillPolicy.Action.MakeWay },
+        { "over the seats with none of ours in: another host's bots make way", new(5, 4, true, 2, 0, 3, false, 30f), BotFillPolicy.Action.Wait },
+        { "a running room that takes late joiners and lost a human: a bot holds the seat", new(3, 4, true, 1, 2, 0, false, 300f), BotFillPolicy.Action.AddBot },
     };
 
     [Theory]

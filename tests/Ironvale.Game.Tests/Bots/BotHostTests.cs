@@ -71,10 +71,10 @@ public class BotHostTests
         s.Seconds(BotFillPolicy.DefaultFillDelay - 1f);
         Assert.Empty(s.Host.Bots);
         Assert.Equal(1, C(anna).CurrentRoom!.PlayerCount);
-        Assert.Equal(0, RulesOf(anna).RoundPhase);
+        Assert.Equal(RoundPhase.WaitingForPlayers, RulesOf(anna).RoundPhase);
 
         s.Until(() => C(anna).CurrentRoom!.PlayerCount == 4, "the room full of bots", seconds: 8f);
-        s.Until(() => RulesOf(anna).RoundPhase == 1, "the match started");
+        s.Until(() => RulesOf(anna).RoundPhase == RoundPhase.InProgress, "the match started");
         var bots = s.Host.Bots;
         Assert.Equal(3, bots.Count);
         Assert.All(bots, b => Assert.True(BotParticipant.IsBotNick(b.Client.NickName)));

@@ -53,11 +53,11 @@ public class BotsAndPlayerTests
             var ui = player.GetSystem<UISystem>();
             GameMode Rules() => player.FindObjectOfType<GameMode>()!;
             NetworkPlayer? Own() => player.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(p => p.IsMine);
-            Until(() => player.FindObjectOfType<GameMode>()?.RoundPhase == 1, "the match started", 20f);
+            Until(() => player.FindObjectOfType<GameMode>()?.RoundPhase == RoundPhase.InProgress, "the match started", 20f);
 
             int spawns = 0, shots = 0;
             bool fingerDown = false, hadSoldier = false, walking = false;
-            for (int frame = 0; Rules().RoundPhase == 1; frame++)
+            for (int frame = 0; Rules().RoundPhase == RoundPhase.InProgress; frame++)
             {
                 Assert.True(frame * BotMatches.FrameTime < 150f, "the match should have ended");
                 var soldier = Own();

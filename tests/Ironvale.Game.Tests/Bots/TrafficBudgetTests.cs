@@ -16,7 +16,7 @@ public class TrafficBudgetTests
         var options = new BotMatchOptions { Level = "DesertLevel", TimeLimit = 600f, ScoreLimit = 1000, FrameTime = BotMatches.FrameTime, Seed = 7 };
         using var match = new BotMatch(options, BotMatches.Content, net.CreateTransport);
         match.Open();
-        match.StepUntil(() => match.Rules?.RoundPhase == 1 && match.Host.World.FindObjectsOfType<NetworkPlayer>().Length == options.Bots,
+        match.StepUntil(() => match.Rules?.RoundPhase == RoundPhase.InProgress && match.Host.World.FindObjectsOfType<NetworkPlayer>().Length == options.Bots,
             "ten soldiers in the field", 60f);
         float warm = match.Time + 2f;
         match.StepUntil(() => match.Time >= warm, "the fight under way", 10f);

@@ -7,9 +7,10 @@ namespace Ironvale.Game.Tests.Frontend;
 
 public class RoomBrowserTests
 {
-    private static RoomInfo Room(string name, int players, int max, bool open = true, int bots = 0, string? map = null)
+    private static RoomInfo Room(string name, int players, int max, bool open = true, int bots = 0, string? map = null, bool joinInProgress = false)
     {
         var props = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (joinInProgress) props[JoinInProgress.Key] = true;
         if (bots > 0) props[BotRoomProperties.CountKey] = bots;
         if (map != null) props[RoomListing.MapKey] = map;
         return new RoomInfo(name, players, max, open, props);
@@ -30,6 +31,22 @@ public class RoomBrowserTests
         Assert.Equal(new[] { "Humans-TDM", "Nearly-SearchAndDestroy", "Half-TDM", "Empty-TDM", "Full-Elimination" }, rows.Select(r => r.RoomName));
         Assert.Equal(("Nearly", "SEARCH & DESTROY  -  RUINED CITY", "5/6  3 BOTS", false), (rows[1].Title, rows[1].Detail, rows[1].Seats, rows[1].IsFull));
         Assert.Equal(("Full", "ELIMINATION", "4/4", true), (rows[4].Title, rows[4].Detail, rows[4].Seats, rows[4].IsFull));
+    }
+
+    [Fact]
+    public void A_running_match_whose_bots_would_make_way_is_listed_with_the_rooms_a_human_can_join()
+    {
+        var rows = RoomListing.Rank(new[]
+        {
+            Room("Full-TDM", 4, 4, bots: 3),                          // bots, but its match took nobody late
+            Room("Humans-TDM", 4, 4, joinInProgress: true),           // nobody to make way
+            Room("Bots-TDM", 10, 10, bots: 9, joinInProgress: true),  // nine bots and a human: a bot makes way
+            Room("Half-TDM", 2, 4),
+        });
+        // A seat to take now goes first, as quick play takes it; full rooms last, more humans first.
+        Assert.Equal(new[] { "Bots-TDM", "Half-TDM", "Humans-TDM", "Full-TDM" }, rows.Select(r => r.RoomName));
+        Assert.Equal((false, true), (rows[0].IsFull, rows[0].BotSeatFree));
+        Assert.All(rows.Skip(2), r => Assert.True(r.IsFull));
     }
 
     [Theory]

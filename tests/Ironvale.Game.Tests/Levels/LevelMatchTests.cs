@@ -63,7 +63,7 @@ public class LevelMatchTests
         var anna = f.Host("anna", 2, level: level);
         var ben = f.Join("ben");
         var worlds = new List<World> { anna, ben };
-        f.StepUntil(() => worlds.All(w => RulesOf(w).RoundPhase == 1), "the match started everywhere");
+        f.StepUntil(() => worlds.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress), "the match started everywhere");
         f.StepUntil(() => TeamsSettled(worlds), "teams known everywhere");
         Assert.All(worlds, w => Assert.IsType<GameModeTDM>(RulesOf(w)));
         Assert.Equal((1, 2), (OwnHandler(anna)!.Team, OwnHandler(ben)!.Team));

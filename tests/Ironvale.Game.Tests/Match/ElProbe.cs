@@ -7,7 +7,7 @@ public sealed class ElProbe : GameModeEL
 {
     public bool Checks = true;
 
-    public void Set(int phase, int team1, int team2, bool inProgress = false, bool switched = false)
+    public void Set(RoundPhase phase, int team1, int team2, bool inProgress = false, bool switched = false)
     {
         RoundPhase = phase;
         Team1Score = team1;

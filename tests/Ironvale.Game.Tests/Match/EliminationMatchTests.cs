@@ -15,7 +15,7 @@ public class EliminationMatchTests
     private static void EveryoneSpawned(MatchFixture f, List<World> all)
         => f.StepUntil(() => all.All(w => SoldiersSeen(w) == all.Count), "every soldier everywhere");
 
-    private static void RoundDecided(MatchFixture f, List<World> all, int phase, (int, int) scores)
+    private static void RoundDecided(MatchFixture f, List<World> all, RoundPhase phase, (int, int) scores)
         => f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == phase && Scores(w) == scores), $"phase {phase} at {scores} everywhere", seconds: 6f);
 
     [Fact]
@@ -40,7 +40,7 @@ public class EliminationMatchTests
         Assert.All(blue, w => Assert.Equal(TestLevels.BlueSoldierPath, OwnSoldier(w)!.networkView!.InstantiationPath));
 
         AllDie(f, red, blue[0]);
-        RoundDecided(f, all, 2, (1, 0));
+        RoundDecided(f, all, RoundPhase.RoundOver, (1, 0));
         float decided = master.Clock.time;
         f.Step(5);
         foreach (var w in all)
@@ -56,7 +56,7 @@ public class EliminationMatchTests
         Assert.Equal(clockInBreak, RulesOf(blue[1]).RemainingTime);
 
         // Round 2, ten seconds later, on swapped sides: blue in red's area and uniform, and every clock full again.
-        f.StepUntil(() => RulesOf(master).RoundPhase == 1, "round 2 on the master", seconds: 6f);
+        f.StepUntil(() => RulesOf(master).RoundPhase == RoundPhase.InProgress, "round 2 on the master", seconds: 6f);
         Assert.InRange(master.Clock.time - decided, 10f - Dt, 10f + Dt);
         EveryoneSpawned(f, all);
         foreach (var w in blue)
@@ -65,7 +65,7 @@ public class EliminationMatchTests
             Assert.True(OwnSoldier(w)!.transform.position.X > 20f);
         }
         Assert.All(red, w => Assert.True(OwnSoldier(w)!.transform.position.X < -20f));
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1), "round 2 everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress), "round 2 everywhere");
         Assert.All(all, w => Assert.InRange(RulesOf(w).RemainingTime, 298f, 300f));
 
         // No respawn within a round.
@@ -76,18 +76,18 @@ public class EliminationMatchTests
         Assert.False(Overlay(blue[1]).spawnBtn!.interactable);
 
         f.Kill(blue[0], red[0]);
-        RoundDecided(f, all, 2, (1, 1));
+        RoundDecided(f, all, RoundPhase.RoundOver, (1, 1));
         f.Step(5);
         Assert.All(all, w => Assert.Equal(("SO FAR THE FIGHT IS A DRAW", false), (Message(w), El(w).SwitchSide)));
 
         // Round 3 reaches the limit: the match is over, the sides stay, no further round.
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1) && all.All(w => SoldiersSeen(w) == 4), "round 3", seconds: 12f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress) && all.All(w => SoldiersSeen(w) == 4), "round 3", seconds: 12f);
         AllDie(f, blue, red[1]);
-        RoundDecided(f, all, 3, (1, 2));
+        RoundDecided(f, all, RoundPhase.MatchOver, (1, 2));
         f.StepSeconds(12f);
         foreach (var w in all)
         {
-            Assert.Equal(3, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.MatchOver, RulesOf(w).RoundPhase);
             Assert.Equal("RED TEAM WINS", Message(w));
             Assert.False(El(w).SwitchSide);
             Assert.Equal(0, SoldiersSeen(w));
@@ -113,19 +113,19 @@ public class EliminationMatchTests
         if (blueWinsFirst)
         {
             AllDie(f, red, blue[0]);
-            RoundDecided(f, all, 2, (1, 0));
+            RoundDecided(f, all, RoundPhase.RoundOver, (1, 0));
         }
         else
         {
             // The last soldiers of both teams fall between two checks: the round is over, nobody scores.
             foreach (var w in all) f.Kill(w, all[0]);
-            RoundDecided(f, all, 2, (0, 0));
+            RoundDecided(f, all, RoundPhase.RoundOver, (0, 0));
             f.Step(5);
             Assert.All(all, w => Assert.Equal(("SO FAR THE FIGHT IS A DRAW", true), (Message(w), El(w).SwitchSide)));
         }
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
 
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 3), "the clocks run out", seconds: 9f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.MatchOver), "the clocks run out", seconds: 9f);
         f.Step(5);
         foreach (var w in all)
         {
@@ -145,12 +145,12 @@ public class EliminationMatchTests
         var red = OfTeam(all, 2);
         EveryoneSpawned(f, all);
         AllDie(f, blue, red[0]);
-        RoundDecided(f, all, 2, (0, 1));
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
+        RoundDecided(f, all, RoundPhase.RoundOver, (0, 1));
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && SoldiersSeen(w) == 4), "round 2", seconds: 12f);
 
         // Red leads and leaves: blue is given the rounds it still needed, at once, not one empty round after another.
         foreach (var w in red) f.Leave(w);
-        RoundDecided(f, blue, 3, (3, 1));
+        RoundDecided(f, blue, RoundPhase.MatchOver, (3, 1));
         f.Step(5);
         foreach (var w in blue)
         {
@@ -167,12 +167,12 @@ public class EliminationMatchTests
         var all = Started(f, TestLevels.Elimination, 300f, 3, Four);
         EveryoneSpawned(f, all);
         AllDie(f, OfTeam(all, 2), all[0]);
-        RoundDecided(f, all, 2, (1, 0));
+        RoundDecided(f, all, RoundPhase.RoundOver, (1, 0));
 
         f.Leave(all[0]);
         var rest = all.Skip(1).ToList();
         f.StepUntil(() => rest.Count(w => C(w).IsMasterClient) == 1, "a new master");
-        f.StepUntil(() => rest.All(w => RulesOf(w).RoundPhase == 1 && SoldiersSeen(w) == 3), "round 2 under the new master", seconds: 12f);
+        f.StepUntil(() => rest.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && SoldiersSeen(w) == 3), "round 2 under the new master", seconds: 12f);
         Assert.All(rest, w => Assert.True(El(w).SwitchSide));
         Assert.All(rest, w => Assert.False(RulesOf(w).CanSpawn));
     }

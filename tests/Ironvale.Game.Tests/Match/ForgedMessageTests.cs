@@ -43,7 +43,7 @@ public class ForgedMessageTests
         f.Step(60);
         foreach (var w in all)
         {
-            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase);
             Assert.Equal((0, 0), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.Equal(4, w.FindObjectsOfType<NetworkPlayer>().Length);
             Assert.True(Manager(w).PlayerHUD!.gameObject.activeSelf);
@@ -78,7 +78,7 @@ public class ForgedMessageTests
         {
             Assert.Equal(0, Named(w, "DeathCamera"));
             Assert.Equal(3, Handlers(w).Length);
-            Assert.Equal(0, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.WaitingForPlayers, RulesOf(w).RoundPhase);
         }
         Assert.All(Handlers(anna), h => Assert.NotEqual(0, h.Team));
     }

@@ -59,13 +59,13 @@ public class LossyNetworkMatchTests
         var all = f.StartedMatch(scoreLimit: 5, nicks: Four);
         var master = all[0];
         int turn = 0;
-        while (RulesOf(master).RoundPhase == 1)
+        while (RulesOf(master).RoundPhase == RoundPhase.InProgress)
         {
             // Everyone without a soldier presses spawn while the button allows it.
             foreach (var w in all)
                 if (OwnSoldier(w) == null && Overlay(w).spawnBtn!.IsInteractable()) w.Run(() => Overlay(w).spawnBtn!.onClick.Invoke());
             var victim = all[turn % 4];
-            if (OwnSoldier(victim) is not { Fallen: false } || RulesOf(victim).RoundPhase != 1)
+            if (OwnSoldier(victim) is not { Fallen: false } || RulesOf(victim).RoundPhase != RoundPhase.InProgress)
             {
                 f.Step();
                 continue;
@@ -76,7 +76,7 @@ public class LossyNetworkMatchTests
             turn++;
             Assert.True(turn < 40, "the match should have ended");
         }
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the end everywhere");
         SameEndEverywhere(f, all, GameModeTDM.ModeName);
         var scores = Scores(master);
         Assert.True(scores.Item1 == 5 || scores.Item2 == 5, $"scores {scores}");
@@ -91,15 +91,15 @@ public class LossyNetworkMatchTests
         var blue = OfTeam(all, 1);
         var red = OfTeam(all, 2);
         // Round 1 to blue, round 2 to red, round 3 to blue: the match.
-        for (int round = 1; RulesOf(master).RoundPhase != 3; round++)
+        for (int round = 1; RulesOf(master).RoundPhase != RoundPhase.MatchOver; round++)
         {
-            f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 1) && all.All(w => OwnSoldier(w) is { } s && SeenEverywhere(all, s)), $"round {round} with every soldier everywhere", seconds: 20f);
+            f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress) && all.All(w => OwnSoldier(w) is { } s && SeenEverywhere(all, s)), $"round {round} with every soldier everywhere", seconds: 20f);
             var (losers, winners) = round % 2 == 1 ? (red, blue) : (blue, red);
             foreach (var v in losers) Die(f, all, v, winners[0]);
-            f.StepUntil(() => RulesOf(master).RoundPhase != 1, $"round {round} decided", seconds: 8f);
+            f.StepUntil(() => RulesOf(master).RoundPhase != RoundPhase.InProgress, $"round {round} decided", seconds: 8f);
             Assert.True(round < 4, "the match should have ended");
         }
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 3), "the end everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.MatchOver), "the end everywhere");
         SameEndEverywhere(f, all, GameModeEL.ModeName);
         Assert.Equal((2, 1), Scores(master));
         Assert.Equal("BLUE TEAM WINS", Message(master));

@@ -29,7 +29,7 @@ public class LostConnectionTests
 
         var rules = RulesOf(lost);
         Assert.True(rules.ConnectionLost);
-        Assert.Equal(1, rules.RoundPhase);
+        Assert.Equal(RoundPhase.InProgress, rules.RoundPhase);
         Assert.False(rules.CanSpawn);
         Assert.Equal(LevelUI.ConnectionLostMessage, Overlay(lost).levelMessage!.text);
         Assert.False(Overlay(lost).spawnBtn!.interactable);
@@ -39,7 +39,7 @@ public class LostConnectionTests
 
         // The others play on without it.
         var rest = all.Where(w => w != lost).ToList();
-        Assert.All(rest, w => Assert.Equal(1, RulesOf(w).RoundPhase));
+        Assert.All(rest, w => Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase));
         Assert.All(rest, w => Assert.Empty(w.FindObjectsOfType<MatchReport>()));
 
         // Leaving takes the earned kills and deaths to the report scene.

@@ -69,7 +69,7 @@ public sealed class MatchFixture : IDisposable
     {
         var list = new List<World> { Host(nicks[0], nicks.Length, timeLimit, scoreLimit) };
         foreach (var n in nicks.Skip(1)) list.Add(Join(n));
-        StepUntil(() => list.All(w => RulesOf(w).RoundPhase == 1), "the match started everywhere");
+        StepUntil(() => list.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress), "the match started everywhere");
         // Every participant's team reaches every other by the handlers' streams.
         StepUntil(() => TeamsSettled(list), "teams known everywhere");
         return list;

@@ -59,7 +59,7 @@ public class MatchScoringTests
         f.Kill(red[0], blue);
         f.Kill(red[1], blue);
         f.StepUntil(() => RulesOf(master).Team1Score == 2, "two points");
-        Assert.Equal(1, RulesOf(master).RoundPhase);
+        Assert.Equal(RoundPhase.InProgress, RulesOf(master).RoundPhase);
 
         // Two deaths in the same moment: the first reaches the limit, the second is still the killer's kill.
         if (OwnSoldier(red[1]) == null) f.Spawn(red[1]);
@@ -68,11 +68,11 @@ public class MatchScoringTests
         f.Kill(red[1], blue);
         // Delivered to the master within the frame it arrives: phase 2 and "RpcRoundEnded" together.
         f.StepUntil(() => RulesOf(master).Team1Score == 3, "the third point");
-        Assert.Equal(2, RulesOf(master).RoundPhase);
+        Assert.Equal(RoundPhase.RoundOver, RulesOf(master).RoundPhase);
         Assert.False(RulesOf(master).RoundInProgress);
         Assert.Null(OwnSoldier(master));
 
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the end everywhere");
         f.Step(5);
         foreach (var w in all)
         {
@@ -101,9 +101,9 @@ public class MatchScoringTests
         for (int i = 0; i < blueKills; i++) f.Kill(red[i % 2], blue[0]);
         for (int i = 0; i < redKills; i++) f.Kill(blue[1], red[i % 2]);
         f.StepUntil(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (blueKills, redKills)), "the scores everywhere");
-        Assert.All(all, w => Assert.Equal(1, RulesOf(w).RoundPhase));
+        Assert.All(all, w => Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase));
 
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the clocks run out", seconds: 8f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the clocks run out", seconds: 8f);
         f.Step(5);
         foreach (var w in all)
         {
@@ -150,11 +150,11 @@ public class MatchScoringTests
         foreach (var w in others)
         {
             Assert.Equal(0f, RulesOf(w).RemainingTime);
-            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase);
             Assert.Empty(w.FindObjectsOfType<MatchReport>());
         }
 
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the master's end everywhere", seconds: 2f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the master's end everywhere", seconds: 2f);
         f.StepSeconds(3f);
         foreach (var w in all)
         {
@@ -179,9 +179,9 @@ public class MatchScoringTests
         foreach (var w in others) f.Leave(w);
         f.StepUntil(() => Handlers(master).Length == 2, "the departures on the master");
         double gone = master.Clock.unscaledTime;
-        f.StepUntil(() => RulesOf(master).RoundPhase == 2, "the end", seconds: 5.1f);
+        f.StepUntil(() => RulesOf(master).RoundPhase == RoundPhase.RoundOver, "the end", seconds: 5.1f);
         Assert.InRange(master.Clock.unscaledTime - gone, 0, 5.0 + Dt);
-        f.StepUntil(() => RulesOf(mate).RoundPhase == 2, "the end on the teammate");
+        f.StepUntil(() => RulesOf(mate).RoundPhase == RoundPhase.RoundOver, "the end on the teammate");
         string expected = TeamOf(master) == 1 ? "BLUE TEAMS WINS" : "RED TEAM WINS";
         f.Step(3);
         Assert.Equal(expected, Overlay(master).levelMessage!.text);
@@ -209,13 +209,13 @@ public class MatchScoringTests
         f.Step(30);
         foreach (var w in rest)
         {
-            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase);
             Assert.Equal((2, 1), (RulesOf(w).Team1Score, RulesOf(w).Team2Score));
             Assert.True(RulesOf(w).RemainingTime < clockBefore);
         }
 
         f.Kill(red[1], blue);
-        f.StepUntil(() => rest.All(w => RulesOf(w).RoundPhase == 2), "the end under the new master");
+        f.StepUntil(() => rest.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the end under the new master");
         f.Step(5);
         foreach (var w in rest)
         {

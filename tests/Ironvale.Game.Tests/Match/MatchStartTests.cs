@@ -17,7 +17,7 @@ public class MatchStartTests
         f.StepSeconds(12f);
         foreach (var w in f.Worlds)
         {
-            Assert.Equal(0, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.WaitingForPlayers, RulesOf(w).RoundPhase);
             Assert.Equal("WAITING FOR OTHER PLAYERS...", Overlay(w).levelMessage!.text);
         }
         Assert.True(C(anna).CurrentRoom!.IsOpen);
@@ -26,7 +26,7 @@ public class MatchStartTests
         C(dora).JoinRoom(Room);
         f.StepUntil(() => Handlers(anna).Length == 4, "the fourth handler on the master");
         double arrived = anna.Clock.unscaledTime;
-        f.StepUntil(() => RulesOf(anna).RoundPhase == 1, "the match start", seconds: 2.05f);
+        f.StepUntil(() => RulesOf(anna).RoundPhase == RoundPhase.InProgress, "the match start", seconds: 2.05f);
         Assert.InRange(anna.Clock.unscaledTime - arrived, 0, 2.0 + Dt);
         // The phase changes late in the master's frame; its next frame, the first in phase 1, closes the room.
         Assert.True(C(anna).CurrentRoom!.IsOpen);
@@ -37,7 +37,7 @@ public class MatchStartTests
         // Teams 1, 2, 1, 2 in the master's scene search order, held by each owner's own handler.
         var order = Handlers(anna).Select(h => h.networkView!.OwnerActorNr).ToArray();
         var worlds = new[] { anna, bert, cleo, dora };
-        f.StepUntil(() => worlds.All(w => RulesOf(w).RoundPhase == 1 && OwnHandler(w)!.Team != 0), "everyone in the match");
+        f.StepUntil(() => worlds.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && OwnHandler(w)!.Team != 0), "everyone in the match");
         f.Step(10);
         for (int i = 0; i < order.Length; i++)
         {
@@ -70,7 +70,7 @@ public class MatchStartTests
         foreach (var nick in new[] { "Bert", "Cleo", "Dora" }) worlds.Add(f.Join(nick));
         f.StepUntil(() => worlds.All(w => OwnHandler(w)!.Team != 0), "every first team");
         Assert.Equal(new[] { 1, 2, 1, 2 }, worlds.Select(w => OwnHandler(w)!.Team));
-        Assert.All(worlds, w => Assert.Equal(0, RulesOf(w).RoundPhase));
+        Assert.All(worlds, w => Assert.Equal(RoundPhase.WaitingForPlayers, RulesOf(w).RoundPhase));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public static class ModeMatch
     {
         var list = new List<World> { f.Host(nicks[0], nicks.Length, timeLimit, scoreLimit, level) };
         foreach (var n in nicks.Skip(1)) list.Add(f.Join(n));
-        f.StepUntil(() => list.All(w => RulesOf(w).RoundPhase == 1), "the match started everywhere");
+        f.StepUntil(() => list.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress), "the match started everywhere");
         f.StepUntil(() => TeamsSettled(list), "teams known everywhere");
         return list;
     }

@@ -28,7 +28,7 @@ public sealed class ScriptedRules : GameMode
 
     public void StartRound(float time)
     {
-        RoundPhase = 1;
+        RoundPhase = RoundPhase.InProgress;
         RoundInProgress = true;
         RemainingTime = time;
     }

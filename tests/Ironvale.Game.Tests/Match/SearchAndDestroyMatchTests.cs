@@ -86,15 +86,15 @@ public class SearchAndDestroyMatchTests
             Assert.False(a.baseModel!.activeSelf);
             Assert.True(a.destroyedModel!.activeSelf);
             Assert.False(a.bombModel!.activeSelf);
-            Assert.Equal(1, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase);
         }
 
         StandAt(attacker, TestBombSites.SiteB);
         f.StepUntil(() => Site(master, "B").IsDestroyed, "site B destroyed", seconds: 8f);
         float destroyedAt = master.Clock.time;
-        f.StepUntil(() => RulesOf(master).RoundPhase == 2, "the end on the master", seconds: 2.1f);
+        f.StepUntil(() => RulesOf(master).RoundPhase == RoundPhase.RoundOver, "the end on the master", seconds: 2.1f);
         Assert.InRange(master.Clock.time - destroyedAt, 0f, 2f + Dt);
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the end everywhere");
         // The sites stay destroyed, and the end is announced once, not at every look at them.
         f.StepSeconds(6f);
         foreach (var w in all)
@@ -132,7 +132,7 @@ public class SearchAndDestroyMatchTests
         foreach (var w in all) f.Spawn(w);
         f.StepSeconds(5.5f);
         Assert.True(Site(anna, "A").ExplodeProgression > countdown);
-        Assert.All(all, w => Assert.Equal(1, RulesOf(w).RoundPhase));
+        Assert.All(all, w => Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase));
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public class SearchAndDestroyMatchTests
         var all = Started(f, TestLevels.SearchAndDestroy, 300f, 10, Four);
         var stay = OfTeam(all, 3 - leaving);
         foreach (var w in OfTeam(all, leaving)) f.Leave(w);
-        f.StepUntil(() => stay.All(w => RulesOf(w).RoundPhase == 2 && Scores(w) == (blue, red)), "the forfeit everywhere", seconds: 8f);
+        f.StepUntil(() => stay.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver && Scores(w) == (blue, red)), "the forfeit everywhere", seconds: 8f);
         f.Step(5);
         foreach (var w in stay)
         {

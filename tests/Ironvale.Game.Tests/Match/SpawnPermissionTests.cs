@@ -29,7 +29,7 @@ public class SpawnPermissionTests
             f.Step();
         }
         Assert.Equal(4, heard.Count);
-        Assert.All(all, w => Assert.Equal(2, RulesOf(w).RoundPhase));
+        Assert.All(all, w => Assert.Equal(RoundPhase.RoundOver, RulesOf(w).RoundPhase));
         Assert.All(all, w => Assert.Empty(w.FindObjectsOfType<NetworkPlayer>()));
     }
 
@@ -47,7 +47,7 @@ public class SpawnPermissionTests
         // A modified client spawns past its rules.
         forger.Run(() => OwnHandler(forger)!.SpawnPlayer());
         Assert.NotNull(OwnSoldier(forger));
-        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == 2 && Scores(w) == (1, 0)), "the round to blue", seconds: 6f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver && Scores(w) == (1, 0)), "the round to blue", seconds: 6f);
     }
 
     [Fact]

@@ -10,11 +10,13 @@ public sealed class TdmProbe : GameModeTDM
     public int ScoreLimit => scoreLimit;
     public float PhaseUpdateTimer => phaseUpdateTimer;
 
-    public void Set(int phase, int team1, int team2, bool inProgress = false)
+    public void Set(RoundPhase phase, int team1, int team2, bool inProgress = false)
     {
         RoundPhase = phase;
         Team1Score = team1;
         Team2Score = team2;
         RoundInProgress = inProgress;
     }
+
+    public void Clock(float seconds) => RemainingTime = seconds;
 }

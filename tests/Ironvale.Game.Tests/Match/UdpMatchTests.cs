@@ -30,7 +30,7 @@ public class UdpMatchTests
         anna.Run(() => Network.LoadLevel(TestLevels.TeamDeathmatch));
         C(bert).JoinRoom("Room 4242-TDM");
         C(cleo).JoinRoom("Room 4242-TDM");
-        k.Until(() => all.All(w => RulesOf(w) != null && RulesOf(w).RoundPhase == 1), "the match started everywhere");
+        k.Until(() => all.All(w => RulesOf(w) != null && RulesOf(w).RoundPhase == RoundPhase.InProgress), "the match started everywhere");
         k.Until(() => TeamsSettled(all), "teams known everywhere");
         Assert.Equal(new[] { 1, 2, 1 }, Handlers(anna).Select(h => h.Team));
 
@@ -38,7 +38,7 @@ public class UdpMatchTests
         // The spawn button's wait after a death is cut short, so the match plays in seconds.
         foreach (var w in all) OwnHandler(w)!.respawnTime = 0.1f;
         int turn = 0;
-        while (all.Any(w => RulesOf(w).RoundPhase == 1))
+        while (all.Any(w => RulesOf(w).RoundPhase == RoundPhase.InProgress))
         {
             var victim = all[(turn + 1) % 3];
             var killer = Enumerable.Range(2, 2).Select(i => all[(turn + i) % 3]).First(w => OwnHandler(w)!.Team != OwnHandler(victim)!.Team);
@@ -46,19 +46,19 @@ public class UdpMatchTests
             // could otherwise press spawn between the end's RPC and the master's next snapshot.
             k.Until(() => all.All(w => OwnHandler(w)!.RespawnAt <= w.Clock.time), "the death cameras gone");
             foreach (var w in all)
-                if (OwnSoldier(w) == null && RulesOf(w).CanSpawn && RulesOf(anna).RoundPhase == 1) w.Run(() => Overlay(w).SpawnPlayer());
-            k.Until(() => RulesOf(anna).RoundPhase != 1 || all.All(w => w.FindObjectsOfType<NetworkPlayer>().Count(p => p.PlayerHandler != null) == 3), "every soldier everywhere");
-            if (RulesOf(anna).RoundPhase != 1) break;
+                if (OwnSoldier(w) == null && RulesOf(w).CanSpawn && RulesOf(anna).RoundPhase == RoundPhase.InProgress) w.Run(() => Overlay(w).SpawnPlayer());
+            k.Until(() => RulesOf(anna).RoundPhase != RoundPhase.InProgress || all.All(w => w.FindObjectsOfType<NetworkPlayer>().Count(p => p.PlayerHandler != null) == 3), "every soldier everywhere");
+            if (RulesOf(anna).RoundPhase != RoundPhase.InProgress) break;
             int killerId = Actor(killer);
             int expectedKills = OwnHandler(killer)!.KillCount + 1;
             var soldier = OwnSoldier(victim)!;
             victim.Run(() => soldier.PlayerDied(killerId));
             turn++;
-            k.Until(() => OwnHandler(killer)!.KillCount == expectedKills || RulesOf(killer).RoundPhase != 1, "the kill on the killer's client");
+            k.Until(() => OwnHandler(killer)!.KillCount == expectedKills || RulesOf(killer).RoundPhase != RoundPhase.InProgress, "the kill on the killer's client");
             Assert.True(turn < 40, "the match should have ended");
         }
 
-        k.Until(() => all.All(w => RulesOf(w).RoundPhase == 2), "the end everywhere");
+        k.Until(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.RoundOver), "the end everywhere");
         // The last snapshots settle: every participant holds the master's scores and every handler's counts,
         // and the soldiers that the end removed are gone everywhere.
         k.Until(() => all.All(w => (RulesOf(w).Team1Score, RulesOf(w).Team2Score) == (RulesOf(anna).Team1Score, RulesOf(anna).Team2Score)
@@ -70,7 +70,7 @@ public class UdpMatchTests
         string message = scores.Team1Score > scores.Team2Score ? "BLUE TEAMS WINS" : "RED TEAM WINS";
         foreach (var w in all)
         {
-            Assert.Equal(2, RulesOf(w).RoundPhase);
+            Assert.Equal(RoundPhase.RoundOver, RulesOf(w).RoundPhase);
             Assert.Equal(message, Overlay(w).levelMessage!.text);
             Assert.Empty(w.FindObjectsOfType<NetworkPlayer>());
             var report = w.FindObjectOfType<MatchReport>()!;

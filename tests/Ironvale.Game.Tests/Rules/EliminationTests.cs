@@ -16,22 +16,22 @@ public class EliminationTests
     {
         using var level = new OfflineLevel(scene: ModeProbes.ElLevel);
         var rules = level.World.FindObjectOfType<ElProbe>()!;
-        rules.Set(0, 0, 0, switched: switched);
+        rules.Set(RoundPhase.WaitingForPlayers, 0, 0, switched: switched);
         Assert.Equal(adjusted, rules.GetAdjustedTeamNumber(team));
         Assert.Equal(switched, rules.SwitchSide);
     }
 
     [Theory]
-    [InlineData(0, 1, 0, "WAITING FOR OTHER PLAYERS...")]
-    [InlineData(1, 0, 2, "ELIMINATE THE ENEMY TEAM...")]
-    [InlineData(2, 1, 0, "BLUE TEAM HAS THE LEAD")]
-    [InlineData(2, 1, 2, "RED TEAM HAS THE LEAD")]
-    [InlineData(2, 1, 1, "SO FAR THE FIGHT IS A DRAW")]
-    [InlineData(3, 3, 2, "BLUE TEAM WINS")]
-    [InlineData(3, 2, 3, "RED TEAM WINS")]
-    [InlineData(3, 0, 0, "DRAW")]
-    [InlineData(4, 3, 0, "")]
-    public void The_level_message_follows_the_phase_and_the_rounds_won(int phase, int blue, int red, string message)
+    [InlineData(RoundPhase.WaitingForPlayers, 1, 0, "WAITING FOR OTHER PLAYERS...")]
+    [InlineData(RoundPhase.InProgress, 0, 2, "ELIMINATE THE ENEMY TEAM...")]
+    [InlineData(RoundPhase.RoundOver, 1, 0, "BLUE TEAM HAS THE LEAD")]
+    [InlineData(RoundPhase.RoundOver, 1, 2, "RED TEAM HAS THE LEAD")]
+    [InlineData(RoundPhase.RoundOver, 1, 1, "SO FAR THE FIGHT IS A DRAW")]
+    [InlineData(RoundPhase.MatchOver, 3, 2, "BLUE TEAM WINS")]
+    [InlineData(RoundPhase.MatchOver, 2, 3, "RED TEAM WINS")]
+    [InlineData(RoundPhase.MatchOver, 0, 0, "DRAW")]
+    [InlineData((RoundPhase)4, 3, 0, "")]
+    public void The_level_message_follows_the_phase_and_the_rounds_won(RoundPhase phase, int blue, int red, string message)
     {
         using var level = new OfflineLevel(scene: ModeProbes.ElLevel);
         var rules = level.World.FindObjectOfType<ElProbe>()!;
@@ -52,10 +52,10 @@ public class EliminationTests
         var rules = level.World.FindObjectOfType<ElProbe>()!;
         rules.Checks = false;
         level.Run(() => level.Local.SpawnPlayer());
-        rules.Set(1, blue, red, inProgress: true);
+        rules.Set(RoundPhase.InProgress, blue, red, inProgress: true);
         rules.Clock(0.5f);
         level.Step(30);
-        Assert.Equal((3, false, 0f), (rules.RoundPhase, rules.RoundInProgress, rules.RemainingTime));
+        Assert.Equal((RoundPhase.MatchOver, false, 0f), (rules.RoundPhase, rules.RoundInProgress, rules.RemainingTime));
         Assert.Null(level.Soldier); // the master ended the round for everyone
         var report = Assert.Single(level.World.FindObjectsOfType<MatchReport>());
         Assert.Equal(("Elimination", winner, level.Local.Team), (report.gameMode, report.winningTeam, report.team));
@@ -68,7 +68,7 @@ public class EliminationTests
         using var level = new OfflineLevel(scene: ModeProbes.ElLevel);
         var rules = level.World.FindObjectOfType<ElProbe>()!;
         rules.Checks = false;
-        rules.Set(2, 1, 0);
+        rules.Set(RoundPhase.RoundOver, 1, 0);
         rules.Clock(42f);
         level.Step(100);
         Assert.Equal(42f, rules.RemainingTime);
@@ -82,9 +82,9 @@ public class EliminationTests
         using var level = new OfflineLevel(scene: ModeProbes.ElLevel);
         var rules = level.World.FindObjectOfType<ElProbe>()!;
         rules.Checks = false;
-        rules.Set(2, 1, 0, switched: true);
+        rules.Set(RoundPhase.RoundOver, 1, 0, switched: true);
         level.Run(() => rules.StartNewRound());
-        Assert.Equal((1, true), (rules.RoundPhase, rules.RoundInProgress));
+        Assert.Equal((RoundPhase.InProgress, true), (rules.RoundPhase, rules.RoundInProgress));
         var soldier = level.Soldier!;
         // Team 1 on the switched side: the red spawn area and the red uniform.
         Assert.Equal(TestLevels.RedSoldierPath, soldier.networkView!.InstantiationPath);

@@ -16,13 +16,13 @@ public class GameModeTests
         level.World.Step(0.25f, 4);
         Assert.Equal(0f, level.Rules.RemainingTime);
         Assert.True(level.Rules.RoundInProgress);
-        Assert.Equal(1, level.Rules.RoundPhase);
+        Assert.Equal(RoundPhase.InProgress, level.Rules.RoundPhase);
         Assert.NotNull(level.Soldier);
 
         level.World.Step(0.25f);
         Assert.Equal(0f, level.Rules.RemainingTime);
         Assert.False(level.Rules.RoundInProgress);
-        Assert.Equal(2, level.Rules.RoundPhase);
+        Assert.Equal(RoundPhase.RoundOver, level.Rules.RoundPhase);
         // The master's "RpcRoundEnded" ran here at once: soldier gone, HUD off, inspector camera on.
         level.Step();
         Assert.Null(level.Soldier);
@@ -47,25 +47,25 @@ public class GameModeTests
             rules.AddScore(2, 9);
             rules.AddScore(3, 20);
         });
-        Assert.Equal((4, 9, 1), (rules.Team1Score, rules.Team2Score, rules.RoundPhase));
+        Assert.Equal((4, 9, RoundPhase.InProgress), (rules.Team1Score, rules.Team2Score, rules.RoundPhase));
         level.Run(() => rules.AddScore(2, 1));
-        Assert.Equal((10, 2, false), (rules.Team2Score, rules.RoundPhase, rules.RoundInProgress));
+        Assert.Equal((10, RoundPhase.RoundOver, false), (rules.Team2Score, rules.RoundPhase, rules.RoundInProgress));
         level.Run(() => rules.AddScore(1, 7));
         Assert.Equal(4, rules.Team1Score);
     }
 
     [Theory]
-    [InlineData(0, 0, 0, "WAITING FOR OTHER PLAYERS...", false)]
-    [InlineData(1, 3, 1, "", true)]
-    [InlineData(2, 3, 1, "BLUE TEAMS WINS", false)]
-    [InlineData(2, 1, 3, "RED TEAM WINS", false)]
-    [InlineData(2, 2, 2, "DRAW", false)]
-    [InlineData(3, 2, 0, "", false)]
-    public void Team_deathmatch_shows_its_message_and_allows_spawning_by_phase(int phase, int blue, int red, string message, bool canSpawn)
+    [InlineData(RoundPhase.WaitingForPlayers, 0, 0, "WAITING FOR OTHER PLAYERS...", false)]
+    [InlineData(RoundPhase.InProgress, 3, 1, "", true)]
+    [InlineData(RoundPhase.RoundOver, 3, 1, "BLUE TEAMS WINS", false)]
+    [InlineData(RoundPhase.RoundOver, 1, 3, "RED TEAM WINS", false)]
+    [InlineData(RoundPhase.RoundOver, 2, 2, "DRAW", false)]
+    [InlineData(RoundPhase.MatchOver, 2, 0, "", false)]
+    public void Team_deathmatch_shows_its_message_and_allows_spawning_by_phase(RoundPhase phase, int blue, int red, string message, bool canSpawn)
     {
         using var level = new OfflineLevel(scene: MatchContent.ProbeLevel);
         var rules = level.World.FindObjectOfType<TdmProbe>()!;
-        rules.Set(phase, blue, red, inProgress: phase == 1);
+        rules.Set(phase, blue, red, inProgress: phase == RoundPhase.InProgress);
         level.Step();
         Assert.Equal(message, level.World.FindObjectOfType<LevelUI>()!.levelMessage!.text);
         Assert.Equal(canSpawn, rules.CanSpawn);
@@ -80,7 +80,7 @@ public class GameModeTests
     {
         using var level = new OfflineLevel(scene: MatchContent.ProbeLevel);
         var rules = level.World.FindObjectOfType<TdmProbe>()!;
-        rules.Set(2, blue, red);
+        rules.Set(RoundPhase.RoundOver, blue, red);
         level.Step(10);
         var report = Assert.Single(level.World.FindObjectsOfType<MatchReport>());
         Assert.Equal(("TDM", winner, 1), (report.gameMode, report.winningTeam, report.team));
@@ -93,10 +93,56 @@ public class GameModeTests
     {
         using var level = new OfflineLevel(scene: MatchContent.ProbeLevel);
         level.World.DestroyImmediate(level.Local.gameObject);
-        level.World.FindObjectOfType<TdmProbe>()!.Set(2, 1, 0);
+        level.World.FindObjectOfType<TdmProbe>()!.Set(RoundPhase.RoundOver, 1, 0);
         level.Step(3);
         Assert.True(level.Manager.showMatchreport);
         Assert.Empty(level.World.FindObjectsOfType<MatchReport>());
+    }
+
+    [Theory]
+    [InlineData("TDM score limit", RoundPhase.RoundOver, 10, 0)]
+    [InlineData("TDM clock", RoundPhase.RoundOver, 0, 0)]
+    [InlineData("TDM team empty", RoundPhase.RoundOver, 0, 0)]
+    [InlineData("EL clock", RoundPhase.MatchOver, 0, 0)]
+    [InlineData("EL team empty", RoundPhase.MatchOver, 10, 0)]   // blue is given the rounds it still needed
+    [InlineData("SAD clock", RoundPhase.RoundOver, 0, 0)]
+    [InlineData("SAD team empty", RoundPhase.RoundOver, 0, GameModeSAD.ForfeitMarker)]
+    public void The_master_hears_the_end_of_the_round_with_the_round_already_settled_in_every_mode_and_rule(
+        string rule, RoundPhase phase, int blue, int red)
+    {
+        using var level = new OfflineLevel(scene: rule.Split(' ')[0] switch
+        {
+            "TDM" => MatchContent.ProbeLevel,
+            "EL" => ModeProbes.ElLevel,
+            _ => ModeProbes.SadLevel,
+        });
+        var rules = level.World.FindObjectOfType<GameMode>()!;
+        var heard = new List<(RoundPhase, bool, int, int)>();
+        rules.OnRoundEnded.Add(() => heard.Add((rules.RoundPhase, rules.RoundInProgress, rules.Team1Score, rules.Team2Score)));
+        // The only participant plays blue, so red is the empty team.
+        level.Local.Init(1);
+        switch (rules)
+        {
+            case TdmProbe tdm:
+                tdm.Set(RoundPhase.InProgress, 0, 0, inProgress: true);
+                if (rule.EndsWith("clock", StringComparison.Ordinal)) tdm.Clock(0.001f);
+                if (rule.EndsWith("score limit", StringComparison.Ordinal)) level.Run(() => tdm.AddScore(1, GameMode.DefaultScoreLimit));
+                break;
+            case ElProbe el:
+                el.Checks = !rule.EndsWith("clock", StringComparison.Ordinal);
+                el.Set(RoundPhase.InProgress, 0, 0, inProgress: true);
+                if (!el.Checks) el.Clock(0.001f);
+                break;
+            case SadProbe sad:
+                sad.Set(RoundPhase.InProgress, 0, 0);
+                if (rule.EndsWith("clock", StringComparison.Ordinal)) sad.Clock(0.001f);
+                else level.Run(sad.CheckTeams);
+                break;
+        }
+        // Long enough for the master's next check of the teams (every few seconds).
+        level.World.Step(0.5f, 12);
+        Assert.Equal(new[] { (phase, false, blue, red) }, heard);
+        Assert.Equal((phase, false, blue, red), (rules.RoundPhase, rules.RoundInProgress, rules.Team1Score, rules.Team2Score));
     }
 
     public static TheoryData<object?, object?, float, int> RoomProperties => new()

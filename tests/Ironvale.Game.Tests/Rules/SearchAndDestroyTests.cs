@@ -9,12 +9,12 @@ public class SearchAndDestroyTests
     private const string Defuse = "DEFUSE THE ENEMY BOMBS AND PROTECT THE OBJECTIVES";
 
     [Theory]
-    [InlineData(0, 0, 0, true, 1, "WAITING FOR OTHER PLAYERS...")]
-    [InlineData(1, 0, 0, false, 1, "")]            // before the first objective change
-    [InlineData(1, 0, 0, true, 1, Plant)]
-    [InlineData(1, 0, 0, true, 2, Defuse)]
-    [InlineData(3, 0, 0, true, 1, "")]
-    public void During_the_match_each_side_reads_its_task_once_the_objective_has_changed(int phase, int blue, int red, bool objectiveChanged, int team, string message)
+    [InlineData(RoundPhase.WaitingForPlayers, 0, 0, true, 1, "WAITING FOR OTHER PLAYERS...")]
+    [InlineData(RoundPhase.InProgress, 0, 0, false, 1, "")]            // before the first objective change
+    [InlineData(RoundPhase.InProgress, 0, 0, true, 1, Plant)]
+    [InlineData(RoundPhase.InProgress, 0, 0, true, 2, Defuse)]
+    [InlineData(RoundPhase.MatchOver, 0, 0, true, 1, "")]
+    public void During_the_match_each_side_reads_its_task_once_the_objective_has_changed(RoundPhase phase, int blue, int red, bool objectiveChanged, int team, string message)
     {
         using var level = new OfflineLevel(scene: ModeProbes.SadLevel);
         var rules = level.World.FindObjectOfType<SadProbe>()!;
@@ -41,7 +41,7 @@ public class SearchAndDestroyTests
         var rules = level.World.FindObjectOfType<SadProbe>()!;
         level.Step(); // the sites are found in the first frame
         Assert.Equal(sites ? 2 : 0, rules.BombSites.Count);
-        rules.Set(2, blue, red);
+        rules.Set(RoundPhase.RoundOver, blue, red);
         level.Step(5);
         Assert.Equal(message, level.World.FindObjectOfType<LevelUI>()!.levelMessage!.text);
         var report = Assert.Single(level.World.FindObjectsOfType<MatchReport>());
@@ -53,7 +53,7 @@ public class SearchAndDestroyTests
     {
         using var level = new OfflineLevel(scene: ModeProbes.SadLevel);
         var rules = level.World.FindObjectOfType<SadProbe>()!;
-        rules.Set(1, 0, 0);
+        rules.Set(RoundPhase.InProgress, 0, 0);
         level.Run(() => rules.LevelObjectiveChanged());
         Assert.True(rules.CanSpawn);
         level.Run(() => level.Local.SpawnPlayer());

@@ -70,6 +70,63 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal(DateTimeKind.Utc, read.Data!["xp"].LastUpdated.Kind);
     }
 
+    /// <summary>One copy of the game adding to a counter: read, add one, write on the version read; on a conflict, again.</summary>
+    private sealed class Incrementer(ICloudService cloud, int times)
+    {
+        public int Done { get; private set; }
+        public int Conflicts { get; private set; }
+        public string? Failure { get; private set; }
+        private bool busy;
+
+        public void Step()
+        {
+            if (busy || Done == times || Failure != null) return;
+            busy = true;
+            cloud.GetUserData(read =>
+            {
+                int kills = read.Data!.TryGetValue("Kills", out var k) ? int.Parse(k.Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+                cloud.UpdateUserDataIfUnchanged(new Dictionary<string, string?> { ["Kills"] = (kills + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                    read.DataVersion, _ => { Done++; busy = false; }, e =>
+                    {
+                        if (e.Error == CloudError.VersionConflict && e.HttpStatus == 409) Conflicts++;
+                        else Failure = e.ErrorReport;
+                        busy = false;
+                    });
+            }, e => { Failure = e.ErrorReport; busy = false; });
+        }
+    }
+
+    [Fact]
+    public void Two_copies_of_one_player_adding_to_a_counter_at_once_lose_no_addition()
+    {
+        var first = service.NewWorld();
+        var second = service.NewWorld(); // the same profile: the same device, the same player
+        LiveAccountService.SignInAndLogIn(first);
+        LiveAccountService.SignInAndLogIn(second);
+        var a = new Incrementer(first.FindSystem<ICloudService>()!, 5);
+        var b = new Incrementer(second.FindSystem<ICloudService>()!, 5);
+        for (int i = 0; i < 2000 && (a.Done + b.Done < 10) && a.Failure == null && b.Failure == null; i++)
+        {
+            a.Step();
+            b.Step();
+            first.Step(0.01f);
+            second.Step(0.01f);
+            Thread.Sleep(1);
+        }
+        Assert.Null(a.Failure ?? b.Failure);
+        Assert.Equal(10, a.Done + b.Done);
+
+        GetUserDataResult? read = null;
+        first.FindSystem<ICloudService>()!.GetUserData(r => read = r, _ => { });
+        LiveAccountService.StepUntil(first, () => read != null);
+        Assert.Equal("10", read!.Data!["Kills"].Value);
+        // A plain write still goes through on any version, as the profile's saves do.
+        bool? plain = null;
+        first.FindSystem<ICloudService>()!.UpdateUserData(new Dictionary<string, string?> { ["Money"] = "1" }, r => plain = r.DataVersion == read.DataVersion + 1, _ => plain = false);
+        LiveAccountService.StepUntil(first, () => plain != null);
+        Assert.True(plain);
+    }
+
     [Fact]
     public void The_largest_record_a_player_may_keep_goes_there_and_back()
     {

@@ -96,6 +96,25 @@ public sealed class LifecycleTests : IDisposable
     private static void Destroy(EngineObject o, float delay = 0) => EngineObject.Destroy(o, delay);
 
     [Fact]
+    public void Destroyed_objects_read_as_null_yet_collections_tell_them_apart()
+    {
+        var a = Built("A").gameObject;
+        var b = Built("B").gameObject;
+        world.DestroyImmediate(a);
+        world.DestroyImmediate(b);
+        Assert.True(a == null);
+        Assert.True(a == b);
+
+        var list = new List<GameObject> { a, b };
+        list.Remove(b);
+        Assert.Same(a, Assert.Single(list));
+        Assert.Equal(-1, list.IndexOf(b));
+        Assert.False(a.Equals(b));
+        Assert.False(a.Equals(null));
+        Assert.Equal(2, new HashSet<GameObject> { a, b, a }.Count);
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_waits_for_game_time()
     {
         var a = Built("A");

@@ -44,6 +44,9 @@ public sealed class StubFleet
 
         public FleetRoom? Find(string name) => fleet.rooms.FirstOrDefault(r => r.Name == name);
 
+        /// <summary>A test sets it false to stand for a server whose lease ran out.</summary>
+        public bool HoldsLease { get; set; } = true;
+
         public event Action? Changed;
 
         public void Claim(string name, string appVersion, Action<RoomClaim> done)

@@ -197,8 +197,13 @@ public class AccountAbuseTests
         public string AddPlayer(string titleId, string deviceId, string newPlayerId, DateTimeOffset now) { Write(); return inner.AddPlayer(titleId, deviceId, newPlayerId, now); }
         public void AddTicket(string ticketHash, string playerId, DateTimeOffset expiresAt) { Write(); inner.AddTicket(ticketHash, playerId, expiresAt); }
         public string? FindTicketPlayer(string ticketHash, DateTimeOffset now) => inner.FindTicketPlayer(ticketHash, now);
-        public IReadOnlyList<UserDataEntry> GetUserData(string playerId) => inner.GetUserData(playerId);
-        public bool UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes, DateTimeOffset now, int maxKeys) { Write(); return inner.UpdateUserData(playerId, changes, now, maxKeys); }
+        public UserData GetUserData(string playerId) => inner.GetUserData(playerId);
+        public (UserDataWriteOutcome Outcome, long DataVersion) UpdateUserData(string playerId, IReadOnlyDictionary<string, string?> changes,
+            DateTimeOffset now, int maxKeys, long? expectedVersion = null)
+        {
+            Write();
+            return inner.UpdateUserData(playerId, changes, now, maxKeys, expectedVersion);
+        }
         public void PurgeExpired(DateTimeOffset now) => inner.PurgeExpired(now);
         public void Dispose() => inner.Dispose();
     }

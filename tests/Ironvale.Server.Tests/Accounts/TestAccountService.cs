@@ -75,7 +75,10 @@ public sealed class TestAccountService : IAsyncDisposable
         if (ticket != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
         using var response = await Http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
-        return new Reply(response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+        return new Reply(response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text))
+        {
+            RetryAfter = response.Headers.RetryAfter?.Delta?.TotalSeconds is double s ? (int)s : null,
+        };
     }
 
     public Task<Reply> Register(string deviceId, string secret, string name = "Sgt Miller")
@@ -91,6 +94,10 @@ public sealed class TestAccountService : IAsyncDisposable
 
     public Task<Reply> Update(string? ticket, JsonObject data) => Post("/v1/players/data", new JsonObject { ["data"] = data }, ticket);
 
+    /// <summary>A write that goes through only if the data is still at the version the client read.</summary>
+    public Task<Reply> UpdateIf(string? ticket, long expectedVersion, JsonObject data)
+        => Post("/v1/players/data", new JsonObject { ["data"] = data, ["expectedVersion"] = expectedVersion }, ticket);
+
     /// <summary>Registers a new device and logs its player in; gives the ticket.</summary>
     public async Task<string> NewPlayer(string? deviceId = null, string title = Title)
     {
@@ -104,6 +111,9 @@ public sealed class TestAccountService : IAsyncDisposable
 
     public sealed record Reply(HttpStatusCode Status, JsonNode? Body)
     {
+        /// <summary>Seconds of the Retry-After header, when the answer had one.</summary>
+        public int? RetryAfter { get; init; }
+
         public string Text(string field) => (string?)Body?[field] ?? throw new Xunit.Sdk.XunitException($"no '{field}' in {Body?.ToJsonString()}");
 
         public string? Error => (string?)Body?["error"];

@@ -26,7 +26,7 @@ public sealed class DirectoryTests : IDisposable
             Address = new FleetAddress("127.0.0.1", port),
             HeartbeatInterval = TimeSpan.FromSeconds(heartbeatSeconds),
             Expiry = TimeSpan.FromSeconds(expirySeconds),
-            RefreshInterval = TimeSpan.FromMilliseconds(200),
+            PollInterval = TimeSpan.FromMilliseconds(50),
         });
         d.Start();
         directories.Add(d);

@@ -47,6 +47,10 @@ public sealed class BotHost : IDisposable
         public BotParticipant? Joining;
         public RoomInfo? Listed;
         public float CountSentAt = float.NegativeInfinity;
+        // Since when a human waits for one of our bots to give it a seat.
+        public float? MakingWaySince;
+        // Our bots that gave their seats and may still be listed in the room until their goodbye is through.
+        public readonly HashSet<int> GaveSeats = new();
         public int CountSent = -1;
     }
 
@@ -217,8 +221,21 @@ public sealed class BotHost : IDisposable
             }
         }
 
-        switch (BotFillPolicy.Decide(SeatsOf(room), FillDelay, YieldsToOtherHosts))
+        var decision = BotFillPolicy.Decide(SeatsOf(room), FillDelay, YieldsToOtherHosts);
+        if (decision != BotFillPolicy.Action.MakeWay) room.MakingWaySince = null;
+        switch (decision)
         {
+            case BotFillPolicy.Action.MakeWay:
+                room.MakingWaySince ??= now;
+                if (BotMakingWay.Choose(room.Bots, now - room.MakingWaySince.Value) is { } leaver)
+                {
+                    room.MakingWaySince = null;
+                    room.Bots.Remove(leaver);
+                    room.GaveSeats.Add(leaver.Client.LocalActorNumber);
+                    Say($"Bot host: {leaver.Client.NickName} gives its seat in '{room.Name}' to a player.");
+                    Retire(leaver);
+                }
+                break;
             case BotFillPolicy.Action.AddBot:
                 botsMade++;
                 var bot = new BotParticipant(content!, BotNames.Pick(botsMade), room.Skill, seed * 7919 + botsMade, transport);
@@ -242,8 +259,10 @@ public sealed class BotHost : IDisposable
         var inside = room.Bots.FirstOrDefault(b => b.InRoom)?.Client.CurrentRoom;
         if (inside != null)
         {
-            int players = inside.PlayerCount;
-            int bots = inside.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName));
+            // A bot that gave its seat away is no longer counted, though the room may list it a moment longer.
+            room.GaveSeats.RemoveWhere(actor => !inside.Players.ContainsKey(actor));
+            int players = inside.PlayerCount - room.GaveSeats.Count;
+            int bots = inside.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName)) - room.GaveSeats.Count;
             return new BotSeats(players, inside.MaxPlayers, inside.IsOpen, players - bots, room.Bots.Count,
                 Math.Max(0, bots - room.Bots.Count), room.Joining != null, age);
         }

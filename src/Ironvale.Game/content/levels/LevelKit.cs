@@ -32,6 +32,7 @@ public static class LevelKit
         var rules = new GameObject(world, "GameMode");
         rules.AddComponent<NetworkView>();
         addRules(rules);
+        rules.AddComponent<MatchJoining>();
         return rules;
     }
 

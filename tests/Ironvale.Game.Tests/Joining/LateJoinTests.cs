@@ -1,0 +1,110 @@
+using System.Numerics;
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+using static Ironvale.Game.Tests.Joining.JoinMatch;
+using static Ironvale.Game.Tests.Match.MatchFixture;
+using static Ironvale.Game.Tests.Match.ModeMatch;
+
+namespace Ironvale.Game.Tests.Joining;
+
+/// <summary>A player who joins a running match sees it as the others do, from the master's state.</summary>
+public class LateJoinTests
+{
+    /// <summary>
+    /// How far the joiner's clock may run ahead of the master's: it starts from the master's value as
+    /// sent, one way (at most 0.12 s here) and a few frames earlier.
+    /// </summary>
+    private const float ClockGap = 0.2f;
+
+    /// <summary>Seconds in which the joiner has seen one update of everything after its team arrived.</summary>
+    private const float OneUpdate = 0.5f;
+
+    private static void QuickSites(World master)
+    {
+        foreach (var s in master.FindObjectsOfType<BombSite>()) (s.armTime, s.explodeTime) = (1f, 120f);
+    }
+
+    [Theory]
+    [InlineData(TestLevels.TeamDeathmatch, true)] // spawns at once
+    [InlineData(TestLevels.Elimination, false)] // watches a teammate until the next round
+    [InlineData(TestLevels.SearchAndDestroy, false)] // watches until the fallen may spawn again
+    public void A_joiner_mid_round_sees_the_score_clock_round_soldiers_and_sites_of_the_others(string level, bool spawnsAtOnce)
+    {
+        using var f = Delayed();
+        var all = Started(f, level);
+        var (master, blue, red) = (all[0], OfTeam(all, 1), OfTeam(all, 2));
+        foreach (var w in all)
+            if (OwnSoldier(w) == null) f.Spawn(w);
+        if (level == TestLevels.SearchAndDestroy)
+        {
+            // A bomb armed on site A and counting down when the newcomer arrives.
+            QuickSites(master);
+            var attacker = blue[1];
+            attacker.Run(() => OwnSoldier(attacker)!.transform.position = TestBombSites.SiteA);
+            f.StepUntil(() => all.All(w => w.FindObjectsOfType<BombSite>().Any(s => s.IsArmed)), "a site armed everywhere");
+        }
+        else
+        {
+            // A point for blue in team deathmatch; in elimination a red soldier is down and the round goes on.
+            f.Kill(red[1], blue[0]);
+            if (level == TestLevels.TeamDeathmatch) f.StepUntil(() => all.All(w => Scores(w) == (1, 0)), "the score everywhere", seconds: 3f);
+        }
+        f.StepSeconds(3f);
+        var leaver = red[1];
+        f.Leave(leaver);
+        all.Remove(leaver);
+        f.StepSeconds(1f);
+
+        var eve = JoinLate(f, "Eve", all);
+        f.StepSeconds(OneUpdate);
+
+        Assert.True(C(master).CurrentRoom!.IsOpen);
+        Assert.Equal(2, TeamOf(eve)); // the seat that was free
+        var (theirs, hers) = (RulesOf(master), RulesOf(eve));
+        Assert.Equal((theirs.RoundPhase, theirs.RoundInProgress, Scores(master)), (hers.RoundPhase, hers.RoundInProgress, Scores(eve)));
+        Assert.InRange(hers.RemainingTime - theirs.RemainingTime, -0.05f, ClockGap);
+        Assert.True(theirs.RemainingTime < 300f - 5f, "the round has been running");
+        if (hers is GameModeEL el) Assert.Equal(((GameModeEL)theirs).SwitchSide, el.SwitchSide);
+        foreach (var (site, seen) in master.FindObjectsOfType<BombSite>().Zip(eve.FindObjectsOfType<BombSite>()))
+        {
+            Assert.Equal((site.siteName, site.IsArmed, site.IsDestroyed), (seen.siteName, seen.IsArmed, seen.IsDestroyed));
+            Assert.InRange(seen.ExplodeProgression, site.ExplodeProgression - 2f, site.ExplodeProgression + 0.5f);
+        }
+
+        // Every soldier of the others is there; the newcomer's own one only in team deathmatch.
+        var others = master.FindObjectsOfType<NetworkPlayer>().Where(s => s.networkView!.OwnerActorNr != Actor(eve)).Select(s => s.networkView!.viewID).Order();
+        var seenByEve = eve.FindObjectsOfType<NetworkPlayer>().Where(s => !s.IsMine).Select(s => s.networkView!.viewID).Order();
+        Assert.Equal(others, seenByEve);
+        Assert.Equal(spawnsAtOnce, OwnSoldier(eve) != null);
+        if (!spawnsAtOnce)
+        {
+            Assert.False(hers.CanSpawn);
+            // The inspector follows her teammate.
+            NetworkPlayer? mate = null;
+            eve.Run(() => mate = HandlerOf(eve, red[0]).GetCurrentPlayer());
+            Assert.NotNull(mate);
+            var followed = eve.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(s => s.SpectatorAnchor == Manager(eve).inspectorAnchor);
+            Assert.True(mate == followed, $"follows {followed?.PlayerHandler?.PlayerName} team {followed?.PlayerHandler?.Team}, spectated {Manager(eve).spectatedPlayerID}");
+        }
+        // Everyone's team, kills and deaths, as the master has them.
+        foreach (var w in all.Where(w => w != eve))
+            Assert.Equal((HandlerOf(master, w).Team, HandlerOf(master, w).KillCount, HandlerOf(master, w).DeathCount),
+                (HandlerOf(eve, w).Team, HandlerOf(eve, w).KillCount, HandlerOf(eve, w).DeathCount));
+        // Her report will count her own part only: nothing yet.
+        Assert.Equal((0, 0), (OwnHandler(eve)!.KillCount, OwnHandler(eve)!.DeathCount));
+    }
+
+    [Fact]
+    public void A_room_without_the_setting_closes_when_its_match_starts_and_takes_nobody_late()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch, joinInProgress: false);
+        f.StepUntil(() => C(all[0]).CurrentRoom is { IsOpen: false }, "the room closed");
+        f.Leave(all[3]);
+        var eve = f.Connect("Eve");
+        C(eve).JoinRoom(Room);
+        f.StepSeconds(2f);
+        Assert.False(C(eve).InRoom);
+    }
+}
