@@ -39,7 +39,8 @@ public static class JoinMatch
     {
         var w = f.Join(nick);
         all.Add(w);
-        f.StepUntil(() => TeamsSettled(all.Where(o => C(o).InRoom).ToList()), $"{nick}'s team known everywhere");
+        // Settled by the master: its team assigned, and with it what the master tells a newcomer.
+        f.StepUntil(() => OwnHandler(w)!.TeamAssigned && TeamsSettled(all.Where(o => C(o).InRoom).ToList()), $"{nick}'s team known everywhere");
         return w;
     }
 }
