@@ -1,4 +1,4 @@
-using System.Globalization;
+using Ironvale.Platform.Audio;
 using Ironvale.Platform.Network;
 using Ironvale.Platform.UI;
 
@@ -27,9 +27,14 @@ public class FightFeedback : Behaviour
     public Text? deathText;
     public Text? weaponText;
     public Image? reloadBar;
-    public CustomAudioSource? audioSource;
-    public SoundEffect? seHit;
-    public SoundEffect? seHeadHit;
+    /// <summary>
+    /// The marker's tick plays its one clip as it is, on a source of its own: a tick must not draw on the
+    /// world's random numbers, which the shots' spread draws on too (a bot's aim would change with it).
+    /// </summary>
+    public AudioSource? audioSource;
+    public AudioClip? hitClip;
+    public float hitPitch = 1.5f;
+    public float headHitPitch = 2.4f;
 
     public static readonly Color BodyHitColour = new(1f, 1f, 1f, 0.95f);
     public static readonly Color HeadHitColour = new(1f, 0.25f, 0.2f, 1f);
@@ -94,8 +99,13 @@ public class FightFeedback : Behaviour
             hitMarker.sprite = head ? "hitmarker_head" : "hitmarker";
             hitMarker.gameObject.SetActive(true);
         }
-        var effect = head ? seHeadHit : seHit;
-        if (audioSource != null && effect != null) audioSource.Play(effect, 0f, 1f);
+        if (audioSource != null && hitClip != null)
+        {
+            audioSource.clip = hitClip;
+            audioSource.pitch = head ? headHitPitch : hitPitch;
+            audioSource.volume = head ? 1f : 0.7f;
+            audioSource.Play();
+        }
     }
 
     /// <summary>The local soldier took damage it accepted from <paramref name="shooterActor"/>.</summary>
@@ -244,7 +254,4 @@ public class FightFeedback : Behaviour
         int id = soldier == null ? 0 : soldier.IsMine && soldier.PlayerController?.CurrentWeapon is { } w ? w.weaponID : soldier.currentWeaponID;
         return WeaponTable.Get(id)?.name ?? "";
     }
-
-    /// <summary>Seconds as the spawn button counts them down: whole seconds, rounded up.</summary>
-    public static string Countdown(float seconds) => ((int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture);
 }

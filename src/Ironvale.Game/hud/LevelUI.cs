@@ -17,16 +17,10 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     public float slowUpdateTimer;
     /// <summary>"LEAVE THE MATCH?" with LEAVE and STAY, shown when the leave button is pressed mid-match.</summary>
     public GameObject? leaveConfirm;
-    /// <summary>The spawn button's caption, which counts down the wait after a death.</summary>
-    public Text? spawnLabel;
     /// <summary>Shown when the match is over: the way on (to the report or the menu), under the final scores.</summary>
     public GameObject? matchOverPanel;
     public Scoreboard? scoreboard;
 
-    public const string SpawnCaption = "SPAWN";
-
-    // The rules' permission at the last two-second evaluation; the death wait is checked every frame.
-    private bool spawnAllowed;
     private bool matchOverShown;
 
     protected override void OnEnable()
@@ -45,22 +39,12 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     {
         var rules = GameMode.Instance;
         if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
-        var manager = NetworkGameManager.Instance;
-        float wait = RespawnWait(manager);
-        if (spawnLabel != null) spawnLabel.text = wait > 0f ? SpawnCaption + " IN " + FightFeedback.Countdown(wait) : SpawnCaption;
-        if (spawnBtn != null) spawnBtn.interactable = spawnAllowed && wait <= 0f;
         ShowMatchOver(rules != null && rules.MatchOver);
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
+        var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
-        spawnAllowed = rules != null && rules.CanSpawn;
-        if (spawnBtn != null) spawnBtn.interactable = spawnAllowed && wait <= 0f;
-    }
-
-    private static float RespawnWait(NetworkGameManager? manager)
-    {
-        var local = manager != null ? manager.localNetworkPlayerHandler : null;
-        return local != null ? local.RespawnAt - Time.time : 0f;
+        if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
     }
 
     /// <summary>
@@ -85,7 +69,6 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     {
         var rules = GameMode.Instance;
         if (rules != null && !rules.CanSpawn) return;
-        if (RespawnWait(NetworkGameManager.Instance) > 0f) return;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             if (!h.IsMine) continue;

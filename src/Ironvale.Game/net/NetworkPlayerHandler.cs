@@ -20,9 +20,6 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     public int DeathCount { get; private set; }
     public int KillCount { get; private set; }
 
-    /// <summary>Game time at which the death camera of the last death ends: the spawn button waits for it.</summary>
-    public float RespawnAt { get; private set; } = float.NegativeInfinity;
-
     private NetworkPlayer? currentPlayer;
 
     /// <summary>The nickname of the participant that owns this handler.</summary>
@@ -142,7 +139,6 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     {
         if (!IsMine) return;
         NetworkGameManager.Instance?.EnablePlayerHUD(false);
-        RespawnAt = Time.time + respawnTime;
         if (deathcamPrefab != null)
         {
             var cam = Instantiate(deathcamPrefab, target + new Vector3(0f, 3f, -1f), Quaternion.Identity);
@@ -167,7 +163,6 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     {
         if (!IsMine) return;
         NetworkGameManager.Instance?.EnablePlayerHUD(false);
-        RespawnAt = float.NegativeInfinity;
         var soldier = GetCurrentPlayer();
         if (soldier != null) DestroyPlayer(soldier.networkView);
         MoveToRespawn();

@@ -11,16 +11,23 @@ namespace Ironvale.Game.Tests.Hud;
 
 /// <summary>
 /// What a fight shows each participant, from what its own copy saw and accepted: hit markers, the
-/// damage marker towards the shooter, the kill feed, "KILLED BY" and the spawn countdown.
+/// damage marker towards the shooter, the kill feed and "KILLED BY".
 /// </summary>
 public class FightFeedbackTests
 {
     private static FightFeedback Feed(World w) => w.FindObjectOfType<FightFeedback>()!;
 
-    private static void Shoot(World shooter, World victim, int team, float damage, string shot, HitZone zone)
+    /// <summary>
+    /// The shot lands on the victim on each of <paramref name="seenBy"/>, as every copy plays every shot; the
+    /// victim's own copy takes its damage there (a relay counts only for a shot its copy saw).
+    /// </summary>
+    private static void Shoot(World shooter, World victim, int team, float damage, string shot, HitZone zone, params World[] seenBy)
     {
-        var copy = CopyOf(shooter, victim);
-        shooter.Run(() => copy.Hit(new HitData { damage = damage, team = team, playerID = Actor(shooter), damageID = shot, zone = zone }));
+        foreach (var w in seenBy.Length > 0 ? seenBy : new[] { shooter, victim })
+        {
+            var copy = CopyOf(w, victim);
+            w.Run(() => copy.Hit(new HitData { damage = damage, team = team, playerID = Actor(shooter), damageID = shot, zone = zone }));
+        }
     }
 
     [Theory]
@@ -40,7 +47,6 @@ public class FightFeedbackTests
         Shoot(anna, ben, team, 30f, "shot-1", zone);
         Assert.Equal(marked, Feed(anna).HitMarkerShown);
         if (marked) Assert.Equal(head, Feed(anna).LastHitWasHead);
-        f.StepUntil(() => Mine(ben).Health < 100 || !marked, "the relay at ben");
         f.Step(2);
         Assert.Equal(health, Mine(ben).Health);
         Assert.Equal(marked ? new[] { Actor(anna) } : Array.Empty<int>(), Feed(ben).ShooterMarks.ToArray());
@@ -74,7 +80,7 @@ public class FightFeedbackTests
     }
 
     [Fact]
-    public void A_death_the_rules_credit_enters_every_feed_and_the_victim_sees_who_and_waits_for_the_countdown()
+    public void A_death_the_rules_credit_enters_every_feed_and_the_victim_sees_who_until_it_is_back()
     {
         using var f = new MatchFixture();
         var worlds = ArmedMatch(f, "anna", "ben", "cleo");
@@ -86,7 +92,7 @@ public class FightFeedbackTests
         f.Step(10);
         Assert.All(worlds, w => Assert.Empty(Feed(w).Kills));
 
-        // Anna's shot in the head, seen land on her own copy only.
+        // Anna's shot in the head, seen land by her copy and ben's, not by cleo's.
         Shoot(anna, ben, 1, WeaponTable.MaxOneShotDamage, "shot-1", HitZone.Head);
         f.StepUntil(() => worlds.All(w => Feed(w).Kills.Count == 1), "the kill in every feed");
         foreach (var w in worlds)
@@ -94,23 +100,13 @@ public class FightFeedbackTests
             var kill = Feed(w).Kills[0];
             Assert.Equal(("anna", "Carbine", "ben", 1), (kill.Killer, kill.Weapon, kill.Victim, kill.KillerTeam));
             // The head shows where the copy saw the shot strike it.
-            Assert.Equal(w == anna, kill.Head);
+            Assert.Equal(w != cleo, kill.Head);
         }
         Assert.Equal("anna  [Carbine]  ben  HEAD", Feed(anna).killFeedRows[0].text);
 
         Assert.Equal("KILLED BY anna (Carbine)", Feed(ben).deathText!.text);
         Assert.Equal("", Feed(anna).deathText!.text);
-        var overlay = Overlay(ben);
-        f.Step(2);
-        Assert.Equal("SPAWN IN 5", overlay.spawnLabel!.text);
-        Assert.False(overlay.spawnBtn!.interactable);
-        ben.Run(overlay.SpawnPlayer);
-        Assert.Null(OwnSoldier(ben));
-        f.StepSeconds(LevelKit.RespawnTime + 2.1f);
-        Assert.Equal(LevelUI.SpawnCaption, overlay.spawnLabel.text);
-        Assert.True(overlay.spawnBtn.interactable);
-        ben.Run(overlay.SpawnPlayer);
-        f.StepUntil(() => OwnSoldier(ben) != null, "ben back");
+        f.Spawn(ben);
         f.Step(2);
         Assert.Equal("", Feed(ben).deathText!.text);
 

@@ -35,8 +35,6 @@ public class UdpMatchTests
         Assert.Equal(new[] { 1, 2, 1 }, Handlers(anna).Select(h => h.Team));
 
         // Each participant dies in turn, around the room, by the hand of the next enemy after it, until a team has the limit.
-        // The spawn button's wait after a death is cut short, so the match plays in seconds.
-        foreach (var w in all) OwnHandler(w)!.respawnTime = 0.1f;
         int turn = 0;
         while (all.Any(w => RulesOf(w).RoundPhase == RoundPhase.InProgress))
         {
@@ -44,7 +42,6 @@ public class UdpMatchTests
             var killer = Enumerable.Range(2, 2).Select(i => all[(turn + i) % 3]).First(w => OwnHandler(w)!.Team != OwnHandler(victim)!.Team);
             // Spawning stops with the master's end of the match: a participant that has not yet heard of it
             // could otherwise press spawn between the end's RPC and the master's next snapshot.
-            k.Until(() => all.All(w => OwnHandler(w)!.RespawnAt <= w.Clock.time), "the death cameras gone");
             foreach (var w in all)
                 if (OwnSoldier(w) == null && RulesOf(w).CanSpawn && RulesOf(anna).RoundPhase == RoundPhase.InProgress) w.Run(() => Overlay(w).SpawnPlayer());
             k.Until(() => RulesOf(anna).RoundPhase != RoundPhase.InProgress || all.All(w => w.FindObjectsOfType<NetworkPlayer>().Count(p => p.PlayerHandler != null) == 3), "every soldier everywhere");

@@ -1,3 +1,4 @@
+using Ironvale.Platform.Audio;
 using Ironvale.Platform.UI;
 
 namespace Brennic.Ironvale;
@@ -27,7 +28,7 @@ internal static class FightLayout
 
         for (int i = 0; i < FightFeedback.KillFeedRows; i++)
         {
-            var row = Corner(root, "KillFeed" + i, new Vector2(1f, 1f), new Vector2(-20f, -120f - 28f * i), new Vector2(560, 26), new Vector2(1f, 1f));
+            var row = Corner(root, "KillFeed" + i, new Vector2(1f, 1f), new Vector2(-20f, -170f - 28f * i), new Vector2(560, 26), new Vector2(1f, 1f));
             fight.killFeedRows.Add(Label(row, 18, TextAnchor.MiddleRight));
         }
 
@@ -46,14 +47,8 @@ internal static class FightLayout
         fight.reloadBar = bar;
         barBack.SetActive(false);
 
-        var sound = root.AddComponent<CustomAudioSource>();
-        fight.audioSource = sound;
-        fight.seHit = SoundBank.Effect(SoundKind.UIClick);
-        fight.seHit.volume = new Vector2(0.7f, 0.7f);
-        fight.seHit.pitch = new Vector2(1.5f, 1.5f);
-        fight.seHeadHit = SoundBank.Effect(SoundKind.UIClick);
-        fight.seHeadHit.volume = new Vector2(1f, 1f);
-        fight.seHeadHit.pitch = new Vector2(2.4f, 2.4f);
+        fight.audioSource = root.AddComponent<AudioSource>();
+        fight.hitClip = SoundBank.Clips(SoundKind.UIClick)[0];
         return fight;
     }
 
