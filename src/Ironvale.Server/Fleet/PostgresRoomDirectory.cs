@@ -256,6 +256,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     }
 
     // Load and room count for placement: this server's own, plus the names held here for players on their way.
+    // Written by the heartbeat only: the servers' rows are read by every claim and renewal, and each
+    // update of them leaves a dead row version those reads step over until vacuum, so they are
+    // written once a second per server, not at every flush. A claim adds its room at once itself.
     private const string LoadColumns =
         """
         rooms = @rooms + held.n, load = @load + held.n
@@ -305,10 +308,6 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             using var tx = c.BeginTransaction();
             using var batch = new NpgsqlBatch(c, tx);
-            // Placement sees this server's load as of its latest changes, not of its last heartbeat.
-            var load = new NpgsqlBatchCommand("UPDATE fleet_servers SET " + LoadColumns);
-            AddLoad(load.Parameters);
-            batch.BatchCommands.Add(load);
             foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? WithdrawRoom(name) : UpsertRoom(room));
             batch.ExecuteNonQuery();
             tx.Commit();

@@ -65,6 +65,8 @@ public sealed class DirectoryTests : IDisposable
         Publish(busy, "Busy", 8);
         Publish(quiet, "Quiet", 2);
         Eventually(() => idle.Rooms.Count() == 2, "both rooms listed");
+        // Load reaches placement with each server's heartbeat.
+        Eventually(() => database.Scalar<int>("SELECT sum(load)::int FROM fleet_servers") == 10, "both servers' load renewed");
 
         var placed = Claim(busy, "Fresh");
         Assert.Equal(new RoomClaim(RoomClaimOutcome.Elsewhere, idle.Address), placed);
