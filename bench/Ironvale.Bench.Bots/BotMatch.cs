@@ -111,7 +111,8 @@ public sealed class BotMatch : IDisposable
         };
         int destroyed = rules?.BombSites.Count(s => s != null && s.IsDestroyed) ?? 0;
         return new BotMatchResult(Options.Level, mode, map?.Name ?? "?", ended, message, winner, t1, t2, Kills(1), Kills(2),
-            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time);
+            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time,
+            TeamRecord.Of(bots.Where(b => TeamOf(b) == 1)), TeamRecord.Of(bots.Where(b => TeamOf(b) == 2)));
     }
 
     /// <summary>The match is over: its rules say so on the host, in each mode's own last phase.</summary>

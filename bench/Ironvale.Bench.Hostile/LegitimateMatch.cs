@@ -23,8 +23,8 @@ public sealed class LegitimateMatch : IDisposable
         if (!Player.Until(() => players[0].InRoom, 10)) throw new InvalidOperationException("The honest room was not made.");
         players[1].Join("Honest-TDM");
         if (!Player.Until(() => players[1].InRoom, 10)) throw new InvalidOperationException("The honest player could not join.");
-        players[0].Send(ClientMessages.Instantiate(new PacketWriter(), "Soldier", default, System.Numerics.Quaternion.Identity, [1001]));
-        players[1].Send(ClientMessages.Instantiate(new PacketWriter(), "Soldier", default, System.Numerics.Quaternion.Identity, [2001]));
+        players[0].Send(new InstantiateMessage("Soldier", default, System.Numerics.Quaternion.Identity, [1001]).Write(new PacketWriter()));
+        players[1].Send(new InstantiateMessage("Soldier", default, System.Numerics.Quaternion.Identity, [2001]).Write(new PacketWriter()));
         traffic = new Thread(Play) { IsBackground = true, Name = "honest-match" };
         traffic.Start();
     }
@@ -47,8 +47,8 @@ public sealed class LegitimateMatch : IDisposable
             for (int i = 0; i < players.Length; i++)
             {
                 int view = (i + 1) * 1000 + 1;
-                players[i].Send(ClientMessages.Stream(new PacketWriter(), view, sequence, [sequence * 0.1f, 1f, 2f]), DeliveryMethod.Sequenced);
-                if (sequence % 10 == 0) players[i].Send(ClientMessages.Rpc(new PacketWriter(), view, RelayTarget.Others, 0, "RpcFire", [sequence]));
+                players[i].Send(StreamMessage.Write(new PacketWriter(), view, (byte)(sequence), [sequence * 0.1f, 1f, 2f]), DeliveryMethod.Sequenced);
+                if (sequence % 10 == 0) players[i].Send(RpcMessage.Write(new PacketWriter(), view, RelayTarget.Others, 0, "RpcFire", [sequence]));
             }
             longestSilence = Math.Max(longestSilence, players.Max(p => p.SilentFor));
             Thread.Sleep(50);

@@ -51,8 +51,8 @@ public sealed class Player : IDisposable
             {
                 try
                 {
-                    var r = new PacketReader(data.GetRemainingBytes());
-                    if (r.Kind() == MessageKind.Refused) { RefusalCode = (FailureCode)r.Byte(); Refusal = r.String(); }
+                    var bytes = data.GetRemainingBytes();
+                    if (Message.KindOf(bytes) == MessageKind.Refused) (RefusalCode, Refusal) = Message.Read<RefusedMessage>(bytes) is var m ? (m.Code, m.Reason) : default;
                 }
                 catch (ProtocolException) { }
             }
@@ -80,13 +80,13 @@ public sealed class Player : IDisposable
 
     public Player Hello(string nick)
     {
-        Send(ClientMessages.Hello(new PacketWriter(), "1", nick));
+        Send(new HelloMessage("1", nick).Write(new PacketWriter()));
         return this;
     }
 
-    public void Create(string room, int max = 10) => Send(ClientMessages.CreateRoom(new PacketWriter(), "p", room, max, true, null, null));
+    public void Create(string room, int max = 10) => Send(new CreateRoomMessage("p", room, max, true, null, null).Write(new PacketWriter()));
 
-    public void Join(string room) => Send(ClientMessages.JoinRoom(new PacketWriter(), "p", room));
+    public void Join(string room) => Send(new JoinRoomMessage("p", room).Write(new PacketWriter()));
 
     /// <summary>Closes the socket without a word to the server, which still holds the connection.</summary>
     public void Vanish() => manager.Stop(false);

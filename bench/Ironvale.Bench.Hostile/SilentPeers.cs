@@ -33,8 +33,8 @@ public static class SilentPeers
             }
             asker.Hello("asker");
 
-            var rpc = ClientMessages.Rpc(new PacketWriter(), 1, RelayTarget.Others, 0, "RpcNoise", [new string('x', 400)]);
-            var lobby = ClientMessages.Simple(new PacketWriter(), MessageKind.JoinLobby);
+            var rpc = RpcMessage.Write(new PacketWriter(), 1, RelayTarget.Others, 0, "RpcNoise", [new string('x', 400)]);
+            var lobby = new JoinLobbyMessage().Write(new PacketWriter());
             var clock = Stopwatch.StartNew();
             var stop = h.Deadline();
             double allGoneAt = double.NaN;

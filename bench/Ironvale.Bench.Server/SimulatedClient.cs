@@ -40,7 +40,7 @@ internal sealed class SimulatedClient
         manager = new BenchNetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
         listener.PeerConnectedEvent += p =>
         {
-            if (!bare) { Send(ClientMessages.Hello(writer.Reset(), "1", $"bot{index}"), DeliveryMethod.ReliableOrdered); return; }
+            if (!bare) { Send(new HelloMessage("1", $"bot{index}").Write(writer.Reset()), DeliveryMethod.ReliableOrdered); return; }
             Ready = true;
             actor = index + 1;
             joinedAt = Clock();
@@ -82,8 +82,8 @@ internal sealed class SimulatedClient
     public void RequestRoom()
     {
         if (bare) return;
-        if (creates) Send(ClientMessages.CreateRoom(writer.Reset(), $"bot{Index}", room, 10, true, null, null), DeliveryMethod.ReliableOrdered);
-        else Send(ClientMessages.JoinRoom(writer.Reset(), $"bot{Index}", room), DeliveryMethod.ReliableOrdered);
+        if (creates) Send(new CreateRoomMessage($"bot{Index}", room, 10, true, null, null).Write(writer.Reset()), DeliveryMethod.ReliableOrdered);
+        else Send(new JoinRoomMessage($"bot{Index}", room).Write(writer.Reset()), DeliveryMethod.ReliableOrdered);
     }
 
     private void Send(PacketWriter w, DeliveryMethod method) => peer?.Send(w.Span, method);
@@ -110,7 +110,7 @@ internal sealed class SimulatedClient
                 nextStream = nextStream == 0 ? now + random.NextDouble() * StreamInterval : nextStream + StreamInterval;
                 int micros = (int)(now * 1_000_000);
                 var values = new object[] { micros, new Vector3(Index, 0, sequence * 0.01f), Quaternion.Identity, 3, new Vector3(1, 1.5f, 10) };
-                Send(ClientMessages.Stream(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, ++sequence, values), DeliveryMethod.Sequenced);
+                Send(StreamMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, (byte)(++sequence), values), DeliveryMethod.Sequenced);
                 Stats?.CountSent();
                 needsFlush = true;
             }
@@ -119,7 +119,7 @@ internal sealed class SimulatedClient
                 nextRpc = nextRpc == 0 ? now + random.NextDouble() * RpcInterval : nextRpc + RpcInterval;
                 int micros = (int)(now * 1_000_000);
                 var args = new object[] { micros, "Prefabs/Bullet", new Vector3(1, 2, 3), Quaternion.Identity, 1f, Guid.NewGuid().ToString(), 1f };
-                Send(ClientMessages.Rpc(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", args), DeliveryMethod.ReliableOrdered);
+                Send(RpcMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", args), DeliveryMethod.ReliableOrdered);
                 Stats?.CountSent();
                 needsFlush = true;
             }
@@ -143,40 +143,48 @@ internal sealed class SimulatedClient
                 break;
             case MessageKind.JoinedRoom:
             {
-                r.Bool(); r.String(); r.Byte(); r.Bool(); PropertyCodec.Read(ref r);
-                actor = r.Int();
+                actor = JoinedRoomMessage.Read(ref r).LocalActor;
                 joinedAt = Clock();
-                var w = ClientMessages.Instantiate(writer.Reset(), "Player", Vector3.Zero, Quaternion.Identity, new[] { actor * ProtocolLimits.ViewsPerActor + 1 });
+                var w = new InstantiateMessage("Player", Vector3.Zero, Quaternion.Identity, new[] { actor * ProtocolLimits.ViewsPerActor + 1 }).Write(writer.Reset());
                 Send(w, DeliveryMethod.ReliableOrdered);
                 break;
             }
             case MessageKind.Stream: // as the bare relay passes it on
+                Received(FirstEntry(StreamMessage.Read(ref r).Entries).Values);
+                break;
             case MessageKind.StreamRelay:
-            {
-                if (kind == MessageKind.StreamRelay) r.VarUInt();
-                r.UShort();
-                StreamCodec.ReadHead(ref r, out _, out _, out _);
-                int sent = (int)ValueCodec.Read(ref r);
-                Stats?.Received(Clock() - sent / 1_000_000.0);
+                Received(FirstEntry(StreamRelayMessage.Read(ref r).Entries).Values);
                 break;
-            }
             case MessageKind.Rpc:
-            {
-                r.Int(); r.Byte(); r.Int(); r.String();
-                r.Byte();
-                int sent = (int)ValueCodec.Read(ref r);
-                Stats?.Received(Clock() - sent / 1_000_000.0);
+                Received(Arguments(RpcMessage.Read(ref r).Call));
                 break;
-            }
             case MessageKind.RpcRelay:
-            {
-                r.Int(); r.Int(); r.String();
-                r.Byte();
-                int sent = (int)ValueCodec.Read(ref r);
-                Stats?.Received(Clock() - sent / 1_000_000.0);
+                Received(Arguments(RpcRelayMessage.Read(ref r).Call));
                 break;
-            }
         }
+    }
+
+    private static StreamEntry FirstEntry(ReadOnlySpan<byte> entries)
+    {
+        var r = new PacketReader(entries);
+        return StreamEntry.Read(ref r);
+    }
+
+    // The arguments after the method name: their count, then the values.
+    private static ReadOnlySpan<byte> Arguments(RpcCall call)
+    {
+        var r = new PacketReader(call.Bytes);
+        r.SkipString();
+        r.Byte();
+        return r.Rest;
+    }
+
+    // The first value is the time the message was sent, in microseconds of the shared clock.
+    private void Received(ReadOnlySpan<byte> values)
+    {
+        var r = new PacketReader(values);
+        int sent = (int)ValueCodec.Read(ref r);
+        Stats?.Received(Clock() - sent / 1_000_000.0);
     }
 
     public void Stop() => manager.Stop(true);

@@ -38,6 +38,8 @@ public ref struct PacketReader
 
     public byte Byte() => Take(1)[0];
 
+    public void Skip(int count) => Take(count);
+
     public MessageKind Kind() => (MessageKind)Byte();
 
     public bool Bool()

@@ -24,6 +24,14 @@ public sealed class PacketWriter
         return this;
     }
 
+    /// <summary>Cuts the packet back to its first <paramref name="count"/> bytes.</summary>
+    public PacketWriter Truncate(int count)
+    {
+        if (count < 0 || count > length) throw new ArgumentOutOfRangeException(nameof(count));
+        length = count;
+        return this;
+    }
+
     private Span<byte> Reserve(int count)
     {
         if (length + count > buffer.Length)

@@ -161,7 +161,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             if (Service.CheckAdmission(address) is string refusal)
             {
                 // The reason travels in the refusal, so the player reads why instead of a silent failure.
-                request.Reject(ServerMessages.Refused(new PacketWriter(), FailureCode.ServerFull, refusal).Span);
+                request.Reject(new RefusedMessage(FailureCode.ServerFull, refusal).Write(new PacketWriter()).Span);
                 return;
             }
             request.Accept();

@@ -6,6 +6,9 @@ namespace Ironvale.Server;
 /// <summary>The room service as one server of a fleet: what it tells the directory and what it shows of the others.</summary>
 public sealed partial class RoomService
 {
+    private IRoomDirectory? directory;
+    private volatile bool fleetChanged;
+
     /// <summary>
     /// Makes this server one of a fleet: its rooms go to the directory, its lobby lists the fleet's
     /// rooms, and creates and joins of rooms elsewhere are answered with a redirect.
@@ -21,7 +24,33 @@ public sealed partial class RoomService
         }
     }
 
-    private void ClaimAnswered(int peerId, Room room, RoomClaim claim)
+    /// <summary>True when another server of the fleet holds a room of this name.</summary>
+    private bool IsListedElsewhere(string name) => directory?.Find(name) is { } listed && listed.ServerId != directory.ServerId;
+
+    /// <summary>The directory decides the name for the whole fleet, and where the room goes; the answer completes the request.</summary>
+    private void ClaimInFleet(RoomPeer peer, ServedRoom room)
+    {
+        peer.Claiming = true;
+        int peerId = peer.Id;
+        directory!.Claim(room.Name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim));
+    }
+
+    /// <summary>
+    /// A join of a room that another server of the fleet holds: refused when the list shows it closed
+    /// or full, redirected otherwise. False when the fleet knows no such room of the peer's version.
+    /// </summary>
+    private bool JoinElsewhere(RoomPeer peer, string name)
+    {
+        if (directory?.Find(name) is not { } away || away.ServerId == directory.ServerId || away.AppVersion != peer.AppVersion) return false;
+        // The list may be a moment old: the room's own server has the last word on open and full.
+        if (!away.IsOpen) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed.");
+        else if (away.PlayerCount >= away.MaxPlayers) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");
+        else Send(peer, W(new RedirectMessage(OperationKind.JoinRoom, name, away.Address.Host, away.Address.Port)));
+        return true;
+    }
+
+    // The directory answers on its own thread: the answer takes the lock like any transport call.
+    private void ClaimAnswered(int peerId, ServedRoom room, RoomClaim claim)
     {
         lock (gate)
         {
@@ -33,50 +62,42 @@ public sealed partial class RoomService
             }
             peer.Claiming = false;
             if (peer.Room != null) return;
-            switch (claim.Outcome)
-            {
-                case RoomClaimOutcome.Here:
-                    if (rooms.ContainsKey(room.Name)) Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
-                    else if (rooms.Count >= options.MaxRooms) Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room.");
-                    else Open(peer, room);
-                    break;
-                case RoomClaimOutcome.Elsewhere:
-                    Send(peer, ServerMessages.Redirect(W(), OperationKind.CreateRoom, room.Name, claim.Address.Host, claim.Address.Port));
-                    break;
-                case RoomClaimOutcome.Taken:
-                    Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
-                    break;
-                case RoomClaimOutcome.Full:
-                    Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "Every server of the fleet is full of rooms.");
-                    break;
-                default:
-                    Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The room directory cannot be reached; try again shortly.");
-                    break;
-            }
+            try { AnswerClaim(peer, room, claim); }
+            catch (Exception e) { Metrics.Drop(FaultOfOurs(peer, e)); }
         }
     }
 
-    /// <summary>The lobbies of the room's version are due an update, and the fleet learns of the change.</summary>
-    private void RoomChanged(Room room)
+    private void AnswerClaim(RoomPeer peer, ServedRoom room, RoomClaim claim)
     {
-        dirtyLobbies.Add(room.AppVersion);
-        if (directory == null) return;
-        if (rooms.TryGetValue(room.Name, out var current) && current == room)
-            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room), directory.ServerId, directory.Address));
-        else directory.Withdraw(room.Name);
+        switch (claim.Outcome)
+        {
+            case RoomClaimOutcome.Here:
+                if (rooms.ContainsKey(room.Name)) Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                else if (rooms.Count >= options.MaxRooms) Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room.");
+                else Open(peer, room);
+                break;
+            case RoomClaimOutcome.Elsewhere:
+                Send(peer, W(new RedirectMessage(OperationKind.CreateRoom, room.Name, claim.Address.Host, claim.Address.Port)));
+                break;
+            case RoomClaimOutcome.Taken:
+                Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                break;
+            case RoomClaimOutcome.Full:
+                Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "Every server of the fleet is full of rooms.");
+                break;
+            default:
+                Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The room directory cannot be reached; try again shortly.");
+                break;
+        }
     }
 
-    private readonly record struct ListedRoom(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object> LobbyProperties);
-
-    private static ListedRoom Listed(Room room) => new(room.Name, room.Actors.Count, room.MaxPlayers, room.IsOpen, LobbyProperties(room));
-
-    /// <summary>The properties of the room that its creator chose to show in the lobby.</summary>
-    private static Dictionary<string, object> LobbyProperties(Room room)
+    /// <summary>The fleet learns of a change to one of this server's rooms, or of its end.</summary>
+    private void PublishToFleet(ServedRoom room)
     {
-        var lobby = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in room.LobbyKeys)
-            if (room.Properties.TryGetValue(key, out var v)) lobby[key] = v;
-        return lobby;
+        if (directory == null) return;
+        if (rooms.TryGetValue(room.Name, out var current) && current == room)
+            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, room.LobbyProperties(), directory.ServerId, directory.Address));
+        else directory.Withdraw(room.Name);
     }
 
     /// <summary>
@@ -85,7 +106,7 @@ public sealed partial class RoomService
     /// </summary>
     private List<ListedRoom> LobbyRooms(string version)
     {
-        if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(Listed).ToList();
+        if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(room => room.Listing()).ToList();
         var list = new List<ListedRoom>();
         var shown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var away in directory.Rooms)
@@ -94,10 +115,10 @@ public sealed partial class RoomService
             if (away.ServerId != directory.ServerId)
                 list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
             else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
-                list.Add(Listed(own));
+                list.Add(own.Listing());
         }
         foreach (var own in rooms.Values)
-            if (own.AppVersion == version && shown.Add(own.Name)) list.Add(Listed(own));
+            if (own.AppVersion == version && shown.Add(own.Name)) list.Add(own.Listing());
         return list;
     }
 }

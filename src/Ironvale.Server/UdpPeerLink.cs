@@ -72,7 +72,7 @@ internal sealed class UdpPeerLink : IPeerLink
     public void Close(FailureCode code, string reason)
     {
         // The reason rides on the disconnect packet itself, so it arrives even though the link ends now.
-        var w = ServerMessages.Refused(new PacketWriter(), code, reason);
+        var w = new RefusedMessage(code, reason).Write(new PacketWriter());
         manager.DisconnectPeer(peer, w.Span);
     }
 }

@@ -50,7 +50,7 @@ public class RoomServerHostLimitTests
 
         // ...while one of three times that size is dropped by the transport before it is put together.
         bomber.Send(new byte[3 * ProtocolLimits.MaxPacketBytes]);
-        honest.Send(ClientMessages.Hello(new PacketWriter(), "1", "after"));
+        honest.Send(new HelloMessage("1", "after").Write(new PacketWriter()));
         UdpTestClient.Until(() => host.Service.Metrics.MessagesIn == 2, "the next honest message");
         Thread.Sleep(300);
         Assert.Equal(2, host.Service.Metrics.MessagesIn);
@@ -64,15 +64,15 @@ public class RoomServerHostLimitTests
         using var master = new UdpTestClient(host.Port);
         using var stuck = new UdpTestClient(host.Port);
         UdpTestClient.Until(() => master.Connected && stuck.Connected, "connected");
-        master.Send(ClientMessages.Hello(new PacketWriter(), "1", "master"));
-        master.Send(ClientMessages.CreateRoom(new PacketWriter(), "master", "R", 4, true, null, null));
-        stuck.Send(ClientMessages.Hello(new PacketWriter(), "1", "stuck"));
+        master.Send(new HelloMessage("1", "master").Write(new PacketWriter()));
+        master.Send(new CreateRoomMessage("master", "R", 4, true, null, null).Write(new PacketWriter()));
+        stuck.Send(new HelloMessage("1", "stuck").Write(new PacketWriter()));
         UdpTestClient.Until(() => host.Service.RoomCount == 1, "room made");
-        stuck.Send(ClientMessages.JoinRoom(new PacketWriter(), "stuck", "R"));
+        stuck.Send(new JoinRoomMessage("stuck", "R").Write(new PacketWriter()));
         UdpTestClient.Until(() => stuck.Received.Any(p => (MessageKind)p[0] == MessageKind.JoinedRoom), "joined");
 
         stuck.StopListening();
-        var rpc = ClientMessages.Rpc(new PacketWriter(), 1, RelayTarget.Others, 0, "RpcFire", new object[] { 1 });
+        var rpc = RpcMessage.Write(new PacketWriter(), 1, RelayTarget.Others, 0, "RpcFire", new object[] { 1 });
         for (int i = 0; i < 400; i++) master.Send(rpc);
         // Well before the silence timeout, and counted as sent away rather than timed out.
         UdpTestClient.Until(() => host.Service.PeerCount == 1, "stuck client sent away", seconds: 3);

@@ -126,16 +126,14 @@ public class RoomServiceLimitTests
         var s = new RoomService(new RoomServiceOptions { MaxRoomsPerAddress = 2 });
         var makers = Enumerable.Range(0, 3).Select(i => new TestPeer(s, address: "10.0.0.1").Hello().Create("R" + i)).ToList();
         Assert.Equal(2, s.RoomCount);
-        var refusal = new PacketReader(makers[2].OfKind(MessageKind.OperationFailed).Single());
-        refusal.Kind();
-        refusal.Byte();
-        Assert.Equal(FailureCode.ServerFull, (FailureCode)refusal.Byte());
-        Assert.Contains("as many rooms on this server as it may (2)", refusal.String());
+        var refusal = Message.Read<OperationFailedMessage>(makers[2].OfKind(MessageKind.OperationFailed).Single());
+        Assert.Equal(FailureCode.ServerFull, refusal.Code);
+        Assert.Contains("as many rooms on this server as it may (2)", refusal.Reason);
 
         // Someone else is not held up by it, and a room that closes gives the address its share back.
         new TestPeer(s, address: "10.0.0.2").Hello().Create("Theirs");
         Assert.Equal(3, s.RoomCount);
-        makers[0].Send(ClientMessages.Simple(new PacketWriter(), MessageKind.LeaveRoom));
+        makers[0].Send(new LeaveRoomMessage().Write(new PacketWriter()));
         makers[2].Create("R2");
         Assert.Contains("R2", s.RoomNames);
     }

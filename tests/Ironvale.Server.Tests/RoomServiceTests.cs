@@ -13,12 +13,7 @@ public class RoomServiceTests
         return (s, a, b);
     }
 
-    private static int ActorOf(byte[] joinedRoom)
-    {
-        var r = new PacketReader(joinedRoom);
-        r.Kind(); r.Bool(); r.String(); r.Byte(); r.Bool(); PropertyCodec.Read(ref r);
-        return r.Int();
-    }
+    private static int ActorOf(byte[] joinedRoom) => Message.Read<JoinedRoomMessage>(joinedRoom).LocalActor;
 
     [Fact]
     public void Requests_before_the_hello_are_dropped()
@@ -35,7 +30,7 @@ public class RoomServiceTests
     {
         var s = new RoomService();
         var p = new TestPeer(s);
-        p.Send(new PacketWriter().Kind(MessageKind.Hello).Int(ProtocolVersion.Current + 1).String("1").String("x"));
+        p.Send(new HelloMessage(ProtocolVersion.Current + 1, "1", "x").Write(new PacketWriter()));
         Assert.Equal(FailureCode.VersionMismatch, p.ClosedCode);
         Assert.Contains("version", p.ClosedReason);
         Assert.Equal(0, s.PeerCount);
@@ -45,16 +40,13 @@ public class RoomServiceTests
     public void Streams_and_rpcs_are_stamped_with_the_sender_the_server_knows()
     {
         var (s, a, b) = RoomOfTwo();
-        b.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
-        b.Send(ClientMessages.Rpc(new PacketWriter(), 2001, RelayTarget.Others, 0, "RpcX", new object[] { 5 }));
-        b.Send(ClientMessages.Stream(new PacketWriter(), 2001, 1, new object[] { 1f }));
+        b.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
+        b.Send(RpcMessage.Write(new PacketWriter(), 2001, RelayTarget.Others, 0, "RpcX", new object[] { 5 }));
+        b.Send(StreamMessage.Write(new PacketWriter(), 2001, (byte)(1), new object[] { 1f }));
 
-        var rpc = new PacketReader(a.OfKind(MessageKind.RpcRelay).Single());
-        rpc.Kind();
-        Assert.Equal((2, 2001, "RpcX"), (rpc.Int(), rpc.Int(), rpc.String()));
-        var stream = new PacketReader(a.OfKind(MessageKind.StreamRelay).Single());
-        stream.Kind();
-        Assert.Equal(2u, stream.VarUInt());
+        var rpc = Message.Read<RpcRelayMessage>(a.OfKind(MessageKind.RpcRelay).Single());
+        Assert.Equal((2, 2001, "RpcX"), (rpc.Sender, rpc.ViewId, rpc.Call.Decode(out _)));
+        Assert.Equal(2, Message.Read<StreamRelayMessage>(a.OfKind(MessageKind.StreamRelay).Single()).Sender);
         Assert.Empty(b.OfKind(MessageKind.RpcRelay));
     }
 
@@ -62,23 +54,20 @@ public class RoomServiceTests
     public void A_stream_packet_is_relayed_without_the_entries_of_views_its_sender_may_not_stream()
     {
         var (s, a, b) = RoomOfTwo();
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
-        b.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        a.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
+        b.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
 
         // Bert's own object, Anna's object and a scene view (Anna is the master), in one packet.
-        var w = StreamCodec.Begin(new PacketWriter(), 7);
-        foreach (int view in new[] { 2001, 1001, 5 })
-        {
-            StreamCodec.KeyframeHead(w, view, 1);
-            ValueCodec.Write(w, view);
-        }
+        var w = StreamMessage.Begin(new PacketWriter());
+        foreach (int view in new[] { 2001, 1001, 5 }) StreamEntry.WriteKeyframe(w, view, 7, new object[] { view });
         b.Send(w);
 
-        var r = new PacketReader(a.OfKind(MessageKind.StreamRelay).Single());
-        r.Kind();
-        Assert.Equal((2u, (ushort)7), (r.VarUInt(), r.UShort()));
-        Assert.Equal(2001, StreamCodec.ReadHead(ref r, out int age, out _, out int count));
-        Assert.Equal((0, 1, 2001), (age, count, (int)ValueCodec.Read(ref r)));
+        var relay = Message.Read<StreamRelayMessage>(a.OfKind(MessageKind.StreamRelay).Single());
+        Assert.Equal(2, relay.Sender);
+        var r = new PacketReader(relay.Entries);
+        var entry = StreamEntry.Read(ref r);
+        Assert.Equal((2001, (byte)7, true), (entry.ViewId, entry.Sequence, entry.IsKeyframe));
+        Assert.Equal(new object[] { 2001 }, entry.DecodeValues());
         Assert.True(r.AtEnd);
         Assert.Equal(1, s.Metrics.Dropped(DropReason.NotOwner));
         Assert.Equal(1, s.Metrics.Dropped(DropReason.NotMaster));
@@ -105,22 +94,22 @@ public class RoomServiceTests
     public void Forbidden_messages_are_dropped_counted_and_not_relayed(string what, DropReason reason)
     {
         var (s, a, b) = RoomOfTwo();
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        a.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
         int before = a.Received.Count;
         var w = new PacketWriter();
         switch (what)
         {
-            case "view id in another actor's range": ClientMessages.Instantiate(w, "P", Vector3.Zero, Quaternion.Identity, new[] { 1002 }); break;
-            case "stream of another's object": ClientMessages.Stream(w, 1001, 1, new object[] { 1 }); break;
-            case "destroy another's object": ClientMessages.Destroy(w, 1001); break;
-            case "scene view stream by non-master": ClientMessages.Stream(w, 3, 1, new object[] { 1 }); break;
-            case "close room by non-master": ClientMessages.SetRoomOpen(w, false); break;
-            case "load level by non-master": ClientMessages.LoadLevel(w, "CityLevel"); break;
-            case "rpc to a stranger": ClientMessages.Rpc(w, 1001, RelayTarget.Actor, 42, "RpcX", Array.Empty<object>()); break;
-            case "rpc to an unknown view": ClientMessages.Rpc(w, 5001, RelayTarget.Others, 0, "RpcX", Array.Empty<object>()); break;
-            case "too many views": ClientMessages.Instantiate(w, "P", Vector3.Zero, Quaternion.Identity, Enumerable.Range(2001, 16).ToArray()); w.Bytes(new byte[4]); w = PatchViewCount(w, 17); break;
+            case "view id in another actor's range": new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1002 }).Write(w); break;
+            case "stream of another's object": StreamMessage.Write(w, 1001, (byte)(1), new object[] { 1 }); break;
+            case "destroy another's object": new DestroyMessage(1001).Write(w); break;
+            case "scene view stream by non-master": StreamMessage.Write(w, 3, (byte)(1), new object[] { 1 }); break;
+            case "close room by non-master": new SetRoomOpenMessage(false).Write(w); break;
+            case "load level by non-master": new LoadLevelMessage("CityLevel").Write(w); break;
+            case "rpc to a stranger": RpcMessage.Write(w, 1001, RelayTarget.Actor, 42, "RpcX", Array.Empty<object>()); break;
+            case "rpc to an unknown view": RpcMessage.Write(w, 5001, RelayTarget.Others, 0, "RpcX", Array.Empty<object>()); break;
+            case "too many views": new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, Enumerable.Range(2001, 16).ToArray()).Write(w); w.Bytes(new byte[4]); w = PatchViewCount(w, 17); break;
             case "unknown kind": w.Byte(200); break;
-            case "trailing bytes": ClientMessages.Destroy(w, 2001).Byte(0); break;
+            case "trailing bytes": new DestroyMessage(2001).Write(w).Byte(0); break;
             case "oversize": w.Bytes(new byte[ProtocolLimits.MaxPacketBytes + 1]); break;
         }
         b.Send(w);
@@ -134,16 +123,16 @@ public class RoomServiceTests
     {
         var (s, a, b) = RoomOfTwo();
         var full = Enumerable.Range(0, ProtocolLimits.MaxProperties).ToDictionary(i => $"k{i}", i => (object)i);
-        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), full));
+        b.Send(new SetRoomPropertiesMessage(full).Write(new PacketWriter()));
         Assert.Equal(1, a.Count(MessageKind.RoomPropertiesChanged));
 
-        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["k0"] = 5 })); // a change still fits
-        b.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["one_more"] = 1 }));
+        b.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["k0"] = 5 }).Write(new PacketWriter())); // a change still fits
+        b.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["one_more"] = 1 }).Write(new PacketWriter()));
         Assert.Equal(1, s.Metrics.Dropped(DropReason.Limit));
         Assert.Equal(2, a.Count(MessageKind.RoomPropertiesChanged));
 
         var stranger = new TestPeer(s).Hello("c");
-        stranger.Send(ClientMessages.SetRoomProperties(new PacketWriter(), new Dictionary<string, object> { ["x"] = 1 }));
+        stranger.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["x"] = 1 }).Write(new PacketWriter()));
         Assert.Equal(1, s.Metrics.Dropped(DropReason.NotInRoom));
     }
 
@@ -166,8 +155,8 @@ public class RoomServiceTests
         Assert.Equal(1, s.Metrics.Kicked);
         Assert.Single(a.OfKind(MessageKind.PlayerLeft));
 
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
-        a.Send(ClientMessages.Stream(new PacketWriter(), 1001, 1, new object[] { 1 }));
+        a.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
+        a.Send(StreamMessage.Write(new PacketWriter(), 1001, (byte)(1), new object[] { 1 }));
         Assert.Single(c.OfKind(MessageKind.StreamRelay));
     }
 
@@ -175,8 +164,8 @@ public class RoomServiceTests
     public void A_flood_beyond_the_rate_is_dropped_and_the_flooder_disconnected()
     {
         var (s, a, b) = RoomOfTwo(new RoomServiceOptions { MessagesPerSecond = 100, MessageBurst = 50 });
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
-        var packet = ClientMessages.Stream(new PacketWriter(), 1001, 1, new object[] { 1 }).ToArray();
+        a.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
+        var packet = StreamMessage.Write(new PacketWriter(), 1001, (byte)(1), new object[] { 1 }).ToArray();
         for (int i = 0; i < 200 && !a.Closed; i++) a.Send(packet); // all at one instant
         Assert.True(s.Metrics.Dropped(DropReason.Flood) > 0);
         Assert.True(a.Closed);
@@ -184,7 +173,7 @@ public class RoomServiceTests
 
         // At the allowed rate nobody is disconnected.
         var (s2, c, d) = RoomOfTwo(new RoomServiceOptions { MessagesPerSecond = 100, MessageBurst = 50 });
-        c.Send(ClientMessages.Instantiate(new PacketWriter(), "P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
+        c.Send(new InstantiateMessage("P", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
         for (int i = 0; i < 500; i++)
         {
             c.Now = i * 0.02; // 50 a second
@@ -199,21 +188,19 @@ public class RoomServiceTests
     public void A_joiner_gets_the_room_then_the_cached_objects_then_news()
     {
         var (s, a, b) = RoomOfTwo();
-        a.Send(ClientMessages.LoadLevel(new PacketWriter(), "DesertLevel"));
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "H", Vector3.Zero, Quaternion.Identity, new[] { 1001 }));
-        b.Send(ClientMessages.Instantiate(new PacketWriter(), "H", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
-        a.Send(ClientMessages.Instantiate(new PacketWriter(), "S", Vector3.One, Quaternion.Identity, new[] { 1002, 1003 }));
-        a.Send(ClientMessages.Destroy(new PacketWriter(), 1002));
+        a.Send(new LoadLevelMessage("DesertLevel").Write(new PacketWriter()));
+        a.Send(new InstantiateMessage("H", Vector3.Zero, Quaternion.Identity, new[] { 1001 }).Write(new PacketWriter()));
+        b.Send(new InstantiateMessage("H", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
+        a.Send(new InstantiateMessage("S", Vector3.One, Quaternion.Identity, new[] { 1002, 1003 }).Write(new PacketWriter()));
+        a.Send(new DestroyMessage(1002).Write(new PacketWriter()));
         var c = new TestPeer(s).Hello("c").Join("R");
 
         var kinds = c.Received.Select(p => (MessageKind)p[0]).ToList();
         Assert.Equal(new[] { MessageKind.Welcome, MessageKind.JoinedRoom, MessageKind.InstantiateRelay, MessageKind.InstantiateRelay }, kinds);
-        var owners = c.OfKind(MessageKind.InstantiateRelay).Select(p => new PacketReader(p) is var r && r.Kind() > 0 ? r.Int() : 0).ToList();
+        var owners = c.OfKind(MessageKind.InstantiateRelay).Select(p => Message.Read<InstantiateRelayMessage>(p).Owner).ToList();
         Assert.Equal(new[] { 1, 2 }, owners);
         Assert.Equal(3, ActorOf(c.OfKind(MessageKind.JoinedRoom).Single()));
-        var joined = new PacketReader(c.OfKind(MessageKind.JoinedRoom).Single());
-        joined.Kind(); joined.Bool(); joined.String(); joined.Byte(); joined.Bool(); PropertyCodec.Read(ref joined); joined.Int(); joined.Int();
-        Assert.Equal("DesertLevel", joined.String());
+        Assert.Equal("DesertLevel", Message.Read<JoinedRoomMessage>(c.OfKind(MessageKind.JoinedRoom).Single()).Level);
     }
 
     [Fact]
@@ -221,7 +208,7 @@ public class RoomServiceTests
     {
         var s = new RoomService(new RoomServiceOptions { RoomListInterval = 0.25 });
         var looker = new TestPeer(s).Hello("l");
-        looker.Send(ClientMessages.Simple(new PacketWriter(), MessageKind.JoinLobby));
+        looker.Send(new JoinLobbyMessage().Write(new PacketWriter()));
         Assert.Equal(1, looker.Count(MessageKind.RoomList));
         for (int i = 0; i < 20; i++)
         {
@@ -231,9 +218,27 @@ public class RoomServiceTests
         s.Tick(0.5);
         // One list when joining, at most one per interval after.
         Assert.InRange(looker.Count(MessageKind.RoomList), 2, 3);
-        var last = new PacketReader(looker.OfKind(MessageKind.RoomList).Last());
-        last.Kind();
-        Assert.Equal(20, last.Int());
+        Assert.Equal(20, Message.Read<RoomListMessage>(looker.OfKind(MessageKind.RoomList).Last()).Rooms.Count);
+    }
+
+    [Fact]
+    public void The_lobby_lists_where_a_match_stands_as_its_master_says_and_nobody_else()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var looker = new TestPeer(s).Hello("l").JoinLobby();
+        RoomStatus Listed()
+        {
+            s.Tick(looker.Now += 1);
+            return Message.Read<RoomListMessage>(looker.OfKind(MessageKind.RoomList).Last()).Rooms.Single().Status;
+        }
+        Assert.Equal(default, Listed());
+        b.Send(new SetRoomStatusMessage(new RoomStatus(1, 9, 9, 60)).Write(new PacketWriter()));
+        Assert.Equal(default, Listed());
+        Assert.False(b.Closed); // a master that has just handed over may still send one
+        a.Send(new SetRoomStatusMessage(new RoomStatus(1, 3, 2, 240)).Write(new PacketWriter()));
+        Assert.Equal(new RoomStatus(1, 3, 2, 240), Listed());
+        // The room hears nothing of it: it is for the list.
+        Assert.DoesNotContain(b.Received, p => (MessageKind)p[0] is not (MessageKind.Welcome or MessageKind.JoinedRoom or MessageKind.PlayerEntered));
     }
 
     [Fact]
@@ -242,10 +247,8 @@ public class RoomServiceTests
         var (s, a, b) = RoomOfTwo();
         var c = new TestPeer(s).Hello("c").Join("R");
         s.RemovePeer(a.Id);
-        var change = new PacketReader(c.OfKind(MessageKind.MasterChanged).Single());
-        change.Kind();
-        Assert.Equal(2, change.Int());
-        b.Send(ClientMessages.SetRoomOpen(new PacketWriter(), false)); // now allowed
+        Assert.Equal(2, Message.Read<MasterChangedMessage>(c.OfKind(MessageKind.MasterChanged).Single()).Actor);
+        b.Send(new SetRoomOpenMessage(false).Write(new PacketWriter())); // now allowed
         Assert.Single(c.OfKind(MessageKind.RoomOpenChanged));
         var d = new TestPeer(s).Hello("d").Join("R");
         Assert.Single(d.OfKind(MessageKind.OperationFailed));

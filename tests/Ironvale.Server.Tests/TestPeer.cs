@@ -34,25 +34,25 @@ public sealed class TestPeer : IPeerLink
 
     public TestPeer JoinLobby()
     {
-        Send(ClientMessages.Simple(new PacketWriter(), MessageKind.JoinLobby));
+        Send(new JoinLobbyMessage().Write(new PacketWriter()));
         return this;
     }
 
     public TestPeer Hello(string nick = "peer", string version = "1")
     {
-        Send(ClientMessages.Hello(new PacketWriter(), version, nick));
+        Send(new HelloMessage(version, nick).Write(new PacketWriter()));
         return this;
     }
 
     public TestPeer Create(string room, int max = 10, bool open = true)
     {
-        Send(ClientMessages.CreateRoom(new PacketWriter(), "peer", room, max, open, null, null));
+        Send(new CreateRoomMessage("peer", room, max, open, null, null).Write(new PacketWriter()));
         return this;
     }
 
     public TestPeer Join(string room, string nick = "peer")
     {
-        Send(ClientMessages.JoinRoom(new PacketWriter(), nick, room));
+        Send(new JoinRoomMessage(nick, room).Write(new PacketWriter()));
         return this;
     }
 

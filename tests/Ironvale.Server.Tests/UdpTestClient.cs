@@ -25,11 +25,11 @@ public sealed class UdpTestClient : IDisposable
         {
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
             {
-                var r = new PacketReader(data.GetRemainingBytes());
-                if (r.Kind() == MessageKind.Refused)
+                var bytes = data.GetRemainingBytes();
+                if (Message.KindOf(bytes) == MessageKind.Refused)
                 {
-                    RefusalCode = (FailureCode)r.Byte();
-                    Refusal = r.String();
+                    var refused = Message.Read<RefusedMessage>(bytes);
+                    (RefusalCode, Refusal) = (refused.Code, refused.Reason);
                 }
             }
             Disconnected = true;

@@ -60,7 +60,8 @@ public sealed class DesktopOptions
                                 scoreboard), face (turn to the nearest enemy; after capture),
                                 touch (a finger on the screen: the touch layout), pause (Escape),
                                 press=NAME (the menu button of that name), choose=NAME:N (item N
-                                of that list)
+                                of that list), room (join the room browser's first joinable row),
+                                joined (wait until in a started match with a team)
           --fail-saves N        the first N saves of the player's data fail as if the account service
                                 were down, to watch them kept and tried again (see --scene ReportPreview)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
@@ -216,7 +217,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, room, joined, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

@@ -37,7 +37,7 @@ public sealed class ScriptedActs
 
     public static bool IsValid(string act)
     {
-        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause") return true;
+        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -118,6 +118,27 @@ public sealed class ScriptedActs
                 if (room == null || room.PlayerCount < room.MaxPlayers || world.FindObjectOfType<GameMode>() is not { MatchStarted: true }) return false;
                 var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
                 return handlers.Length == room.PlayerCount && handlers.All(h => h.Team != 0);
+            }
+            case "room":
+            {
+                // The room browser's first row that can be joined, clicked once it has stood for a few frames.
+                var lobby = world.FindObjectOfType<Lobby>();
+                var row = lobby?.roomListEntries.Select(e => e != null ? e.GetComponent<Button>() : null).FirstOrDefault(b => b != null && b.IsInteractable());
+                if (row == null)
+                {
+                    waited = 0;
+                    return false;
+                }
+                if (++waited < SettleFrames) return false;
+                world.Run(row.onClick.Invoke);
+                return true;
+            }
+            case "joined":
+            {
+                // In a match that has started, with this participant's team given.
+                if (world.FindObjectOfType<GameMode>() is not { MatchStarted: true }) return false;
+                var own = world.FindObjectOfType<NetworkGameManager>()?.localNetworkPlayerHandler;
+                return own != null && own.Team != 0;
             }
             case "scores":
             {

@@ -66,7 +66,18 @@ public sealed class BotNavigator
         stalls = 0;
     }
 
-    public bool Arrived(Vector3 position, float radius) => hasGoal && Flat(goal - position).Length() <= radius;
+    public bool Arrived(Vector3 position, float radius) => hasGoal && Reached(position, goal, radius);
+
+    /// <summary>Metres of height within which two points count as on the same floor.</summary>
+    public const float SameFloor = 1.2f;
+
+    /// <summary>
+    /// Whether a soldier at <paramref name="position"/> is at <paramref name="place"/>: within <paramref name="radius"/>
+    /// across and on the same floor. The one measure of being there, for the walk and for whatever waits on it,
+    /// so a bot under a pick-up on the floor above neither stops as if there nor waits for it there.
+    /// </summary>
+    public static bool Reached(Vector3 position, Vector3 place, float radius)
+        => Flat(place - position).Length() <= radius && MathF.Abs(place.Y - position.Y) <= SameFloor;
 
     /// <summary>The way to walk from <paramref name="position"/> this frame (flat, unit length), or zero when there.</summary>
     public Vector3 Steer(Vector3 position, float now, float arriveRadius)

@@ -30,6 +30,10 @@ public sealed class MainMenu : NetworkBehaviour
     /// <summary>Opens the armoury; interactable once the profile has loaded.</summary>
     public Button? loadoutButton;
     public InputField? playerName;
+    /// <summary>Shown while a player whose connection dropped may take its seat back (<see cref="RejoinTicket"/>).</summary>
+    public GameObject? rejoinOffer;
+    public Text? rejoinText;
+    public Button? rejoinButton;
     public GameObject? soldier;
     public string ppLink = "https://ironvale.game/privacy";
 
@@ -44,6 +48,45 @@ public sealed class MainMenu : NetworkBehaviour
         DisablePanels();
         if (Services.IsAuthenticated) LoadPlayerData();
         else SceneManager.LoadScene(StartupScene);
+    }
+
+    /// <summary>The offer to rejoin stands beside headquarters alone, while the ticket is good.</summary>
+    protected override void Update()
+    {
+        if (rejoinOffer == null) return;
+        var ticket = RejoinTicket.Current(Time.unscaledTime);
+        bool show = ticket != null && mainmenu != null && mainmenu.activeSelf
+                    && !(matchmaking?.activeSelf ?? false) && !(loadout?.activeSelf ?? false) && !(options?.activeSelf ?? false) && !(loading?.activeSelf ?? false);
+        if (rejoinOffer.activeSelf != show) rejoinOffer.SetActive(show);
+        if (!show) return;
+        int left = (int)MathF.Ceiling(MatchJoining.RejoinWindow - (Time.unscaledTime - ticket!.lostAt));
+        if (rejoinText != null) rejoinText.text = $"{ticket.roomName}: your seat is kept for {left} s.";
+        if (rejoinButton != null) rejoinButton.interactable = Network.IsConnectedAndReady && !Network.InRoom;
+    }
+
+    /// <summary>
+    /// Back into the room the connection dropped from. Offered once: a refused join (the room has gone
+    /// or closed) ends the offer, and the level takes the ticket when it claims the seat.
+    /// </summary>
+    public void BtnRejoin()
+    {
+        var ticket = RejoinTicket.Current(Time.unscaledTime);
+        if (ticket == null || !Network.IsConnectedAndReady || Network.InRoom) return;
+        rejoining = true;
+        Network.AutomaticallySyncScene = true;
+        Network.JoinRoom(ticket.roomName);
+        Show(loading);
+    }
+
+    private bool rejoining;
+
+    protected override void OnJoinRoomFailed(short returnCode, string message)
+    {
+        if (!rejoining) return;
+        rejoining = false;
+        Hide(loading);
+        if (FindObjectOfType<RejoinTicket>() is { } ticket) Destroy(ticket.gameObject);
+        Debug.Log("Rejoin refused: " + message);
     }
 
     public void BtnBack()

@@ -89,7 +89,12 @@ public sealed class MatchJoining : NetworkBehaviour
             int actor = ControllerOf(h);
             if (actor != 0) seen[actor] = new Seen(h.PlayerName, h.Team, h.KillCount, h.DeathCount);
         }
-        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom != null) SettleLateJoiners(rules);
+        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom is { } open)
+        {
+            SettleLateJoiners(rules);
+            // The lobby lists a running room with where its match stands.
+            open.ReportStatus(RoomListing.StatusOf(rules));
+        }
         if (spawnWhenAllowed && rules.CanSpawn && LocalHandler() is { } own)
         {
             spawnWhenAllowed = false;
@@ -115,11 +120,19 @@ public sealed class MatchJoining : NetworkBehaviour
             settled.Add(actor);
             bool back = claims.Remove(actor, out var seat);
             int team = back ? seat!.Team : BalancedTeam(handlers, h);
-            networkView!.RPC("RpcSetTeam", owner, actor, team);
+            // Everyone hears the newcomer's team; the newcomer hears everyone else's, their counts and who left.
+            networkView!.RPC("RpcSetTeam", RpcTarget.All, actor, team);
             networkView.RPC(nameof(RpcMatchClock), owner, rules.RemainingTime);
+            foreach (var other in handlers)
+            {
+                int id = ControllerOf(other);
+                if (other == h || id == 0 || other.Team is not (1 or 2)) continue;
+                networkView.RPC("RpcSetTeam", owner, id, other.Team);
+                networkView.RPC(nameof(RpcPlayerCounts), owner, id, other.KillCount, other.DeathCount, "");
+            }
             foreach (var d in departed)
                 if (!back || d != seat) networkView.RPC(nameof(RpcPlayedHere), owner, d.Name, d.Team, d.Kills, d.Deaths);
-            if (back) networkView.RPC(nameof(RpcCountsBack), RpcTarget.All, actor, seat!.Kills, seat.Deaths, seat.KeyHash);
+            if (back) networkView.RPC(nameof(RpcPlayerCounts), RpcTarget.All, actor, seat!.Kills, seat.Deaths, seat.KeyHash);
             Debug.Log(back
                 ? $"{h.PlayerName} is back in the match, on team {team}."
                 : $"{h.PlayerName} joined the match in progress, on team {team}.");
@@ -209,15 +222,18 @@ public sealed class MatchJoining : NetworkBehaviour
         departed.Add(new DepartedPlayer(name, team, kills, deaths, "", Time.time));
     }
 
-    /// <summary>The master gives a participant that came back the counts of its seat.</summary>
+    /// <summary>
+    /// The master's counts of a participant: for a late joiner, of everyone already playing (it saw none of
+    /// their deaths); for everyone, of a player back in its seat, whose seat key then names whom it was.
+    /// </summary>
     [NetworkRpc]
-    public void RpcCountsBack(int actor, int kills, int deaths, string keyHash, NetworkMessageInfo info)
+    public void RpcPlayerCounts(int actor, int kills, int deaths, string keyHash, NetworkMessageInfo info)
     {
-        if (!GameMode.IsFromMaster(info) || !InRange(kills) || !InRange(deaths) || keyHash == null) return;
+        if (!GameMode.IsFromMaster(info) || !InRange(kills) || !InRange(deaths) || keyHash == null || keyHash.Length > MaxKeyHashLength) return;
         // The seat is taken again: its player is no longer among those who left.
         if (keyHash.Length > 0) departed.RemoveAll(d => d.KeyHash == keyHash);
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
-            if (h.IsMine && ControllerOf(h) == actor) h.TakeBackCounts(kills, deaths);
+            if (ControllerOf(h) == actor) h.TakeCounts(kills, deaths);
     }
 
     private static bool InRange(int count) => count >= 0 && count <= MaxCount;

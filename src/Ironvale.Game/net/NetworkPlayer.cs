@@ -40,21 +40,24 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
             }
         }
         if (playerController != null) playerController.Init(IsMine, this);
+        if (IsMine) Trail.Record(Time.time, transform.position);
         GameMode.Instance?.SoldierArrived(this);
     }
 
-    protected override void OnDestroy()
-    {
-        // A shot fired just before its shooter fell may still land; the hit relay allows for it.
-        if (PlayerHandler != null) PlayerHandler.SoldierLostAt = gameObject.world.Clock.time;
-    }
+    /// <summary>Where the own soldier has been lately, for judging the shots other participants say hit it.</summary>
+    public SoldierTrail Trail { get; } = new();
 
     protected override void Update()
     {
         var pc = playerController;
-        if (pc == null) return;
+        if (pc == null)
+        {
+            if (IsMine) Trail.Record(Time.time, transform.position);
+            return;
+        }
         if (IsMine)
         {
+            Trail.Record(Time.time, transform.position);
             if (pc.IKTargetTransform != null) ikTarget = pc.IKTargetTransform.position;
             currentWeaponID = pc.CurrentWeapon != null ? pc.CurrentWeapon.weaponID : 0;
             return;

@@ -7,11 +7,10 @@ namespace Brennic.Ironvale;
 /// kill and death counts (carried by its stream), spawning, death camera, hit relay and local
 /// copies of short-lived objects. Most operations act only on the participant's own copy.
 /// </summary>
-public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
+public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
 {
     // Longest a copy made on request of another participant may live.
     private const float MaxRemoteLifeTime = 60f;
-    private const int MaxDamageIdLength = 64;
 
     public Template? deathcamPrefab;
     public float respawnTime = 5.0f;
@@ -22,9 +21,6 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     public int KillCount { get; private set; }
 
     private NetworkPlayer? currentPlayer;
-
-    /// <summary>Game time at which this participant's last soldier vanished here; its shots may still be landing.</summary>
-    internal float SoldierLostAt = float.NegativeInfinity;
 
     /// <summary>The nickname of the participant that owns this handler.</summary>
     public string PlayerName => networkView?.Owner?.NickName ?? "";
@@ -51,6 +47,17 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     {
         Team = team;
         PlayerID = ControllerActor;
+    }
+
+    /// <summary>The master has given this participant its team: from now on no stream changes it, and neither does a second assignment.</summary>
+    public bool TeamAssigned { get; private set; }
+
+    /// <summary>The master's team assignment, on every copy of the handler.</summary>
+    internal void AssignTeam(int team)
+    {
+        if (TeamAssigned) return;
+        TeamAssigned = true;
+        Init(team);
     }
 
     public void SpawnPlayer()
@@ -100,27 +107,32 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         return currentPlayer;
     }
 
-    /// <summary>The own soldier died: counted here, announced to everyone through the match rules.</summary>
+    /// <summary>
+    /// The own soldier died: announced to everyone through the match rules, which count the death on every
+    /// participant, this one included (the announcement runs here at once).
+    /// </summary>
     public void PlayerDied(int killerPlayerID)
     {
         if (!IsMine) return;
-        DeathCount++;
-        GameMode.Instance?.PlayerKilled(PlayerID, killerPlayerID);
+        var rules = GameMode.Instance;
+        if (rules != null) rules.PlayerKilled(PlayerID, killerPlayerID);
+        else DeathCounted();
     }
 
-    /// <summary>The participant came back to the seat it had: the counts of that seat carry on (own copy; the stream tells the others).</summary>
-    internal void TakeBackCounts(int kills, int deaths)
-    {
-        if (!IsMine) return;
-        KillCount += kills;
-        DeathCount += deaths;
-    }
+    /// <summary>
+    /// A death that the rules accepted credits this participant with a kill (the victim's ID is not needed).
+    /// Every participant counts it on its own copy of the killer's handler: nobody's stream can raise it.
+    /// </summary>
+    public void PlayerKilled(int playerID) => KillCount++;
 
-    /// <summary>This participant killed someone (the victim's ID is not needed).</summary>
-    public void PlayerKilled(int playerID)
+    /// <summary>A death of this participant that the rules accepted, counted on every copy.</summary>
+    internal void DeathCounted() => DeathCount++;
+
+    /// <summary>The master's counts of this participant, for a copy that did not see them made (a late joiner's, a seat taken back).</summary>
+    internal void TakeCounts(int kills, int deaths)
     {
-        if (!IsMine) return;
-        KillCount++;
+        KillCount = kills;
+        DeathCount = deaths;
     }
 
     public void SpawnDeathCamera(Vector3 target)
@@ -156,39 +168,6 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         MoveToRespawn();
     }
 
-    /// <summary>Tells the owner of a soldier that this client saw it hit.</summary>
-    public void PlayerHit(Participant? targetPlayer, int playerID, float damage, string damageID)
-    {
-        if (!IsMine || targetPlayer == null || networkView == null) return;
-        networkView.RPC("RpcPlayerHit", targetPlayer, playerID, damage, damageID);
-    }
-
-    /// <summary>
-    /// A hit that the relaying participant's shot made on this participant's soldier. It comes through
-    /// the relayer's own handler and is the relayer's own shot, so the kill can only be the relayer's;
-    /// it is taken only from an enemy that has a soldier (or lost it so recently that its shot may still
-    /// have been in flight), with no more damage than one shot of any weapon can do.
-    /// </summary>
-    [NetworkRpc]
-    public void RpcPlayerHit(int playerID, float damage, string damageID, NetworkMessageInfo info)
-    {
-        if (info.SenderActorNumber != ControllerActor || playerID != ControllerActor) return;
-        if (!float.IsFinite(damage) || damage < 0f || damage > WeaponTable.MaxOneShotDamage) return;
-        if (string.IsNullOrEmpty(damageID) || damageID.Length > MaxDamageIdLength) return;
-        if (GetCurrentPlayer() == null && Time.time - SoldierLostAt > WeaponTable.MaxShotFlightTime + ShotCrossingMargin) return;
-        foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
-        {
-            if (!soldier.IsMine) continue;
-            var own = soldier.PlayerHandler;
-            if (own != null && own.Team != 0 && own.Team == Team) return;
-            soldier.GetComponent<IDamageReceiver>()?.GetDamage(playerID, damage, damageID);
-            return;
-        }
-    }
-
-    // The relay and the shooter's fall travel separately from the shooter; a second covers their crossing.
-    private const float ShotCrossingMargin = 1f;
-
     public GameObject? SpawnPrefab(string path, Vector3 position, Quaternion rotation)
         => Network.Instantiate(path, position, rotation);
 
@@ -204,10 +183,13 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         // Only the handler's own participant asks for copies, and only of objects the level's
         // registry lists, at a finite place; nobody can make another participant build anything else.
         if (info.SenderActorNumber != ControllerActor) return;
-        if (!IsRegistered(path)) return;
+        var name = RegistryName(path);
+        if (name == null) return;
         if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
         if (!float.IsFinite(lifeTime) || !float.IsFinite(damageMP) || damageMP < 0f || damageMP > Weapon.DamageUpgradeMultiplier) return;
         rotation = rotation.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(rotation);
+        // A shot copy is a way to hurt this client's soldier without any relay: it must be a shot the sender could fire.
+        if (WeaponTable.ByProjectile(name) is { } weapon && !TakeShot(weapon, name, path, position, rotation, instanceID, damageMP)) return;
 
         var template = Resources.Load(path);
         if (template == null) return;
@@ -221,20 +203,20 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     // Registry names of networked objects: these come only by networked instantiation.
     private static readonly string[] NetworkedNames = { "NetworkPlayerHandler", "Player" };
 
-    /// <summary>A path of the level's registry for a local, short-lived object.</summary>
-    private static bool IsRegistered(string path)
+    /// <summary>The registry name of a path for a local, short-lived object; none for anything else.</summary>
+    private static string? RegistryName(string path)
     {
-        if (string.IsNullOrEmpty(path)) return false;
+        if (string.IsNullOrEmpty(path)) return null;
         var registry = NetworkGameManager.Instance?.PrefabPathCollection;
-        if (registry == null) return false;
-        bool listed = false;
+        if (registry == null) return null;
+        string? name = null;
         foreach (var row in registry.prefabs)
         {
             if (row.team0Path != path && row.team1Path != path && row.team2Path != path) continue;
-            if (NetworkedNames.Contains(row.name)) return false;
-            listed = true;
+            if (NetworkedNames.Contains(row.name)) return null;
+            name ??= row.name;
         }
-        return listed;
+        return name;
     }
 
     public void OnSerializeView(NetworkStream stream, NetworkMessageInfo info)
@@ -249,13 +231,13 @@ public class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         }
         int team = stream.ReceiveNext<int>();
         int playerID = stream.ReceiveNext<int>();
-        int deaths = stream.ReceiveNext<int>();
-        int kills = stream.ReceiveNext<int>();
-        // The owner speaks for itself only: its player ID is its actor number, or 0 before Init.
+        // The counts are the owner's own account; this copy counts the deaths it accepted instead.
+        stream.ReceiveNext<int>();
+        stream.ReceiveNext<int>();
+        // The owner speaks for itself only: its player ID is its actor number, or 0 before Init; and its
+        // team is its own first choice only until the master has assigned one.
         if (playerID != 0 && playerID != ControllerActor) return;
-        Team = team;
+        if (!TeamAssigned) Team = team;
         PlayerID = playerID;
-        DeathCount = Math.Max(0, deaths);
-        KillCount = Math.Max(0, kills);
     }
 }

@@ -210,9 +210,12 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     [NetworkRpc]
     public virtual void RpcPlayerKilled(int playerID, int killerPlayerID, NetworkMessageInfo info)
     {
-        var killer = CreditedKiller(playerID, killerPlayerID, info);
+        var victim = AcceptedDeath(playerID, info);
+        if (victim == null) return;
+        victim.DeathCounted();
+        var killer = CreditedKiller(victim, killerPlayerID);
         if (killer == null) return;
-        if (killer.IsMine) killer.PlayerKilled(playerID);
+        killer.PlayerKilled(playerID);
         KillCredited(killer);
     }
 
@@ -220,23 +223,24 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     protected virtual void KillCredited(NetworkPlayerHandler killer) { }
 
     /// <summary>
-    /// The killer a death announcement credits, if any. Only the victim announces its own death, once
-    /// per life and while its soldier lives (for the master: a soldier that counts); the kill goes to a
-    /// participant of the other team and to nobody else.
+    /// The handler of the participant whose death this is, if the death counts: only the victim announces its
+    /// own death, once per life and while its soldier lives (for the master: a soldier that counts).
     /// </summary>
-    private NetworkPlayerHandler? CreditedKiller(int playerID, int killerPlayerID, NetworkMessageInfo info)
+    private NetworkPlayerHandler? AcceptedDeath(int playerID, NetworkMessageInfo info)
     {
         if (info.SenderActorNumber != playerID) return null;
-        NetworkPlayer? fallen = null;
         foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
         {
             if (soldier.Fallen || soldier.networkView == null || soldier.networkView.OwnerActorNr != playerID || !Counts(soldier)) continue;
-            fallen = soldier;
-            break;
+            soldier.Fallen = true;
+            return HandlerOf(soldier);
         }
-        if (fallen == null) return null;
-        fallen.Fallen = true;
-        var victim = HandlerOf(fallen);
+        return null;
+    }
+
+    /// <summary>The participant an accepted death gives a kill: one of the other team, and nobody else.</summary>
+    private NetworkPlayerHandler? CreditedKiller(NetworkPlayerHandler victim, int killerPlayerID)
+    {
         NetworkPlayerHandler? killer = null;
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
@@ -244,7 +248,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
             killer = h;
             break;
         }
-        if (victim == null || killer == null || killer == victim) return null;
+        if (killer == null || killer == victim) return null;
         if (IsTeamMode && (killer.Team is not (1 or 2) || victim.Team is not (1 or 2) || killer.Team == victim.Team)) return null;
         return killer;
     }
@@ -332,9 +336,9 @@ public class GameMode : NetworkBehaviour, IStreamObserver
             // A handler whose first snapshot has not arrived yet still shows player ID 0; its
             // owner's actor number is the ID that its own copy holds.
             int playerID = h.PlayerID != 0 ? h.PlayerID : ControllerOf(h);
-            var owner = h.networkView?.Owner;
-            if (owner != null) networkView?.RPC("RpcSetTeam", owner, playerID, team);
-            else if (Network.CurrentRoom == null) RpcSetTeam(playerID, team, default);
+            // Everyone hears the assignment: a participant's team is the master's word, never its own stream's.
+            if (Network.CurrentRoom != null) networkView?.RPC("RpcSetTeam", RpcTarget.All, playerID, team);
+            else RpcSetTeam(playerID, team, default);
             team = team == 1 ? 2 : 1;
         }
         return true;
@@ -354,9 +358,10 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
         {
             // The handler's player ID is its controller's actor number, also before its own first Init.
-            if (h.IsMine && ControllerOf(h) == playerID)
+            // A team is assigned once; only a mode's side switch changes the side it plays afterwards.
+            if (ControllerOf(h) == playerID)
             {
-                h.Init(team);
+                h.AssignTeam(team);
                 return;
             }
         }

@@ -186,7 +186,7 @@ public sealed class InMemoryNetwork
         void IPeerLink.Close(FailureCode code, string reason)
         {
             if (serverClosed) return;
-            var w = ServerMessages.Refused(new PacketWriter(), code, reason);
+            var w = new RefusedMessage(code, reason).Write(new PacketWriter());
             Deliver(TransportEvent.Received(w.ToArray()), Delivery.ReliableOrdered);
             Deliver(TransportEvent.Lost(TransportEvent.CauseOf(code), reason), Delivery.ReliableOrdered);
             serverClosed = true;

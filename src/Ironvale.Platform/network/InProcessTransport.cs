@@ -90,7 +90,7 @@ public sealed class InProcessTransport : IClientTransport
             if (closed) return;
             closed = true;
             if (owner.clientClosed) return;
-            owner.inbox.Enqueue(TransportEvent.Received(ServerMessages.Refused(new PacketWriter(), code, reason).ToArray()));
+            owner.inbox.Enqueue(TransportEvent.Received(new RefusedMessage(code, reason).ToArray()));
             owner.inbox.Enqueue(TransportEvent.Lost(TransportEvent.CauseOf(code), reason));
         }
     }

@@ -37,6 +37,14 @@ public sealed class NetworkRoom
     /// </summary>
     public void SetCustomProperties(IReadOnlyDictionary<string, object> change) => client.SetRoomProperties(change);
 
+    /// <summary>
+    /// The master tells the lobby where the match stands (its stage, scores and seconds left). Only the
+    /// master's word is listed; the same status again sends nothing.
+    /// </summary>
+    public void ReportStatus(Ironvale.Protocol.RoomStatus status) => client.SetRoomStatus(status);
+
+    internal Ironvale.Protocol.RoomStatus reportedStatus;
+
     public int PlayerCount => players.Count;
 
     /// <summary>Participants by actor number.</summary>

@@ -122,11 +122,11 @@ public sealed class UdpClientTransport : IClientTransport
             if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
             {
                 var bytes = info.AdditionalData.GetRemainingBytes();
-                var r = new PacketReader(bytes);
-                if (r.Kind() == MessageKind.Refused)
+                if (Message.KindOf(bytes) == MessageKind.Refused)
                 {
-                    code = (FailureCode)r.Byte();
-                    refusal = r.String();
+                    var refused = Message.Read<RefusedMessage>(bytes);
+                    code = refused.Code;
+                    refusal = refused.Reason;
                 }
             }
         }

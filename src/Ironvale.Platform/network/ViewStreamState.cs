@@ -5,11 +5,13 @@ internal sealed class ViewStreamState
 {
     // ---- writing ----
 
+    /// <summary>The number of the view's last update sent; the next one is a higher number.</summary>
+    public byte Sequence;
     public EncodedSnapshot Keyframe = new();
-    public ushort KeyframeSequence;
+    public byte KeyframeSequence;
     public double KeyframeTime;
     public EncodedSnapshot PreviousKeyframe = new();
-    public ushort PreviousKeyframeSequence;
+    public byte PreviousKeyframeSequence;
     public bool HasPreviousKeyframe;
     public readonly EncodedSnapshot LastSent = new();
 
@@ -31,7 +33,7 @@ internal sealed class ViewStreamState
         HasPreviousKeyframe = keyframeSinceForget = false;
     }
 
-    public void KeyframeSent(EncodedSnapshot snapshot, ushort sequence, double now)
+    public void KeyframeSent(EncodedSnapshot snapshot, byte sequence, double now)
     {
         (PreviousKeyframe, Keyframe) = (Keyframe, PreviousKeyframe);
         PreviousKeyframeSequence = KeyframeSequence;
@@ -46,13 +48,13 @@ internal sealed class ViewStreamState
     // ---- reading ----
 
     public int ReceivedSender;
-    public ushort ReceivedSequence;
+    public byte ReceivedSequence;
     public object[]? ReceivedKeyframe;
-    public ushort ReceivedKeyframeSequence;
+    public byte ReceivedKeyframeSequence;
     public object[]? ReceivedPreviousKeyframe;
-    public ushort ReceivedPreviousKeyframeSequence;
+    public byte ReceivedPreviousKeyframeSequence;
 
-    public void KeyframeReceived(object[] values, ushort sequence)
+    public void KeyframeReceived(object[] values, byte sequence)
     {
         ReceivedPreviousKeyframe = ReceivedKeyframe;
         ReceivedPreviousKeyframeSequence = ReceivedKeyframeSequence;
@@ -61,7 +63,7 @@ internal sealed class ViewStreamState
     }
 
     /// <summary>The keyframe sent at <paramref name="sequence"/>, if it arrived and is one of the last two.</summary>
-    public object[]? ReceivedKeyframeAt(ushort sequence)
+    public object[]? ReceivedKeyframeAt(byte sequence)
         => ReceivedKeyframe != null && ReceivedKeyframeSequence == sequence ? ReceivedKeyframe
         : ReceivedPreviousKeyframe != null && ReceivedPreviousKeyframeSequence == sequence ? ReceivedPreviousKeyframe
         : null;

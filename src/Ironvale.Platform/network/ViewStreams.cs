@@ -15,11 +15,10 @@ internal sealed class ViewStreams
     /// <summary>Unchanged snapshots sent after a change before the view goes quiet: a lost one is covered, and a blend sees the object at rest.</summary>
     private const int UnchangedRepeats = 2;
 
-    /// <summary>Packets after a keyframe whose deltas still refer to the keyframe before it, so a reader that lost the new one keeps up.</summary>
+    /// <summary>Updates of a view after its keyframe whose deltas still refer to the keyframe before it, so a reader that lost the new one keeps up.</summary>
     private const int KeyframeSettling = 3;
 
-    /// <summary>Bytes of the packet head (kind and sequence) that the entries share.</summary>
-    private const int HeadBytes = 3;
+    private const int HeadBytes = StreamMessage.HeadBytes;
 
     private readonly NetworkClient client;
     private readonly NetworkStream stream = new();
@@ -29,7 +28,6 @@ internal sealed class ViewStreams
     private readonly EncodedSnapshot current = new();
     private readonly List<(string Observer, int End)> observerEnds = new();
     private readonly Dictionary<string, long> bytesSent = new(StringComparer.Ordinal);
-    private ushort sequence;
     private int entriesInPacket;
 
     public ViewStreams(NetworkClient client) => this.client = client;
@@ -39,6 +37,8 @@ internal sealed class ViewStreams
 
     public int LateSnapshots { get; private set; }
 
+    public int AppliedSnapshots { get; private set; }
+
     public IReadOnlyDictionary<string, long> BytesSent => bytesSent;
 
     // ---- writing ----
@@ -46,7 +46,7 @@ internal sealed class ViewStreams
     public void Send(IEnumerable<NetworkView> views, double now, NetworkMessageInfo info)
     {
         entriesInPacket = 0;
-        StreamCodec.Begin(packet.Reset(), ++sequence);
+        StreamMessage.Begin(packet.Reset());
         foreach (var view in views)
         {
             var state = view.streamState;
@@ -57,8 +57,9 @@ internal sealed class ViewStreams
                 continue;
             }
             if (!Write(view, info)) continue;
+            byte next = (byte)(state.Sequence + 1);
             bool keyframe = !state.HasKeyframe || state.Keyframe.Count != current.Count || now - state.KeyframeTime >= KeyframeInterval - 1e-6
-                || (ushort)(sequence - BaseSequence(state)) >= StreamCodec.MaxKeyframeAge;
+                || (byte)(next - BaseSequence(state, next)) > StreamEntry.MaxKeyframeAge;
             if (!keyframe)
             {
                 if (current.SameAs(state.LastSent))
@@ -68,17 +69,16 @@ internal sealed class ViewStreams
                 }
                 else state.UnchangedSends = 0;
             }
-            if (!BuildEntry(view, keyframe)) continue;
+            if (!BuildEntry(view, keyframe, next)) continue;
             if (packet.Length + entry.Length > ProtocolLimits.MaxSequencedBytes && entriesInPacket > 0)
             {
                 Flush();
-                StreamCodec.Begin(packet.Reset(), ++sequence);
-                keyframe |= (ushort)(sequence - BaseSequence(state)) >= StreamCodec.MaxKeyframeAge;
-                BuildEntry(view, keyframe); // its keyframe's age counts from the new packet
+                StreamMessage.Begin(packet.Reset());
             }
             packet.Bytes(entry.Span);
             entriesInPacket++;
-            if (keyframe) state.KeyframeSent(current, sequence, now);
+            state.Sequence = next;
+            if (keyframe) state.KeyframeSent(current, next, now);
             state.LastSent.CopyFrom(current);
         }
         Flush();
@@ -115,22 +115,22 @@ internal sealed class ViewStreams
         return true;
     }
 
-    private bool BuildEntry(NetworkView view, bool keyframe)
+    private bool BuildEntry(NetworkView view, bool keyframe, byte sequence)
     {
         var state = view.streamState;
         entry.Reset();
         ulong mask = 0;
         if (keyframe)
         {
-            StreamCodec.KeyframeHead(entry, view.viewID, current.Count);
+            StreamEntry.WriteKeyframeHead(entry, view.viewID, sequence, current.Count);
             mask = ulong.MaxValue;
         }
         else
         {
-            var baseline = UsesPrevious(state) ? state.PreviousKeyframe : state.Keyframe;
+            var baseline = UsesPrevious(state, sequence) ? state.PreviousKeyframe : state.Keyframe;
             for (int i = 0; i < current.Count; i++)
                 if (!current.SameValue(i, baseline)) mask |= 1UL << i;
-            StreamCodec.DeltaHead(entry, view.viewID, (ushort)(sequence - BaseSequence(state)), mask);
+            StreamEntry.WriteDeltaHead(entry, view.viewID, sequence, (byte)(sequence - BaseSequence(state, sequence)), mask);
         }
         int head = entry.Length;
         for (int i = 0; i < current.Count; i++)
@@ -155,17 +155,17 @@ internal sealed class ViewStreams
 
     private void Count(string key, int bytes) => bytesSent[key] = bytesSent.GetValueOrDefault(key) + bytes;
 
-    private bool UsesPrevious(ViewStreamState state)
+    private static bool UsesPrevious(ViewStreamState state, byte sequence)
         => state.HasPreviousKeyframe && state.PreviousKeyframe.Count == state.Keyframe.Count
-        && (ushort)(sequence - state.KeyframeSequence) < KeyframeSettling;
+        && (byte)(sequence - state.KeyframeSequence) < KeyframeSettling;
 
-    private ushort BaseSequence(ViewStreamState state) => UsesPrevious(state) ? state.PreviousKeyframeSequence : state.KeyframeSequence;
+    private static byte BaseSequence(ViewStreamState state, byte sequence) => UsesPrevious(state, sequence) ? state.PreviousKeyframeSequence : state.KeyframeSequence;
 
     private void Flush()
     {
         if (entriesInPacket == 0) return;
         Count(NetworkClient.StreamHeaderKey, HeadBytes);
-        client.Transport?.Send(packet.Span, Delivery.Sequenced);
+        client.SendStream(packet.Span);
         entriesInPacket = 0;
     }
 
@@ -177,40 +177,37 @@ internal sealed class ViewStreams
 
     // ---- reading ----
 
-    public void Receive(ref PacketReader r)
+    public void Receive(StreamRelayMessage relay)
     {
-        int sender = (int)r.VarUInt();
-        ushort seq = r.UShort();
-        while (!r.AtEnd)
-        {
-            int viewId = StreamCodec.ReadHead(ref r, out int age, out ulong mask, out int count);
-            var values = count == 0 ? Array.Empty<object>() : new object[count];
-            for (int i = 0; i < count; i++) values[i] = ValueCodec.Read(ref r);
-            Apply(sender, seq, viewId, age, mask, values);
-        }
+        var r = new PacketReader(relay.Entries);
+        while (!r.AtEnd) Apply(relay.Sender, StreamEntry.Read(ref r));
     }
 
-    private void Apply(int sender, ushort seq, int viewId, int age, ulong mask, object[] values)
+    private void Apply(int sender, StreamEntry update)
     {
-        var view = client.GetView(viewId);
+        var view = client.GetView(update.ViewId);
         if (view == null) { client.CountDropped(); return; } // usually a snapshot that crossed the object's destruction
         if (sender != view.ControllerActorNr) { client.Drop($"stream of {view} from #{sender}, who does not control it"); return; }
         var state = view.streamState;
-        if (state.ReceivedSender == sender && (short)(seq - state.ReceivedSequence) <= 0)
+        byte seq = update.Sequence;
+        // Only an update older than one applied for this same view is late; other views' updates say nothing about it.
+        if (state.ReceivedSender == sender && !StreamEntry.IsNewer(seq, state.ReceivedSequence))
         {
             LateSnapshots++;
             return;
         }
         if (state.ReceivedSender != sender) state.ForgetReceived();
+        var values = update.DecodeValues();
+        ulong mask = update.Mask;
         object[] full;
-        if (age == 0)
+        if (update.IsKeyframe)
         {
             full = values;
             state.KeyframeReceived(values, seq);
         }
         else
         {
-            var baseline = state.ReceivedKeyframeAt((ushort)(seq - age));
+            var baseline = state.ReceivedKeyframeAt((byte)(seq - update.KeyframeAge));
             if (baseline == null) { client.CountDropped(); return; } // its keyframe was lost: the next one is on its way
             if (baseline.Length < 64 && mask >> baseline.Length != 0) { client.Drop($"stream of {view} from #{sender} changes values it does not have"); return; }
             full = (object[])baseline.Clone();
@@ -220,6 +217,7 @@ internal sealed class ViewStreams
         }
         state.ReceivedSender = sender;
         state.ReceivedSequence = seq;
+        AppliedSnapshots++;
         stream.BeginRead(full);
         var info = new NetworkMessageInfo(sender, client.CurrentRoom?.GetPlayer(sender), view, client.World.Clock.unscaledTime);
         foreach (var observer in view.Observers())

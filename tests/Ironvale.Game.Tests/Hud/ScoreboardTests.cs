@@ -28,10 +28,11 @@ public class ScoreboardTests
         {
             int team = teams[i], k = kills[i];
             var w = all[i];
-            w.Run(() =>
+            w.Run(() => OwnHandler(w)!.Init(team));
+            // Kills are counted on each copy from the deaths it accepted; these are Anna's counts.
+            anna.Run(() =>
             {
-                OwnHandler(w)!.Init(team);
-                for (int n = 0; n < k; n++) OwnHandler(w)!.PlayerKilled(0);
+                for (int n = 0; n < k; n++) HandlerOf(anna, w).PlayerKilled(0);
             });
         }
         f.Step(20);
@@ -62,7 +63,7 @@ public class ScoreboardTests
 
         // A snapshot: later kills show at the next opening.
         var rows = board.entries.ToList();
-        others[0].Run(() => OwnHandler(others[0])!.PlayerKilled(0));
+        anna.Run(() => HandlerOf(anna, others[0]).PlayerKilled(0));
         f.Step(10);
         Assert.Equal("K 5", Row(rows[0]).Kills);
         anna.Run(() => board.CloseScoreboard());

@@ -87,8 +87,41 @@ public class LateJoinTests
             var followed = eve.FindObjectsOfType<NetworkPlayer>().FirstOrDefault(s => s.SpectatorAnchor == Manager(eve).inspectorAnchor);
             Assert.True(mate == followed, $"follows {followed?.PlayerHandler?.PlayerName} team {followed?.PlayerHandler?.Team}, spectated {Manager(eve).spectatedPlayerID}");
         }
+        // Everyone's team, kills and deaths, as the master has them.
+        foreach (var w in all.Where(w => w != eve))
+            Assert.Equal((HandlerOf(master, w).Team, HandlerOf(master, w).KillCount, HandlerOf(master, w).DeathCount),
+                (HandlerOf(eve, w).Team, HandlerOf(eve, w).KillCount, HandlerOf(eve, w).DeathCount));
         // Her report will count her own part only: nothing yet.
         Assert.Equal((0, 0), (OwnHandler(eve)!.KillCount, OwnHandler(eve)!.DeathCount));
+    }
+
+    [Fact]
+    public void A_running_room_stays_listed_with_where_its_match_stands()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var looker = f.Connect("Looker");
+        C(looker).JoinLobby();
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
+        var row = RoomListing.Rank(C(looker).RoomList).Single();
+        Assert.Equal("TEAM DEATHMATCH  -  IN PROGRESS  1:0  5 MIN LEFT", row.Detail);
+        Assert.True(row.JoinsInProgress);
+    }
+
+    [Theory]
+    [InlineData("TDM", 1, 3, 2, 250, "IN PROGRESS  3:2  5 MIN LEFT")]
+    [InlineData("TDM", 2, 10, 4, 0, "MATCH OVER  10:4")]
+    [InlineData("Elimination", 1, 1, 1, 61, "ROUND 3  1:1  2 MIN LEFT")]
+    [InlineData("Elimination", 2, 2, 1, 0, "BETWEEN ROUNDS  2:1")]
+    [InlineData("SearchAndDestroy", 1, 0, 0, 120, "IN PROGRESS  2 MIN LEFT")] // no points in this mode
+    [InlineData("TDM", 0, 0, 0, 0, "")] // waiting for players, or the master never said
+    public void A_rows_state_reads_the_status_its_master_gave(string mode, byte stage, int blue, int red, ushort left, string state)
+    {
+        var props = new Dictionary<string, object> { [RoomListing.ModeKey] = mode };
+        var row = RoomListing.From(new RoomInfo("R", 4, 4, true, props, new Ironvale.Protocol.RoomStatus(stage, blue, red, left)));
+        Assert.Equal(state, row.State);
     }
 
     [Fact]

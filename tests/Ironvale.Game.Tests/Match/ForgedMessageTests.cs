@@ -65,7 +65,7 @@ public class ForgedMessageTests
         // Death cameras nobody could ever remove again, sent past the client's own refusal to send them.
         int firstId = Actor(forger) * ProtocolLimits.ViewsPerActor + 900;
         for (int i = 0; i < 5; i++)
-            C(forger).Transport!.Send(ClientMessages.Instantiate(new PacketWriter(), TestLevels.DeathCameraPath, new Vector3(i, 3f, 0f), Quaternion.Identity, new[] { firstId + i }).Span, Delivery.ReliableOrdered);
+            C(forger).Transport!.Send(new InstantiateMessage(TestLevels.DeathCameraPath, new Vector3(i, 3f, 0f), Quaternion.Identity, new[] { firstId + i }).Write(new PacketWriter()).Span, Delivery.ReliableOrdered);
         // Two more handlers to fill the room's seats.
         forger.Run(() =>
         {

@@ -22,11 +22,15 @@ public class LossyNetworkMatchTests
     private static bool SeenEverywhere(List<World> all, NetworkPlayer soldier)
         => soldier.PlayerHandler != null && all.All(w => C(w).GetView(soldier.networkView!.viewID)?.GetComponent<NetworkPlayer>()?.PlayerHandler != null);
 
-    /// <summary>The victim's soldier dies by an enemy's hand once everyone sees it.</summary>
+    /// <summary>
+    /// The victim's soldier dies by an enemy's hand once everyone sees it; unless the match ends first
+    /// (a death before it may have reached the score limit on its way), which removes the soldier.
+    /// </summary>
     private static void Die(MatchFixture f, List<World> all, World victim, World killer)
     {
         var soldier = OwnSoldier(victim)!;
-        f.StepUntil(() => SeenEverywhere(all, soldier), "the victim's soldier everywhere");
+        f.StepUntil(() => soldier.networkView == null || SeenEverywhere(all, soldier), "the victim's soldier everywhere");
+        if (soldier.networkView == null) return;
         victim.Run(() => soldier.PlayerDied(Actor(killer)));
     }
 

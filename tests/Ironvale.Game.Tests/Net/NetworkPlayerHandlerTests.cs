@@ -168,7 +168,6 @@ public class NetworkPlayerHandlerTests
         {
             copy.SpawnPlayer();
             copy.PlayerDied(Actor(anna));
-            copy.PlayerKilled(Actor(anna));
             copy.SpawnDeathCamera(Vector3.Zero);
         });
         f.Step(10);

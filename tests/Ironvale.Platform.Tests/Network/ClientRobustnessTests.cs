@@ -26,12 +26,11 @@ public class ClientRobustnessTests
         var client = world.GetSystem<NetworkClient>();
         client.TransportFactory = () => transport;
         client.ConnectUsingSettings();
-        transport.Script.Enqueue(TransportEvent.Received(ServerMessages.Welcome(new PacketWriter()).ToArray()));
+        transport.Script.Enqueue(TransportEvent.Received(new WelcomeMessage().ToArray()));
         world.Step(0.02f);
         Assert.True(client.IsConnectedAndReady);
 
-        var room = ServerMessages.JoinedRoomHeader(new PacketWriter(), true, "R", 4, true, null, 1, 1, "", 1);
-        ServerMessages.ParticipantEntry(room, 1, "me");
+        var room = new JoinedRoomMessage(true, "R", 4, true, null, 1, 1, "", [new RoomParticipant(1, "me")]);
         transport.Script.Enqueue(TransportEvent.Received(room.ToArray()));
         var random = new Random(5);
         for (int i = 0; i < 2000; i++)

@@ -30,7 +30,7 @@ public class FuzzTests(ITestOutputHelper output)
             this.port = port;
             random = new Random(seed);
             manager = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5 };
-            listener.PeerConnectedEvent += p => p.Send(ClientMessages.Hello(new PacketWriter(), "1", $"fuzz{seed}").Span, DeliveryMethod.ReliableOrdered);
+            listener.PeerConnectedEvent += p => p.Send(new HelloMessage("1", $"fuzz{seed}").Write(new PacketWriter()).Span, DeliveryMethod.ReliableOrdered);
             listener.PeerDisconnectedEvent += (p, info) => { peer = null; Kicked++; };
             manager.Start();
             BuildSeeds(seed);
@@ -42,18 +42,18 @@ public class FuzzTests(ITestOutputHelper output)
             var w = new PacketWriter();
             byte[] Take(PacketWriter x) { var b = x.ToArray(); x.Reset(); return b; }
             string room = $"fuzz-room-{seed}";
-            seeds.Add(Take(ClientMessages.CreateRoom(w, "f", room, 4, true, new Dictionary<string, object> { ["k"] = 1 }, new[] { "k" })));
-            seeds.Add(Take(ClientMessages.JoinRoom(w, "f", "Match")));
-            seeds.Add(Take(ClientMessages.Simple(w, MessageKind.JoinLobby)));
-            seeds.Add(Take(ClientMessages.Simple(w, MessageKind.LeaveRoom)));
-            seeds.Add(Take(ClientMessages.SetRoomOpen(w, true)));
-            seeds.Add(Take(ClientMessages.Instantiate(w, "Probe", Vector3.One, Quaternion.Identity, new[] { 1001, 1002 })));
-            seeds.Add(Take(ClientMessages.Rpc(w, 1001, RelayTarget.Others, 0, "RpcMark", new object[] { 1, "x" })));
-            seeds.Add(Take(ClientMessages.Rpc(w, 1001, RelayTarget.Actor, 1, "RpcPlain", Array.Empty<object>())));
-            seeds.Add(Take(ClientMessages.Stream(w, 1001, 5, new object[] { 1, Vector3.One })));
-            seeds.Add(Take(ClientMessages.Stream(w, 1, 5, new object[] { 1, Vector3.One })));
-            seeds.Add(Take(ClientMessages.Destroy(w, 1001)));
-            seeds.Add(Take(ClientMessages.LoadLevel(w, "Arena")));
+            seeds.Add(Take(new CreateRoomMessage("f", room, 4, true, new Dictionary<string, object> { ["k"] = 1 }, new[] { "k" }).Write(w)));
+            seeds.Add(Take(new JoinRoomMessage("f", "Match").Write(w)));
+            seeds.Add(Take(new JoinLobbyMessage().Write(w)));
+            seeds.Add(Take(new LeaveRoomMessage().Write(w)));
+            seeds.Add(Take(new SetRoomOpenMessage(true).Write(w)));
+            seeds.Add(Take(new InstantiateMessage("Probe", Vector3.One, Quaternion.Identity, new[] { 1001, 1002 }).Write(w)));
+            seeds.Add(Take(RpcMessage.Write(w, 1001, RelayTarget.Others, 0, "RpcMark", new object[] { 1, "x" })));
+            seeds.Add(Take(RpcMessage.Write(w, 1001, RelayTarget.Actor, 1, "RpcPlain", Array.Empty<object>())));
+            seeds.Add(Take(StreamMessage.Write(w, 1001, (byte)(5), new object[] { 1, Vector3.One })));
+            seeds.Add(Take(StreamMessage.Write(w, 1, (byte)(5), new object[] { 1, Vector3.One })));
+            seeds.Add(Take(new DestroyMessage(1001).Write(w)));
+            seeds.Add(Take(new LoadLevelMessage("Arena").Write(w)));
         }
 
         private byte[] Next()

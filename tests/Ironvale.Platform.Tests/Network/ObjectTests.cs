@@ -96,10 +96,10 @@ public class ObjectTests
         var a = f.Host("Anna", "R1");
         Spawn(a, "Probe", Vector3.Zero);
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
         f.Step(2);
 
-        raw.Send(ClientMessages.Destroy(new PacketWriter(), 1001));
+        raw.Send(new DestroyMessage(1001).Write(new PacketWriter()));
         var b = f.Joiner("Bert", "R1");
         f.Step(2);
         Assert.Single(Find<Probe>(a));
@@ -115,11 +115,11 @@ public class ObjectTests
         f.Content.RegisterTemplate("Plain", go => go.AddComponent<Probe>());
         var a = f.Host("Anna", "R1");
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
         f.Step(2);
 
-        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Plain", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
-        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Probe", Vector3.One, Quaternion.Identity, new[] { 2002 }));
+        raw.Send(new InstantiateMessage("Plain", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
+        raw.Send(new InstantiateMessage("Probe", Vector3.One, Quaternion.Identity, new[] { 2002 }).Write(new PacketWriter()));
         f.Step(2);
         var probe = Assert.Single(Find<Probe>(a));
         Assert.Equal(2002, probe.GetComponent<NetworkView>()!.viewID);
@@ -169,8 +169,8 @@ public class ObjectTests
         using var f = new NetFixture();
         var a = f.Host("Anna", "R1");
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.LoadLevel(new PacketWriter(), "Arena"));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(new LoadLevelMessage("Arena").Write(new PacketWriter()));
         f.Step(3);
         Assert.NotEqual("Arena", a.activeSceneName);
         Assert.Equal(1, f.Service.Metrics.Dropped(DropReason.NotMaster));

@@ -25,7 +25,7 @@ public sealed class RawPeer : IPeerLink
 
     public RawPeer Hello(string nick = "raw", string version = "1")
     {
-        Send(ClientMessages.Hello(new PacketWriter(), version, nick));
+        Send(new HelloMessage(version, nick).Write(new PacketWriter()));
         return this;
     }
 

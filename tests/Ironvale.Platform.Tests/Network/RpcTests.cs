@@ -111,8 +111,8 @@ public class RpcTests
         using var r = new Room();
         // Sent by hand, past the sender-side checks of a real client.
         var raw = new RawPeer(r.F.Service, () => r.F.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.Rpc(new PacketWriter(), r.Views[0].viewID, RelayTarget.Others, 0, method, args));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(RpcMessage.Write(new PacketWriter(), r.Views[0].viewID, RelayTarget.Others, 0, method, args));
         r.F.Step(2);
         Assert.All(Enumerable.Range(0, 3), i => Assert.Empty(r.Calls(i)));
         Assert.True(r.A.Log.Contains(log), string.Join("\n", r.A.Log.Entries.Select(e => e.Message)));
@@ -129,9 +129,9 @@ public class RpcTests
     {
         using var r = new Room();
         var raw = new RawPeer(r.F.Service, () => r.F.Net.Now).Hello("Mallory");
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "Mallory", "R1"));
+        raw.Send(new JoinRoomMessage("Mallory", "R1").Write(new PacketWriter()));
         // The client message has no sender field to fake; the server stamps the actor it knows.
-        raw.Send(ClientMessages.Rpc(new PacketWriter(), r.Views[0].viewID, RelayTarget.Others, 0, "RpcMark", new object[] { 1, "hi" }));
+        raw.Send(RpcMessage.Write(new PacketWriter(), r.Views[0].viewID, RelayTarget.Others, 0, "RpcMark", new object[] { 1, "hi" }));
         r.F.Step(2);
         Assert.Equal(new[] { "mark:1:hi:from4" }, r.Calls(0));
     }
@@ -141,9 +141,9 @@ public class RpcTests
     {
         using var r = new Room();
         var raw = new RawPeer(r.F.Service, () => r.F.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.Rpc(new PacketWriter(), r.Views[0].viewID, RelayTarget.Actor, 99, "RpcPlain", Array.Empty<object>()));
-        raw.Send(ClientMessages.Rpc(new PacketWriter(), 77_001, RelayTarget.Others, 0, "RpcPlain", Array.Empty<object>()));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(RpcMessage.Write(new PacketWriter(), r.Views[0].viewID, RelayTarget.Actor, 99, "RpcPlain", Array.Empty<object>()));
+        raw.Send(RpcMessage.Write(new PacketWriter(), 77_001, RelayTarget.Others, 0, "RpcPlain", Array.Empty<object>()));
         r.F.Step(2);
         Assert.All(Enumerable.Range(0, 3), i => Assert.Empty(r.Calls(i)));
         Assert.Equal(1, r.F.Service.Metrics.Dropped(Ironvale.Server.DropReason.BadTarget));

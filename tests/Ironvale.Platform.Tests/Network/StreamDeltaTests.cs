@@ -11,13 +11,13 @@ public class StreamDeltaTests
     private static readonly Vector3 P = new(1, 2, 3);
 
     /// <summary>One stream packet of a hand-written sender: a keyframe when age is 0, else a delta naming its keyframe.</summary>
-    public sealed record Snapshot(ushort Sequence, int Age, ulong Mask, params object[] Values)
+    public sealed record Snapshot(byte Sequence, int Age, ulong Mask, params object[] Values)
     {
         public PacketWriter Write(int viewId)
         {
-            var w = StreamCodec.Begin(new PacketWriter(), Sequence);
-            if (Age == 0) StreamCodec.KeyframeHead(w, viewId, Values.Length);
-            else StreamCodec.DeltaHead(w, viewId, Age, Mask);
+            var w = StreamMessage.Begin(new PacketWriter());
+            if (Age == 0) StreamEntry.WriteKeyframeHead(w, viewId, Sequence, Values.Length);
+            else StreamEntry.WriteDeltaHead(w, viewId, Sequence, Age, Mask);
             foreach (var v in Values) ValueCodec.Write(w, v);
             return w;
         }
@@ -25,9 +25,9 @@ public class StreamDeltaTests
         public override string ToString() => Age == 0 ? $"K{Sequence}" : $"D{Sequence}/{Sequence - Age}";
     }
 
-    private static Snapshot K(ushort seq, int value) => new(seq, 0, 0, value, P);
+    private static Snapshot K(byte seq, int value) => new(seq, 0, 0, value, P);
 
-    private static Snapshot D(ushort seq, int age, int value) => new(seq, age, 1, value);
+    private static Snapshot D(byte seq, int age, int value) => new(seq, age, 1, value);
 
     public static TheoryData<string, Snapshot[], int> Arrivals => new()
     {
@@ -41,7 +41,7 @@ public class StreamDeltaTests
         { "a late delta does not either", new[] { K(1, 10), D(3, 2, 12), D(2, 1, 11) }, 12 },
         { "a joiner's first delta without a keyframe is held back", new[] { D(4, 1, 13) }, 0 },
         { "a delta of a value the keyframe does not have is dropped", new[] { K(1, 10), new Snapshot(2, 1, 0b100, 99) }, 10 },
-        { "sequence numbers wrap around", new[] { K(65534, 10), D(1, 3, 16) }, 16 },
+        { "sequence numbers wrap around", new[] { K(254, 10), D(1, 3, 16) }, 16 },
     };
 
     [Theory]
@@ -51,8 +51,8 @@ public class StreamDeltaTests
         using var f = new NetFixture();
         var a = f.Host("Anna", "R1");
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Probe", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(new InstantiateMessage("Probe", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
         f.Step(2);
         foreach (var s in arrivals)
         {

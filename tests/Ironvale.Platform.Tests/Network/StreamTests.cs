@@ -46,11 +46,11 @@ public class StreamTests
         using var f = new NetFixture();
         var a = f.Host("Anna", "R1");
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.Instantiate(new PacketWriter(), "Probe", Vector3.Zero, Quaternion.Identity, new[] { 2001 }));
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(new InstantiateMessage("Probe", Vector3.Zero, Quaternion.Identity, new[] { 2001 }).Write(new PacketWriter()));
         f.Step(2);
 
-        void Snapshot(int seq, int value) => raw.Send(ClientMessages.Stream(new PacketWriter(), 2001, seq, new object[] { value, Vector3.Zero }));
+        void Snapshot(int seq, int value) => raw.Send(StreamMessage.Write(new PacketWriter(), 2001, (byte)seq, new object[] { value, Vector3.Zero }));
         Snapshot(5, 50);
         f.Step(1);
         Snapshot(3, 30); // overtaken on the way: older than what was applied
@@ -74,9 +74,9 @@ public class StreamTests
         f.Step(3);
 
         var raw = new RawPeer(f.Service, () => f.Net.Now).Hello();
-        raw.Send(ClientMessages.JoinRoom(new PacketWriter(), "raw", "R1"));
-        raw.Send(ClientMessages.Stream(new PacketWriter(), 1001, 1000, new object[] { 666, Vector3.Zero })); // Anna's object
-        raw.Send(ClientMessages.Stream(new PacketWriter(), 1, 1000, new object[] { 666, Vector3.Zero }));    // a scene view: the master's
+        raw.Send(new JoinRoomMessage("raw", "R1").Write(new PacketWriter()));
+        raw.Send(StreamMessage.Write(new PacketWriter(), 1001, 1, new object[] { 666, Vector3.Zero })); // Anna's object
+        raw.Send(StreamMessage.Write(new PacketWriter(), 1, 1, new object[] { 666, Vector3.Zero }));    // a scene view: the master's
         f.Step(2);
 
         Assert.NotEqual(666, ProbeOf(b, 1001).Value);

@@ -31,6 +31,8 @@ internal static class MenuLayout
         menu.options = BuildOptions(canvas, menu);
         menu.soldier = BuildSoldier(world);
 
+        BuildRejoinOffer(canvas, menu);
+
         var loading = Box(canvas, "Loading", 0, 0, 1280, 720, new Color(0.04f, 0.04f, 0.03f, 0.8f), takesPointer: true);
         Label(loading, "Text", 0, 330, 1280, 60, "LOADING", 30, Khaki, TextAnchor.MiddleCenter, bold: true);
         menu.loading = loading;
@@ -38,6 +40,16 @@ internal static class MenuLayout
         // Screens start closed: the lobby connects and the armoury unlocks the first time they are opened.
         foreach (var screen in new[] { menu.matchmaking, menu.loadout, menu.options, menu.loading, menu.soldier })
             screen!.SetActive(false);
+    }
+
+    /// <summary>Beside headquarters, while a dropped player may still take its seat back.</summary>
+    private static void BuildRejoinOffer(GameObject canvas, MainMenu menu)
+    {
+        var offer = Frame(canvas, "RejoinOffer", AreaX, AreaY + AreaH - 150, AreaW, 150, "YOUR CONNECTION DROPPED");
+        menu.rejoinText = Label(offer, "Room", 24, 24, 500, 52, "", 17, Dim);
+        menu.rejoinButton = Button(offer, "RejoinButton", 554, 24, 216, 52, "REJOIN", menu.BtnRejoin, ButtonAccent, 22);
+        menu.rejoinOffer = offer;
+        offer.SetActive(false);
     }
 
     private static void BuildProfileCard(GameObject canvas)

@@ -27,6 +27,14 @@ public static class WeaponTable
         return null;
     }
 
+    /// <summary>The weapon that fires the projectile of that registry name; none for anything else.</summary>
+    public static WeaponStats? ByProjectile(string projectileName)
+    {
+        foreach (var w in All)
+            if (w.projectileName == projectileName) return w;
+        return null;
+    }
+
     /// <summary>The most damage one shot can do: the hardest-hitting weapon, upgraded, in the head.</summary>
     public static readonly float MaxOneShotDamage = All.Max(w => w.damage) * BodyPart.HeadMultiplier * Weapon.DamageUpgradeMultiplier;
 

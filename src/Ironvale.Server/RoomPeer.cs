@@ -1,0 +1,29 @@
+namespace Ironvale.Server;
+
+/// <summary>One client connection as the room service keeps it: where it is (lobby, room), and its flood and strike counts.</summary>
+internal sealed class RoomPeer
+{
+    public required int Id;
+    public required Ironvale.Protocol.IPeerLink Link;
+    public bool Ready;
+    public bool Closed;
+    public string AppVersion = "";
+    public string NickName = "";
+    public bool InLobby;
+    // A new room's name is with the fleet's directory; the answer completes the request.
+    public bool Claiming;
+    public ServedRoom? Room;
+    public int Actor;
+    public double Tokens;
+    public double LastRefill;
+    public double Strikes;
+    public double LastStrike;
+    // When the hello deadline started: at the first tick that saw the peer, so that a transport
+    // whose clock lags behind the ticks (the in-memory one between frames) cannot start it late.
+    public double ConnectedAt = double.NaN;
+    public string Address = "";
+    public double LastRoomList = double.NegativeInfinity;
+    public bool RoomListWanted;
+    // A create or join that came before the client proved its address, answered once it has.
+    public byte[]? HeldRoomRequest;
+}

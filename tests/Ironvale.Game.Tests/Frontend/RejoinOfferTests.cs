@@ -1,0 +1,71 @@
+using Brennic.Ironvale;
+using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
+
+namespace Ironvale.Game.Tests.Frontend;
+
+/// <summary>The menu offers a player whose connection dropped its room back, once and within the minute.</summary>
+public class RejoinOfferTests
+{
+    private static World MenuWithTicket(FrontFixture f, string room)
+    {
+        var w = f.InMenu("Able");
+        w.Run(() => RejoinTicket.Issue(room, RejoinTicket.NewSeatKey(), Time.unscaledTime));
+        f.StepUntil(() => FrontFixture.Client(w).IsConnectedAndReady && FrontFixture.Menu(w).rejoinOffer!.activeSelf && FrontFixture.Menu(w).rejoinButton!.interactable, "the offer can be taken");
+        return w;
+    }
+
+    private static void OpenRoom(FrontFixture f, string name, bool joinInProgress = true)
+    {
+        var other = f.SignedIn("Baker");
+        FrontFixture.Client(other).ConnectUsingSettings();
+        f.StepUntil(() => FrontFixture.Client(other).IsConnectedAndReady, "connected");
+        var options = new RoomOptions { MaxPlayers = 4 };
+        JoinInProgress.Ask(options, joinInProgress);
+        FrontFixture.Client(other).CreateRoom(name, options);
+        f.StepUntil(() => FrontFixture.Client(other).InRoom, "the room made");
+    }
+
+    [Fact]
+    public void REJOIN_takes_the_player_back_into_its_room()
+    {
+        using var f = new FrontFixture();
+        OpenRoom(f, "Dawn-TDM");
+        var w = MenuWithTicket(f, "Dawn-TDM");
+        var menu = FrontFixture.Menu(w);
+        Assert.True(menu.rejoinOffer!.activeSelf);
+        Assert.StartsWith("Dawn-TDM: your seat is kept for ", menu.rejoinText!.text);
+        // Another screen covers it; back at headquarters it stands again.
+        w.Run(menu.BtnOptions);
+        f.Step();
+        Assert.False(menu.rejoinOffer.activeSelf);
+        w.Run(menu.BtnBack);
+        f.Step();
+        Assert.True(menu.rejoinOffer.activeSelf);
+
+        w.Run(menu.BtnRejoin);
+        f.StepUntil(() => FrontFixture.Client(w).InRoom, "back in the room");
+        Assert.Equal("Dawn-TDM", FrontFixture.Client(w).CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void A_refused_rejoin_ends_the_offer_and_so_does_the_end_of_the_minute()
+    {
+        using var f = new FrontFixture();
+        var w = MenuWithTicket(f, "Gone-TDM");
+        var menu = FrontFixture.Menu(w);
+        w.Run(menu.BtnRejoin);
+        Assert.True(menu.loading!.activeSelf);
+        f.StepUntil(() => !menu.loading.activeSelf, "the refusal");
+        f.Step();
+        Assert.Null(w.FindObjectOfType<RejoinTicket>());
+        Assert.False(menu.rejoinOffer!.activeSelf);
+
+        w.Run(() => RejoinTicket.Issue("Dawn-TDM", RejoinTicket.NewSeatKey(), Time.unscaledTime));
+        f.Step();
+        Assert.True(menu.rejoinOffer!.activeSelf);
+        f.Wait(MatchJoining.RejoinWindow + 1f);
+        Assert.False(menu.rejoinOffer.activeSelf);
+        Assert.Null(w.FindObjectOfType<RejoinTicket>());
+    }
+}
