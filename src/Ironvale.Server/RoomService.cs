@@ -272,6 +272,7 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.LeaveRoom: return OnLeaveRoom(peer, LeaveRoomMessage.Read(ref r));
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, SetRoomOpenMessage.Read(ref r));
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, SetRoomPropertiesMessage.Read(ref r));
+            case MessageKind.SetRoomStatus: return OnSetRoomStatus(peer, SetRoomStatusMessage.Read(ref r));
             case MessageKind.Rpc: return OnRpc(peer, RpcMessage.Read(ref r));
             case MessageKind.Stream:
                 if (packet.Length > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;

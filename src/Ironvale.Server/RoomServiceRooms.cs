@@ -180,6 +180,19 @@ public sealed partial class RoomService
         return null;
     }
 
+    /// <summary>The master's word on where the match stands: kept beside the room for the lobby's list, told to nobody else.</summary>
+    private DropReason? OnSetRoomStatus(RoomPeer peer, SetRoomStatusMessage request)
+    {
+        var room = peer.Room;
+        if (room == null) return DropReason.NotInRoom;
+        // A master that has just handed over may still send one on its way out: left unheard, not held against it.
+        if (room.Master != peer.Actor || room.Status == request.Status) return null;
+        room.Status = request.Status;
+        // Only this server's lobbies list it; the fleet's directory carries no status.
+        dirtyLobbies.Add(room.AppVersion);
+        return null;
+    }
+
     /// <summary>
     /// A room's properties are what its creator made it with; the bot count is the server's own. A member's
     /// change is refused and counted, whoever sends it (the master too: the open flag is its only say).

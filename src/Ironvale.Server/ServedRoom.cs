@@ -23,6 +23,8 @@ internal sealed class ServedRoom
     public int Bots;
     public int Master;
     public string Level = "";
+    /// <summary>Where the match stands, as the master last said (for the lobby's list).</summary>
+    public RoomStatus Status;
     public readonly List<CachedObject> Cache = new();
     public readonly Dictionary<int, CachedObject> Views = new();
 
@@ -43,7 +45,7 @@ internal sealed class ServedRoom
     public bool AsksForBots => BotRoomKeys.AskedFor(Properties);
 
     /// <summary>The room as a lobby lists it.</summary>
-    public ListedRoom Listing() => new(Name, Actors.Count, MaxPlayers, IsOpen, LobbyProperties());
+    public ListedRoom Listing() => new(Name, Actors.Count, MaxPlayers, IsOpen, LobbyProperties(), Status);
 
     /// <summary>The properties of the room that its creator chose to show in the lobby.</summary>
     public Dictionary<string, object> LobbyProperties()

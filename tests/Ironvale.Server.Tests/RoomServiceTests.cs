@@ -309,6 +309,26 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void The_lobby_lists_where_a_match_stands_as_its_master_says_and_nobody_else()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var looker = new TestPeer(s).Hello("l").JoinLobby();
+        RoomStatus Listed()
+        {
+            s.Tick(looker.Now += 1);
+            return Message.Read<RoomListMessage>(looker.OfKind(MessageKind.RoomList).Last()).Rooms.Single().Status;
+        }
+        Assert.Equal(default, Listed());
+        b.Send(new SetRoomStatusMessage(new RoomStatus(1, 9, 9, 60)).Write(new PacketWriter()));
+        Assert.Equal(default, Listed());
+        Assert.False(b.Closed); // a master that has just handed over may still send one
+        a.Send(new SetRoomStatusMessage(new RoomStatus(1, 3, 2, 240)).Write(new PacketWriter()));
+        Assert.Equal(new RoomStatus(1, 3, 2, 240), Listed());
+        // The room hears nothing of it: it is for the list.
+        Assert.DoesNotContain(b.Received, p => (MessageKind)p[0] is not (MessageKind.Welcome or MessageKind.JoinedRoom or MessageKind.PlayerEntered));
+    }
+
+    [Fact]
     public void The_creator_is_master_and_the_lowest_remaining_actor_takes_over()
     {
         var (s, a, b) = RoomOfTwo();

@@ -1,4 +1,5 @@
 using Ironvale.Platform.Network;
+using Ironvale.Protocol;
 
 namespace Brennic.Ironvale;
 
@@ -8,7 +9,7 @@ namespace Brennic.Ironvale;
 /// mode and map through the lobby properties "mode" and "map"; older rooms only through the mode at the
 /// end of their name.
 /// </summary>
-public sealed record RoomListing(string RoomName, string Title, string Mode, string Map, int Players, int MaxPlayers, int Bots, bool JoinsInProgress = false)
+public sealed record RoomListing(string RoomName, string Title, string Mode, string Map, int Players, int MaxPlayers, int Bots, bool JoinsInProgress = false, RoomStatus Status = default)
 {
     public const string ModeKey = "mode";
     public const string MapKey = "map";
@@ -30,8 +31,37 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
     /// <summary>"3/6", with the bots' share when there are any: "3/6  2 BOTS".</summary>
     public string Seats => $"{Players}/{MaxPlayers}" + (Bots > 0 ? $"  {Bots} BOT{(Bots == 1 ? "" : "S")}" : "");
 
-    /// <summary>Mode and map, as the row's second line says them.</summary>
-    public string Detail => Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode;
+    /// <summary>Mode and map, as the row's second line says them, and where a running match stands.</summary>
+    public string Detail => (Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode) + (State.Length > 0 ? "  -  " + State : "");
+
+    /// <summary>
+    /// Where the match stands, as its master last told the lobby: "IN PROGRESS  3:2  5 MIN LEFT", the
+    /// round of an elimination match, or nothing while it waits for players (or said nothing).
+    /// </summary>
+    public string State
+    {
+        get
+        {
+            string score = Mode == ModeTitle("SearchAndDestroy") ? "" : $"  {Status.Team1Score}:{Status.Team2Score}";
+            string left = Status.SecondsLeft > 0 ? $"  {(Status.SecondsLeft + 59) / 60} MIN LEFT" : "";
+            bool elimination = Mode == ModeTitle(GameModeEL.ModeName);
+            return (RoundPhase)Status.Stage switch
+            {
+                RoundPhase.InProgress when elimination => $"ROUND {Status.Team1Score + Status.Team2Score + 1}{score}{left}",
+                RoundPhase.InProgress => "IN PROGRESS" + score + left,
+                RoundPhase.RoundOver when elimination => "BETWEEN ROUNDS" + score,
+                RoundPhase.RoundOver or RoundPhase.MatchOver => "MATCH OVER" + score,
+                _ => "",
+            };
+        }
+    }
+
+    /// <summary>What the master tells the lobby of its match; the clock in whole minutes, so it speaks about once a minute.</summary>
+    public static RoomStatus StatusOf(GameMode rules)
+    {
+        int minutes = (int)MathF.Ceiling(Math.Max(0f, rules.RemainingTime) / 60f);
+        return new RoomStatus((byte)rules.RoundPhase, rules.Team1Score, rules.Team2Score, (ushort)Math.Min(ushort.MaxValue, minutes * 60));
+    }
 
     public static RoomListing From(RoomInfo room)
     {
@@ -46,7 +76,7 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
         }
         string map = props.TryGetValue(MapKey, out var p) && p is string ps ? ps : "";
         int bots = Math.Min(BotRoomProperties.CountOf(props), room.PlayerCount);
-        return new RoomListing(room.Name, title, ModeTitle(mode), MapTitle(map), room.PlayerCount, room.MaxPlayers, bots, JoinInProgress.IsOn(props));
+        return new RoomListing(room.Name, title, ModeTitle(mode), MapTitle(map), room.PlayerCount, room.MaxPlayers, bots, JoinInProgress.IsOn(props), room.Status);
     }
 
     /// <summary>

@@ -89,7 +89,12 @@ public sealed class MatchJoining : NetworkBehaviour
             int actor = ControllerOf(h);
             if (actor != 0) seen[actor] = new Seen(h.PlayerName, h.Team, h.KillCount, h.DeathCount);
         }
-        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom != null) SettleLateJoiners(rules);
+        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom is { } open)
+        {
+            SettleLateJoiners(rules);
+            // The lobby lists a running room with where its match stands.
+            open.ReportStatus(RoomListing.StatusOf(rules));
+        }
         if (spawnWhenAllowed && rules.CanSpawn && LocalHandler() is { } own)
         {
             spawnWhenAllowed = false;

@@ -109,6 +109,14 @@ public sealed partial class NetworkClient
         SendReliable(W(new SetRoomOpenMessage(open)));
     }
 
+    internal void SetRoomStatus(RoomStatus status)
+    {
+        var room = CurrentRoom;
+        if (room == null || !InRoom || !IsMasterClient || room.reportedStatus == status) return;
+        room.reportedStatus = status;
+        SendReliable(W(new SetRoomStatusMessage(status)));
+    }
+
     internal void SetRoomProperties(IReadOnlyDictionary<string, object> change)
     {
         if (CurrentRoom == null || !InRoom || change.Count == 0) return;
@@ -155,7 +163,7 @@ public sealed partial class NetworkClient
 
     private void OnRoomList(RoomListMessage message)
     {
-        var list = message.Rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties)).ToList();
+        var list = message.Rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties, room.Status)).ToList();
         RoomList = list;
         Callback(b => b.OnRoomListUpdate(list));
     }

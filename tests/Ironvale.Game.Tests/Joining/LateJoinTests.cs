@@ -96,6 +96,35 @@ public class LateJoinTests
     }
 
     [Fact]
+    public void A_running_room_stays_listed_with_where_its_match_stands()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var looker = f.Connect("Looker");
+        C(looker).JoinLobby();
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
+        var row = RoomListing.Rank(C(looker).RoomList).Single();
+        Assert.Equal("TEAM DEATHMATCH  -  IN PROGRESS  1:0  5 MIN LEFT", row.Detail);
+        Assert.True(row.JoinsInProgress);
+    }
+
+    [Theory]
+    [InlineData("TDM", 1, 3, 2, 250, "IN PROGRESS  3:2  5 MIN LEFT")]
+    [InlineData("TDM", 2, 10, 4, 0, "MATCH OVER  10:4")]
+    [InlineData("Elimination", 1, 1, 1, 61, "ROUND 3  1:1  2 MIN LEFT")]
+    [InlineData("Elimination", 2, 2, 1, 0, "BETWEEN ROUNDS  2:1")]
+    [InlineData("SearchAndDestroy", 1, 0, 0, 120, "IN PROGRESS  2 MIN LEFT")] // no points in this mode
+    [InlineData("TDM", 0, 0, 0, 0, "")] // waiting for players, or the master never said
+    public void A_rows_state_reads_the_status_its_master_gave(string mode, byte stage, int blue, int red, ushort left, string state)
+    {
+        var props = new Dictionary<string, object> { [RoomListing.ModeKey] = mode };
+        var row = RoomListing.From(new RoomInfo("R", 4, 4, true, props, new Ironvale.Protocol.RoomStatus(stage, blue, red, left)));
+        Assert.Equal(state, row.State);
+    }
+
+    [Fact]
     public void A_room_without_the_setting_closes_when_its_match_starts_and_takes_nobody_late()
     {
         using var f = Delayed();
