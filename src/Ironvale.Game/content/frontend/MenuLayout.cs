@@ -130,7 +130,7 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers. Click one to join its match.", 17, Dim);
+        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers, and matches with a seat to take. Click one to join.", 17, Dim);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
