@@ -31,8 +31,8 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
     /// <summary>"3/6", with the bots' share when there are any: "3/6  2 BOTS".</summary>
     public string Seats => $"{Players}/{MaxPlayers}" + (Bots > 0 ? $"  {Bots} BOT{(Bots == 1 ? "" : "S")}" : "");
 
-    /// <summary>Mode and map, as the row's second line says them, and where a running match stands.</summary>
-    public string Detail => (Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode) + (State.Length > 0 ? "  -  " + State : "");
+    /// <summary>Mode and map, as the row's second line says them.</summary>
+    public string Detail => Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode;
 
     /// <summary>
     /// Where the match stands, as its master last told the lobby: "IN PROGRESS  3:2  5 MIN LEFT", the

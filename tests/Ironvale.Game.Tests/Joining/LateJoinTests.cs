@@ -131,7 +131,7 @@ public class LateJoinTests
         f.Kill(red[0], blue[0]);
         f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
         var row = RoomListing.Rank(C(looker).RoomList).Single();
-        Assert.Equal("TEAM DEATHMATCH  -  IN PROGRESS  1:0  5 MIN LEFT", row.Detail);
+        Assert.Equal("IN PROGRESS  1:0  5 MIN LEFT", row.State);
         Assert.True(row.JoinsInProgress);
     }
 

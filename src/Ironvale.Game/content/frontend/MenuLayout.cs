@@ -151,8 +151,9 @@ internal static class MenuLayout
             .Place(Vector2.Zero, new Vector2(16, 22), new Vector2(440, 32), Vector2.Zero);
         var row = lobby.roomListItem.gameObject.AddComponent<RoomListRow>();
         row.title = lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<Text>();
-        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 480, 22, "", 14, Dim, bold: true);
-        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 0, 244, 56, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 380, 22, "", 14, Dim, bold: true);
+        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 22, 244, 34, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.state = Label(lobby.roomListItem.gameObject, "State", 400, 2, 314, 22, "", 14, Khaki, TextAnchor.MiddleRight, bold: true);
         Button(join, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
         lobby.joinButton = Button(join, "JoinGame", 590, 24, 180, 52, "JOIN", lobby.BtnJoinGame, ButtonAccent, 22);
 
