@@ -130,9 +130,12 @@ public class LateJoinTests
         var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
         f.Kill(red[0], blue[0]);
         f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
-        var row = RoomListing.Rank(C(looker).RoomList).Single();
-        Assert.Equal("IN PROGRESS  1:0  5 MIN LEFT", row.State);
-        Assert.True(row.JoinsInProgress);
+        var row = RoomListing.From(C(looker).RoomList.Single());
+        Assert.Equal(("IN PROGRESS  1:0  5 MIN LEFT", true, true), (row.State, row.JoinsInProgress, row.IsFull));
+        // Four humans in four seats: no seat to take, so the browser leaves it out until one is free.
+        Assert.Empty(RoomListing.Rank(C(looker).RoomList));
+        f.Leave(all[3]);
+        f.StepUntil(() => RoomListing.Rank(C(looker).RoomList).Count == 1, "listed with a free seat", seconds: 5f);
     }
 
     [Theory]
