@@ -56,10 +56,10 @@ internal sealed class UdpPeerLink : IPeerLink
         if (peer.ConnectionState != ConnectionState.Connected) return;
         try
         {
-            if (delivery == Delivery.Sequenced)
+            if (delivery == Delivery.Unreliable)
             {
-                // A stream too big for one datagram cannot go sequenced; the service keeps them small, this is the last guard.
-                if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) peer.Send(packet, DeliveryMethod.Sequenced);
+                // A stream too big for one datagram cannot go unreliable; the service keeps them small, this is the last guard.
+                if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) peer.Send(packet, DeliveryMethod.Unreliable);
                 return;
             }
             int units = Math.Min((packet.Length + Unit - 1) / Unit, Units.Length - 1);
