@@ -28,7 +28,7 @@ public static class Program
         int rooms = Arg(args, "--rooms", 200);
         int roomSize = Arg(args, "--room-size", 10);
         int seconds = Arg(args, "--seconds", 10);
-        int warmup = Arg(args, "--warmup", 3);
+        int warmup = Arg(args, "--warmup", 10);
         int rate = Arg(args, "--rate", 20);
         int workers = Arg(args, "--workers", Math.Max(2, Environment.ProcessorCount / 2));
         double rpcInterval = 1.0 / Math.Max(0.01, Arg(args, "--rpc-rate", 1));
