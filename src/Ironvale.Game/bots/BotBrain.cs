@@ -38,6 +38,7 @@ public sealed partial class BotBrain : Behaviour
     // The fight.
     private NetworkPlayer? target;
     private Vector3 targetPoint;
+    private Vector3 targetVelocity;
     private float targetLastSeen;
     private bool targetInSight;
     private float reactUntil;
@@ -189,14 +190,14 @@ public sealed partial class BotBrain : Behaviour
         if (lookAt is Vector3 at) TurnTowards(cam, at);
         else hands!.StopTurning();
         Weapons(fighting, eye, cam.forward, now);
-        Keep(camera, me, fighting, now);
+        Keep(camera, me, fighting, walk, now);
     }
 
     // ---- seeing and aiming ----
 
     private void Look(Camera camera, float now)
     {
-        if (target != null && (target.IsDestroyed || target.PlayerHandler == null)) ForgetFight();
+        if (target != null && (target.IsDestroyed || target.PlayerHandler == null || target.Fallen)) ForgetFight();
         targetInSight = false;
         // The one it fights is followed every frame; a full look round for others now and then.
         if (target != null && BotSenses.CanSee(camera, target, profile.SightRange, out var p))
@@ -212,7 +213,7 @@ public sealed partial class BotBrain : Behaviour
             float bestDistance = targetInSight ? Vector3.Distance(camera.transform.position, targetPoint) * 0.7f : float.PositiveInfinity;
             foreach (var e in senses.Enemies)
             {
-                if (e == null || e.IsDestroyed || e == target) continue;
+                if (e == null || e.IsDestroyed || e.Fallen || e == target) continue;
                 if (!BotSenses.CanSee(camera, e, profile.SightRange, out var seen)) continue;
                 float d = Vector3.Distance(camera.transform.position, seen);
                 if (d < bestDistance) { bestDistance = d; best = e; bestPoint = seen; }
@@ -231,6 +232,7 @@ public sealed partial class BotBrain : Behaviour
         if (enemy != target)
         {
             bool wasFighting = now - targetLastSeen < 1f && target != null;
+            targetLastSeen = float.NegativeInfinity;
             target = enemy;
             reactUntil = now + (wasFighting ? profile.ReactionTime * 0.5f : profile.ReactionTime);
             trackingSince = reactUntil;
@@ -238,6 +240,8 @@ public sealed partial class BotBrain : Behaviour
             climb = 0f;
             lockPending = true;
         }
+        float since = now - targetLastSeen;
+        targetVelocity = enemy == target && since > 1e-4f && since < 0.3f ? (point - targetPoint) / since : Vector3.Zero;
         targetPoint = point;
         targetLastSeen = now;
         senses.Saw(enemy.transform.position, now);
@@ -322,7 +326,7 @@ public sealed partial class BotBrain : Behaviour
     // ---- the record ----
 
     /// <summary>Counts this frame's rounds (and whether any enemy was in sight as they left), lock-ons and standing.</summary>
-    private void Keep(Camera camera, Vector3 me, bool fighting, float now)
+    private void Keep(Camera camera, Vector3 me, bool fighting, Vector3 walk, float now)
     {
         var record = Record;
         float dt = Time.deltaTime;
@@ -357,7 +361,7 @@ public sealed partial class BotBrain : Behaviour
         float stand = now - standingSince;
         if (stand <= record.LongestStand) return;
         record.LongestStand = stand;
-        record.WhereLongestStand = $"{Activity} at {me} towards {navigator?.Goal}";
+        record.WhereLongestStand = $"{Activity} at {me} towards {navigator?.Goal} walking {walk}, {navigator?.Plans} routes planned";
     }
 
     private bool AnyEnemyInSight(Camera camera)

@@ -20,7 +20,9 @@ public sealed class BotRecord
     public int ScopedFrames { get; internal set; }
     public int Frames { get; internal set; }
 
-    /// <summary>Frames it kept its finger off the trigger because a teammate's capsule was in the way.</summary>
+    /// <summary>Frames it had its sights on an enemy in sight, ready to fire, and of those the frames it kept its finger
+    /// off the trigger because a teammate's capsule was in the way.</summary>
+    public int OnTargetFrames { get; internal set; }
     public int HeldForTeammate { get; internal set; }
 
     /// <summary>Seconds it stood still outside a fight and an objective, the longest such stand, and what it was doing then.</summary>
