@@ -105,6 +105,7 @@ public sealed partial class BotBrain
         float interval = stats != null && stats.rateOfFire > 0f ? 1f / stats.rateOfFire : 0.5f;
         nextShot = now + MathF.Max(interval, profile.ShotPause) + (float)random.NextDouble() * 0.1f;
         hands.ClickFire();
+        clicked = true;
         ShotsFired++;
     }
 

@@ -18,7 +18,7 @@ public sealed partial class BotBrain : Behaviour
     private const float SightCheckInterval = 0.1f;
     private const float RoamTime = 40f;
     private const float PickupCooldown = 15f;
-    private const float StuckRadius = 1f;
+    private const float StuckRadius = 0.6f;
     private const float GiveUpStuckAfter = 1.5f;
     private const float StanceInterval = 0.6f;
     /// <summary>Metres a second below which a soldier counts as standing still.</summary>
@@ -58,6 +58,9 @@ public sealed partial class BotBrain : Behaviour
     private int lastMagazine;
     private Vector3 lastPosition;
     private float standingSince = float.NaN;
+    private bool sightAtTrigger;
+    private int triggerAge;
+    private bool clicked;
 
     public BotSkillProfile Profile => profile;
 
@@ -72,6 +75,9 @@ public sealed partial class BotBrain : Behaviour
 
     /// <summary>Its target is in its sight this frame: on its picture with nothing between.</summary>
     public bool TargetInSight => Target != null && targetInSight;
+
+    /// <summary>The way it wanted to walk this frame (flat, unit length), zero when standing.</summary>
+    public Vector3 Walking { get; private set; }
 
     /// <summary>What it is doing, in a word, for the bench and tests.</summary>
     public string Activity { get; private set; } = "waiting";
@@ -184,6 +190,7 @@ public sealed partial class BotBrain : Behaviour
             else if (senses.LastKnown is Vector3 heard) lookAt = heard + new Vector3(0f, 1.2f, 0f);
         }
 
+        Walking = walk;
         TrackStuck(me, walk != Vector3.Zero && !fighting, now);
         Walk(walk);
         Stance(fighting, walk != Vector3.Zero, me);
@@ -338,7 +345,8 @@ public sealed partial class BotBrain : Behaviour
         {
             int rounds = lastMagazine - w.Magazine;
             record.Rounds += rounds;
-            if (!AnyEnemyInSight(camera)) record.RoundsWithoutSight += rounds;
+            // Unseen: no enemy in sight as the finger last pulled nor as the round left.
+            if (!sightAtTrigger && !AnyEnemyInSight(camera)) record.RoundsWithoutSight += rounds;
             if (lockPending && Target != null)
             {
                 lockPending = false;
@@ -348,6 +356,15 @@ public sealed partial class BotBrain : Behaviour
         }
         lastWeapon = w;
         lastMagazine = w != null ? w.Magazine : 0;
+        // An automatic weapon's own step may come before the soldier's in a frame, so a round can still leave in
+        // the frame after the finger let go: the sight as the finger last held counts for that frame too.
+        if (hands!.IsHoldingFire || clicked)
+        {
+            sightAtTrigger = AnyEnemyInSight(camera);
+            triggerAge = 0;
+        }
+        else if (++triggerAge > 1) sightAtTrigger = false;
+        clicked = false;
 
         bool still = dt > 0f && BotNavigator.Flat(me - lastPosition).Length() / dt < StandingSpeed;
         lastPosition = me;

@@ -9,7 +9,8 @@ public sealed class BotRecord
     /// <summary>Rounds that left its weapon (each pellet load of a shotgun counts once).</summary>
     public int Rounds { get; internal set; }
 
-    /// <summary>Rounds that left in a frame in which it had no enemy in sight (on its picture, nothing between).</summary>
+    /// <summary>Rounds that left with no enemy in its sight (on its picture, nothing between), neither as the finger last
+    /// held the trigger nor as the round left.</summary>
     public int RoundsWithoutSight { get; internal set; }
 
     /// <summary>Times it turned on an enemy and then fired at it, and the seconds that took in all.</summary>
