@@ -64,7 +64,7 @@ public class BotJudgementTests
 
         var net = new InMemoryNetwork(new RoomService());
         using var match = new BotMatch(new BotMatchOptions { Level = "CityLevel", Bots = 2, TimeLimit = 300f, FrameTime = BotMatches.FrameTime },
-            BotMatches.Content, net.CreateTransport);
+            BotMatches.Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Bots.All(b => b.Brain?.Soldier?.PlayerController?.IsSetUp == true), "both soldiers", 20f);
         var (bot, other) = (match.Bots[0], match.Bots[1]);
@@ -100,7 +100,7 @@ public class BotJudgementTests
         int seed = Enumerable.Range(1, 500).First(s => BotParticipant.ChooseWeapon(s * 7919) == 6);
         var net = new InMemoryNetwork(new RoomService());
         using var match = new BotMatch(new BotMatchOptions { Level = "DesertLevel", Bots = 2, Seed = seed, BlueSkill = BotSkill.Hard, TimeLimit = 300f, FrameTime = BotMatches.FrameTime },
-            BotMatches.Content, net.CreateTransport);
+            BotMatches.Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Bots.All(b => b.Brain?.Soldier?.PlayerController?.CurrentWeapon != null), "both armed", 20f);
         var (sniper, enemy) = (match.Bots[0], match.Bots[1]);
