@@ -92,7 +92,7 @@ public static class SkillTable
         {
             var o = all[i];
             var net = new InMemoryNetwork(new RoomService(), o.Seed);
-            using var match = new BotMatch(o, content, net.CreateTransport);
+            using var match = new BotMatch(o, content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
             match.Open();
             bool ended = match.Play();
             results[i] = match.Result(ended);

@@ -31,7 +31,7 @@ public static class BotMatches
     public static WatchedMatch Play(BotMatchOptions options)
     {
         var net = new InMemoryNetwork(new RoomService(), options.Seed);
-        using var match = new BotMatch(options with { FrameTime = FrameTime }, Content, net.CreateTransport);
+        using var match = new BotMatch(options with { FrameTime = FrameTime }, Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         var own = new HashSet<Projectile>();
         int teammatesHit = 0;
