@@ -19,13 +19,13 @@ public sealed class BotMatch : IDisposable
     private long frames;
     private readonly Dictionary<BombSite, bool> armedBefore = new();
 
-    public BotMatch(BotMatchOptions options, GameContent content, Func<IClientTransport> transport)
+    public BotMatch(BotMatchOptions options, GameContent content, Func<IClientTransport> transport, string botKey = "")
     {
         Options = options;
         for (int i = 0; i < options.Bots; i++)
         {
             var skill = i % 2 == 0 ? options.BlueSkill : options.RedSkill;
-            bots.Add(new BotParticipant(content, $"Bot{i + 1}", skill, options.Seed * 7919 + i * 104729, transport));
+            bots.Add(new BotParticipant(content, $"Bot{i + 1}", skill, options.Seed * 7919 + i * 104729, transport, botKey));
         }
     }
 
@@ -111,7 +111,8 @@ public sealed class BotMatch : IDisposable
         };
         int destroyed = rules?.BombSites.Count(s => s != null && s.IsDestroyed) ?? 0;
         return new BotMatchResult(Options.Level, mode, map?.Name ?? "?", ended, message, winner, t1, t2, Kills(1), Kills(2),
-            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time);
+            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time,
+            TeamRecord.Of(bots.Where(b => TeamOf(b) == 1)), TeamRecord.Of(bots.Where(b => TeamOf(b) == 2)));
     }
 
     /// <summary>The match is over: its rules say so on the host, in each mode's own last phase.</summary>

@@ -19,4 +19,6 @@ public sealed record BotMatchResult(
     int BombsArmed,
     int BombsDefused,
     int SitesDestroyed,
-    float MatchSeconds);
+    float MatchSeconds,
+    TeamRecord Team1Record,
+    TeamRecord Team2Record);

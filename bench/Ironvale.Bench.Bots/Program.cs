@@ -21,7 +21,13 @@ public static class Program
         "                    [--time-limit S] [--score-limit N] [--fps N] [--udp] [--udp-seconds S] [--verbose]\n" +
         "  SCENE: a level scene (DesertLevel, ForestLevelEL, CityLevelSAD, ...) or all nine; SKILL: easy, normal, hard.\n" +
         "  The matches run on the in-memory network as fast as they can; --udp adds a real-time match over UDP\n" +
-        "  for the bandwidth figures (--udp-seconds long, 30 by default).";
+        "  for the bandwidth figures (--udp-seconds long, 30 by default).\n" +
+        "ironvale-bench-bots --table [--maps desert,forest,city] [--modes tdm,el,sad] [--matches N] [--sad-matches N]\n" +
+        "                    [--sad-skills normal,...] [--fps-rows 30,60,144] [--fps-matches N] [--parallel N] [--bots N]\n" +
+        "                    [--time-limit S] [--sad-time-limit S] [--score-limit N] [--fps N]\n" +
+        "  The skill ladder: every pairing of skills in each mode and map (N seeds each, the stronger on either side\n" +
+        "  in turn), search and destroy between equals, and normal-against-normal matches at each frame rate;\n" +
+        "  --parallel matches at once (3 by default: bot matches take a core each).";
 
     public static int Main(string[] args)
     {
@@ -30,6 +36,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (args.Contains("--table")) return Table(args);
         string level = Arg(args, "--level", "DesertLevel");
         var options = new BotMatchOptions
         {
@@ -59,7 +66,7 @@ public static class Program
     private static void InMemory(Ironvale.Platform.Engine.GameContent content, BotMatchOptions o, bool verbose)
     {
         var net = new InMemoryNetwork(new RoomService(), o.Seed);
-        using var match = new BotMatch(o, content, net.CreateTransport);
+        using var match = new BotMatch(o, content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         bool ended = match.Play();
         var r = match.Result(ended);
@@ -75,6 +82,40 @@ public static class Program
             Console.WriteLine(Text($"  {b.NickName} team {match.TeamOf(b)} weapon {b.PrimaryWeapon}: {b.Brain?.Activity}, {b.Brain?.Lives} lives, {b.Brain?.ShotsFired} shots, stuck at most {b.Brain?.LongestStuck:0.0} s{(b.Failed ? ", failed: " + b.FailReason : "")}"));
     }
 
+    private static int Table(string[] args)
+    {
+        var maps = List(args, "--maps", "desert,forest,city").Select(n => Maps.All.FirstOrDefault(m => m.Name.StartsWith(n, StringComparison.OrdinalIgnoreCase))
+                                                                      ?? throw new ArgumentException($"--maps: no map '{n}'")).ToList();
+        var modes = List(args, "--modes", "tdm,el,sad").Select(n => n.ToLowerInvariant() switch
+        {
+            "tdm" => LevelMode.TeamDeathmatch,
+            "el" => LevelMode.Elimination,
+            "sad" => LevelMode.SearchAndDestroy,
+            _ => throw new ArgumentException($"--modes: '{n}' is not tdm, el or sad"),
+        }).ToList();
+        var settings = new SkillTable.Settings(
+            maps, modes,
+            Seeds: Arg(args, "--matches", 4),
+            SadSeeds: Arg(args, "--sad-matches", 6),
+            SadSkills: List(args, "--sad-skills", "normal").Select(n => BotSkills.Parse(n) ?? throw new ArgumentException($"--sad-skills: '{n}'")).ToList(),
+            FpsRows: List(args, "--fps-rows", "30,60,144").Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToList(),
+            FpsSeeds: Arg(args, "--fps-matches", 1),
+            Parallel: Arg(args, "--parallel", 3),
+            Bots: Arg(args, "--bots", 10),
+            TimeLimit: Arg(args, "--time-limit", 120f),
+            SadTimeLimit: Arg(args, "--sad-time-limit", 300f),
+            ScoreLimit: Arg(args, "--score-limit", 10),
+            Fps: Arg(args, "--fps", 30f));
+        SkillTable.Run(BotContent.Create(), settings);
+        return 0;
+    }
+
+    private static string[] List(string[] args, string name, string fallback)
+    {
+        string text = Arg(args, name, fallback);
+        return text.Length == 0 ? Array.Empty<string>() : text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
     /// <summary>A full match over UDP in real time against a room server here; the bandwidth comes from its metrics page.</summary>
     private static void Udp(Ironvale.Platform.Engine.GameContent content, BotMatchOptions o, double seconds)
     {
@@ -83,7 +124,7 @@ public static class Program
         host.StartAsync().GetAwaiter().GetResult();
         using var web = new HttpClient();
         var udp = o with { TimeLimit = (float)seconds + 30f, ScoreLimit = 1000 };
-        using var match = new BotMatch(udp, content, () => new UdpClientTransport("127.0.0.1", host.Port));
+        using var match = new BotMatch(udp, content, () => new UdpClientTransport("127.0.0.1", host.Port), host.Service.Options.BotKey);
         var pace = Stopwatch.StartNew();
         long frame = 0;
         void RealTime()

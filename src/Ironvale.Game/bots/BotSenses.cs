@@ -3,10 +3,11 @@ using Ironvale.Platform.Physics;
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// What a bot knows of its enemies, from its own world only: the soldiers it sees (in its field of view,
-/// within its range, with nothing of the map between its eyes and theirs) and what it hears. Shots are
-/// heard from the tracers that reach its world, roughly back along their line; footsteps from enemy
-/// soldiers walking close by. A heard place is rough: it is off by a few metres.
+/// What a bot knows of its enemies, from its own world only, no more than a player in its place: the soldiers
+/// it sees (on its own camera's picture, within its range, with nothing of the map, foliage included, between
+/// its eyes and theirs) and what it hears. A sound gives what ears give: a direction, off by some degrees, and
+/// a rough distance, so an area to search rather than a place. Shots are heard from the tracers that reach its
+/// world, footsteps from enemy soldiers walking upright close by.
 /// </summary>
 public sealed class BotSenses
 {
@@ -16,9 +17,14 @@ public sealed class BotSenses
     private const float FootstepStride = 0.7f;
     private const float FootstepRange = 14f;
     private const float MemoryTime = 8f;
+    /// <summary>Degrees a heard direction may be off, either way.</summary>
+    public const float HeardDirectionError = 12f;
+    /// <summary>Share of the distance a heard distance may be off, either way.</summary>
+    public const float HeardDistanceError = 0.3f;
 
-    private static readonly int SightMask = ~(SoldierLayers.Bit(SoldierLayers.IgnoreRaycast) | SoldierLayers.Bit(SoldierLayers.LocalBody)
-                                              | SoldierLayers.Bit(SoldierLayers.Soldier));
+    /// <summary>What stops the eye: the map and its foliage; soldiers' capsules and bodies do not hide one another.</summary>
+    public static readonly int SightMask = ~(SoldierLayers.Bit(SoldierLayers.IgnoreRaycast) | SoldierLayers.Bit(SoldierLayers.LocalBody)
+                                             | SoldierLayers.Bit(SoldierLayers.Soldier));
 
     private readonly System.Random random;
     private readonly List<NetworkPlayer> enemies = new();
@@ -28,6 +34,7 @@ public sealed class BotSenses
     private readonly List<Projectile> gone = new();
     private float nextScan;
     private float nextFootsteps;
+    private int ownActor;
 
     public BotSenses(System.Random random) => this.random = random;
 
@@ -37,23 +44,31 @@ public sealed class BotSenses
     /// <summary>The other soldiers of its own team.</summary>
     public IReadOnlyList<NetworkPlayer> Friends => friends;
 
-    /// <summary>Where the bot last heard or saw an enemy, and when; null when it knows of none lately.</summary>
+    /// <summary>Where the bot last saw an enemy, or the middle of the area it last heard one in; null when it knows of none lately.</summary>
     public Vector3? LastKnown { get; private set; }
+
+    /// <summary>How far from <see cref="LastKnown"/> the enemy may be: 0 for a sighting, the heard area's radius for a sound.</summary>
+    public float LastKnownRadius { get; private set; }
     public float LastKnownTime { get; private set; } = float.NegativeInfinity;
 
     /// <summary>The last time something was heard (for tests: a bot that heard nothing engages nothing hidden).</summary>
     public float LastHeardTime { get; private set; } = float.NegativeInfinity;
     public int Heard { get; private set; }
 
+    /// <summary>Its own rounds that struck an enemy soldier, as its world showed them (for the record).</summary>
+    public int OwnHits { get; private set; }
+
     public void Forget()
     {
         LastKnown = null;
+        LastKnownRadius = 0f;
         LastKnownTime = float.NegativeInfinity;
     }
 
     /// <summary>Refreshes the list of enemies and listens; call once a frame.</summary>
-    public void Update(NetworkPlayer self, int team, Vector3 ears, float hearingRange, float now)
+    public void Update(NetworkPlayer self, int team, int actor, Vector3 ears, float hearingRange, float now)
     {
+        ownActor = actor;
         if (LastKnown != null && now - LastKnownTime > MemoryTime) Forget();
         if (now >= nextScan)
         {
@@ -90,16 +105,23 @@ public sealed class BotSenses
         foreach (var p in Behaviour.FindObjectsOfType<Projectile>())
         {
             if (!tracers.Add(p) || !p.inited) continue;
+            if (p.hitData != null && p.hitData.playerID == ownActor)
+            {
+                // Its own hit: counted for the record, and not heard (it knows where it fired from).
+                var victim = p.target != null ? p.target.GetComponentInParent<NetworkPlayer>() : null;
+                if (victim != null && enemies.Contains(victim)) OwnHits++;
+                continue;
+            }
             var at = p.transform.position;
             var back = -p.transform.forward;
-            // The bot's own shots pass right by its ears going away: those it knows already.
+            // Rounds that missed everything carry no hit data: its own shots pass right by its ears going away.
             var toEars = ears - at;
             float along = Vector3.Dot(toEars, back);
             if (along > 0f && (toEars - back * along).Length() < 1.5f) continue;
             // Roughly where it came from: back along the line by the flight of half a listening pause.
             var from = at + back * (p.speed * ScanInterval * 0.5f);
             if (Vector3.Distance(from, ears) > range) continue;
-            Hear(from, 4f, now);
+            Hear(ears, from, now);
         }
     }
 
@@ -110,43 +132,68 @@ public sealed class BotSenses
             var at = e.transform.position;
             bool walked = lastPositions.TryGetValue(e, out var before) && BotNavigator.Flat(at - before).Length() > FootstepStride;
             lastPositions[e] = at;
-            if (walked && Vector3.Distance(at, ears) < FootstepRange) Hear(at, 2f, now);
+            if (walked && Vector3.Distance(at, ears) < FootstepRange) Hear(ears, at, now);
         }
         if (lastPositions.Count > 32) lastPositions.Clear();
     }
 
-    private void Hear(Vector3 at, float roughness, float now)
+    /// <summary>
+    /// A sound from <paramref name="source"/>: the bot takes in its direction, turned by up to
+    /// <see cref="HeardDirectionError"/> degrees, and its distance, off by up to <see cref="HeardDistanceError"/>;
+    /// what it keeps is the area around that guess which holds the source whatever the errors were.
+    /// </summary>
+    private void Hear(Vector3 ears, Vector3 source, float now)
     {
         Heard++;
         LastHeardTime = now;
-        var off = new Vector3((float)(random.NextDouble() * 2 - 1), 0f, (float)(random.NextDouble() * 2 - 1)) * roughness;
-        LastKnown = at + off;
+        var (centre, radius) = HeardArea(ears, source, (float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1));
+        // A sighting is better news than a sound.
+        if (LastKnown != null && LastKnownRadius == 0f && now - LastKnownTime < 1f) return;
+        LastKnown = centre;
+        LastKnownRadius = radius;
         LastKnownTime = now;
+    }
+
+    /// <summary>
+    /// The area a sound from <paramref name="source"/> points to: the direction turned by
+    /// <paramref name="turn"/> × the direction error, the distance scaled by 1 + <paramref name="stretch"/> × the
+    /// distance error (both −1 … 1); the radius covers every source that could have given that guess.
+    /// </summary>
+    public static (Vector3 Centre, float Radius) HeardArea(Vector3 ears, Vector3 source, float turn, float stretch)
+    {
+        var to = BotNavigator.Flat(source - ears);
+        float distance = to.Length();
+        if (distance < 1e-3f) return (source, 2f);
+        float a = turn * HeardDirectionError * Rotation.Deg2Rad;
+        var dir = to / distance;
+        var turned = new Vector3(dir.X * MathF.Cos(a) - dir.Z * MathF.Sin(a), 0f, dir.X * MathF.Sin(a) + dir.Z * MathF.Cos(a));
+        float guess = distance * (1f + stretch * HeardDistanceError);
+        var centre = ears + turned * guess;
+        centre.Y = source.Y;
+        float across = guess * MathF.Sin(HeardDirectionError * 2f * Rotation.Deg2Rad);
+        float radius = MathF.Max(2f, MathF.Max(across, guess * HeardDistanceError * 2f));
+        return (centre, radius);
     }
 
     /// <summary>Saw an enemy there just now.</summary>
     public void Saw(Vector3 at, float now)
     {
         LastKnown = at;
+        LastKnownRadius = 0f;
         LastKnownTime = now;
     }
 
     /// <summary>
-    /// Whether <paramref name="enemy"/> is in sight from <paramref name="eye"/> looking along
-    /// <paramref name="forward"/>: within the range and the field of view, with its head or chest in
-    /// clear view past the map. Returns the point seen.
+    /// Whether <paramref name="enemy"/> is in sight of <paramref name="eye"/>: on its picture (the same field of
+    /// view as a player's screen, narrower in the scope), within <paramref name="range"/>, with its chest or head
+    /// in clear view past the map and its foliage. Returns the point seen.
     /// </summary>
-    public static bool CanSee(Vector3 eye, Vector3 forward, NetworkPlayer enemy, float range, float fieldOfView, out Vector3 seen)
+    public static bool CanSee(Camera eye, NetworkPlayer enemy, float range, out Vector3 seen)
     {
+        var from = eye.transform.position;
         var feet = enemy.transform.position;
         seen = feet;
-        var toFeet = feet - eye;
-        if (toFeet.LengthSquared() > range * range) return false;
-        float cosHalf = MathF.Cos(fieldOfView * 0.5f * Rotation.Deg2Rad);
-        var flatTo = BotNavigator.Flat(toFeet);
-        var flatFwd = BotNavigator.Flat(forward);
-        if (flatTo.LengthSquared() > 1f && flatFwd.LengthSquared() > 1e-6f
-            && Vector3.Dot(Vector3.Normalize(flatTo), Vector3.Normalize(flatFwd)) < cosHalf) return false;
+        if ((feet - from).LengthSquared() > range * range) return false;
         // The chest, then the head, where the body is drawn (and can be hit) in its stance.
         var pose = enemy.PlayerController != null ? enemy.PlayerController.bodyPose : null;
         if (pose != null)
@@ -156,7 +203,7 @@ public sealed class BotSenses
                 var zone = pose.zones.Find(z => z != null && z.zone == aimed);
                 if (zone == null) continue;
                 var point = zone.transform.position;
-                if (!Clear(eye, point)) continue;
+                if (!OnPicture(eye, point) || !Clear(from, point)) continue;
                 seen = point;
                 return true;
             }
@@ -166,11 +213,18 @@ public sealed class BotSenses
         foreach (float part in PartsOfBody)
         {
             var point = feet + new Vector3(0f, height * part, 0f);
-            if (!Clear(eye, point)) continue;
+            if (!OnPicture(eye, point) || !Clear(from, point)) continue;
             seen = point;
             return true;
         }
         return false;
+    }
+
+    /// <summary>The point lies in front of the camera and inside its picture.</summary>
+    public static bool OnPicture(Camera eye, Vector3 point)
+    {
+        var s = eye.WorldToScreenPoint(point);
+        return s.Z > eye.nearClipPlane && s.X >= 0f && s.X <= eye.pixelWidth && s.Y >= 0f && s.Y <= eye.pixelHeight;
     }
 
     private static readonly HitZone[] AimedZones = { HitZone.Torso, HitZone.Head };
@@ -185,7 +239,7 @@ public sealed class BotSenses
         return cc != null && cc.height > 0.3f ? cc.height : 1.8f;
     }
 
-    /// <summary>Nothing of the map lies between the two points (soldiers do not hide one another).</summary>
+    /// <summary>Nothing of the map or its foliage lies between the two points (soldiers do not hide one another).</summary>
     public static bool Clear(Vector3 from, Vector3 to)
     {
         var d = to - from;

@@ -1,38 +1,50 @@
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// What a skill means in numbers. Reaction is the time from first seeing an enemy to starting to turn on
-/// it; the aim error (degrees) starts at its first value and shrinks towards its floor while the bot keeps
-/// the same enemy in sight; the bot only fires once its crosshair is within the fire cone of where it aims.
+/// What a skill means in numbers: every knob of a bot's play, one row per skill in <see cref="Table"/>.
+/// <list type="bullet">
+/// <item>ReactionTime: seconds from first seeing an enemy to starting to turn on it.</item>
+/// <item>DecisionDelay: seconds before it acts on news that asks for a new plan (a sound, a plant, a lost enemy).</item>
+/// <item>TurnRate, TurnResponse: its fastest turn in degrees per second, and the time in which its turn closes
+///   two thirds of what is left of the angle.</item>
+/// <item>FirstAimError, AimErrorFloor, AimSettleTime: the aim drifts around the enemy, not a cone per shot: the
+///   drift starts at FirstAimError degrees and settles towards AimErrorFloor (e-fold AimSettleTime) while it
+///   keeps the same enemy in sight; DriftSpeed is how fast (radians a second) the drift wanders round.</item>
+/// <item>FireCone: degrees between crosshair and aim point within which it pulls the trigger.</item>
+/// <item>SpreadControl: degrees the aim climbs away per second of held automatic fire (less is better
+///   control); BurstRange: metres beyond which an automatic fires short bursts instead of holding.</item>
+/// <item>ShotPause: the least seconds between trigger pulls and between bursts.</item>
+/// <item>SightRange, HearingRange: metres; the field of view is the camera's, the same as a player's.</item>
+/// <item>UsesStances, SeeksCover, Strafes: what it knows to do in a fight.</item>
+/// </list>
 /// </summary>
 public sealed record BotSkillProfile(
     float ReactionTime,
+    float DecisionDelay,
+    float TurnRate,
+    float TurnResponse,
     float FirstAimError,
     float AimErrorFloor,
     float AimSettleTime,
+    float DriftSpeed,
     float FireCone,
-    float SightRange,
-    float FieldOfView,
-    float HearingRange,
+    float SpreadControl,
+    float BurstRange,
     float ShotPause,
+    float SightRange,
+    float HearingRange,
     bool UsesStances,
     bool SeeksCover,
-    bool Strafes,
-    float TurnRate,
-    float TurnResponse)
+    bool Strafes)
 {
-    public static readonly BotSkillProfile Easy = new(
-        ReactionTime: 0.9f, FirstAimError: 9f, AimErrorFloor: 3.5f, AimSettleTime: 2.5f, FireCone: 5f,
-        SightRange: 35f, FieldOfView: 90f, HearingRange: 20f, ShotPause: 0.45f,
-        UsesStances: false, SeeksCover: false, Strafes: false, TurnRate: 160f, TurnResponse: 0.16f);
+    //                                         react decide turn  resp  aim0  floor settle drift cone  climb burst pause sight hear  stance cover strafe
+    public static readonly BotSkillProfile Easy   = new(0.55f, 0.8f, 150f, 0.16f, 7.0f, 2.6f, 2.2f, 1.6f, 4.0f, 3.0f, 14f, 0.40f, 45f, 22f, false, false, false);
+    public static readonly BotSkillProfile Normal = new(0.38f, 0.5f, 220f, 0.11f, 5.0f, 1.6f, 1.5f, 1.3f, 3.0f, 1.8f, 22f, 0.25f, 60f, 30f, true,  false, true);
+    public static readonly BotSkillProfile Hard   = new(0.25f, 0.3f, 300f, 0.08f, 3.5f, 0.8f, 0.9f, 1.0f, 2.2f, 0.9f, 30f, 0.12f, 80f, 40f, true,  true,  true);
 
-    public static readonly BotSkillProfile Normal = new(
-        ReactionTime: 0.5f, FirstAimError: 6f, AimErrorFloor: 1.6f, AimSettleTime: 1.5f, FireCone: 3.5f,
-        SightRange: 55f, FieldOfView: 110f, HearingRange: 30f, ShotPause: 0.25f,
-        UsesStances: true, SeeksCover: false, Strafes: true, TurnRate: 220f, TurnResponse: 0.11f);
-
-    public static readonly BotSkillProfile Hard = new(
-        ReactionTime: 0.25f, FirstAimError: 3.5f, AimErrorFloor: 0.5f, AimSettleTime: 0.8f, FireCone: 2.5f,
-        SightRange: 80f, FieldOfView: 120f, HearingRange: 40f, ShotPause: 0.1f,
-        UsesStances: true, SeeksCover: true, Strafes: true, TurnRate: 300f, TurnResponse: 0.08f);
+    /// <summary>Every skill's row, weakest first.</summary>
+    public static IReadOnlyList<(BotSkill Skill, BotSkillProfile Profile)> Table { get; } = new[]
+    {
+        (BotSkill.Easy, Easy), (BotSkill.Normal, Normal), (BotSkill.Hard, Hard),
+    };
 }

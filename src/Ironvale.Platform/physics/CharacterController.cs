@@ -50,8 +50,8 @@ public sealed class CharacterController : Collider
     /// <summary>Steepest surface, in degrees, that counts as ground.</summary>
     public float slopeLimit { get; set; } = 45f;
 
-    /// <summary>Layers the capsule collides with.</summary>
-    public int collisionMask { get; set; } = Physics.AllLayers;
+    /// <summary>Layers the capsule collides with; the sight layer is never among them.</summary>
+    public int collisionMask { get; set; } = Physics.SolidLayers;
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool isGrounded { get; private set; }
@@ -124,7 +124,7 @@ public sealed class CharacterController : Collider
         var min = Vector3.Min(centre, end) - halfAxis.Y * Vector3.UnitY - new Vector3(reach);
         var max = Vector3.Max(centre, end) + halfAxis.Y * Vector3.UnitY + new Vector3(reach);
         var solids = physics.Scratch();
-        physics.Gather(min, max, collisionMask, triggers: false, solidOnly: true, this, solids);
+        physics.Gather(min, max, collisionMask & Physics.SolidLayers, triggers: false, solidOnly: true, this, solids);
 
         var flags = CollisionFlags.None;
         float groundY = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Rotation.Deg2Rad);

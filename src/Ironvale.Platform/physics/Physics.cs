@@ -9,8 +9,18 @@ public static class Physics
     /// <summary>Objects on this layer are passed through by rays cast against the default layers.</summary>
     public const int IgnoreRaycastLayer = 2;
 
-    /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>.</summary>
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    /// <summary>
+    /// Objects on this layer stop sight and nothing else: foliage, canvas and such, which hide what is behind
+    /// them but are walked and shot through. Bodies, overlap tests and rays cast against the default layers
+    /// pass through it; a ray meets it only when its mask names it (a sight test).
+    /// </summary>
+    public const int SightLayer = 3;
+
+    /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/> and <see cref="SightLayer"/>.</summary>
+    public const int DefaultRaycastLayers = ~((1 << IgnoreRaycastLayer) | (1 << SightLayer));
+
+    /// <summary>What bodies collide with and overlap tests find by default: every layer but <see cref="SightLayer"/>.</summary>
+    public const int SolidLayers = ~(1 << SightLayer);
 
     public const int AllLayers = ~0;
 
@@ -54,7 +64,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
         => current.SphereCast(ray, radius, out hit, maxDistance, layerMask, includeTriggers);
 
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, bool includeTriggers = false)
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = SolidLayers, bool includeTriggers = false)
         => current.OverlapSphere(position, radius, layerMask, includeTriggers);
 
     public static void SyncTransforms() => current.SyncTransforms();

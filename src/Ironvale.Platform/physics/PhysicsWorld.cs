@@ -204,7 +204,7 @@ public sealed class PhysicsWorld : WorldSystem
     }
 
     /// <summary>The colliders that overlap a sphere.</summary>
-    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.AllLayers, bool includeTriggers = false)
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.SolidLayers, bool includeTriggers = false)
     {
         if (!float.IsFinite(position.X + position.Y + position.Z) || !(radius >= 0)) return Array.Empty<Collider>();
         var probe = WorldShape.Capsule(position, position, radius);

@@ -54,6 +54,14 @@ public class MapLayoutTests
         foreach (var c in colliders)
         {
             Assert.True(c.transform.IsChildOf(root.transform), MapFixture.Path(c));
+            if (c.gameObject.layer == Physics.SightLayer)
+            {
+                // A screen (leaves, canvas): drawn, and its sight collider within the drawn shape.
+                var drawn = c.GetComponent<MeshRenderer>();
+                Assert.True(drawn != null, $"{MapFixture.Path(c)} hides but is not drawn");
+                if (c is BoxCollider screen) Assert.True(screen.size.X <= drawn!.size.X && screen.size.Y <= drawn.size.Y && screen.size.Z <= drawn.size.Z, MapFixture.Path(c));
+                continue;
+            }
             Assert.Equal(0, c.gameObject.layer);
             Assert.False(c.isTrigger);
             Assert.False(c.moving, MapFixture.Path(c));

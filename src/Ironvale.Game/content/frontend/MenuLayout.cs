@@ -130,7 +130,7 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers. Click one to join its match.", 17, Dim);
+        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers, and matches with a seat to take. Click one to join.", 17, Dim);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
@@ -151,8 +151,9 @@ internal static class MenuLayout
             .Place(Vector2.Zero, new Vector2(16, 22), new Vector2(440, 32), Vector2.Zero);
         var row = lobby.roomListItem.gameObject.AddComponent<RoomListRow>();
         row.title = lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<Text>();
-        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 480, 22, "", 14, Dim, bold: true);
-        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 0, 244, 56, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 380, 22, "", 14, Dim, bold: true);
+        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 22, 244, 34, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.state = Label(lobby.roomListItem.gameObject, "State", 400, 2, 314, 22, "", 14, Khaki, TextAnchor.MiddleRight, bold: true);
         Button(join, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
         lobby.joinButton = Button(join, "JoinGame", 590, 24, 180, 52, "JOIN", lobby.BtnJoinGame, ButtonAccent, 22);
 

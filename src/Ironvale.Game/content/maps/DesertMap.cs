@@ -224,7 +224,7 @@ public sealed class DesertMap : GameMap
             kit.Box(stall, "Counter", new Vector3(0, 0.5f, 0), new Vector3(2.4f, 1f, 0.9f), Wood);
             foreach (float px in new[] { -1.15f, 1.15f })
                 kit.Solid(stall, "Pole", PrimitiveShape.Cylinder, new Vector3(px, 1.2f, 0.6f), new Vector3(0.12f, 2.4f, 0.12f), Wood);
-            kit.Decor(stall, "Awning", PrimitiveShape.Cube, new Vector3(0, 2.3f, 0.1f), new Vector3(2.8f, 0.06f, 1.8f),
+            kit.Screen(stall, "Awning", PrimitiveShape.Cube, new Vector3(0, 2.3f, 0.1f), new Vector3(2.8f, 0.06f, 1.8f),
                 kit.Vary(new Color(0.7f, 0.25f, 0.2f), 0.2f), new Vector3(-12, 0, 0));
             kit.Decor(stall, "Goods", PrimitiveShape.Sphere, new Vector3(-0.5f, 1.1f, 0), new Vector3(0.5f, 0.3f, 0.5f), new Color(0.85f, 0.6f, 0.2f));
         }
@@ -258,7 +258,7 @@ public sealed class DesertMap : GameMap
             foreach (var p in new[] { new Vector3(3.2f, 0, 1.2f), new Vector3(3.9f, 0, 0.4f), new Vector3(3.4f, 0, -0.5f) })
                 kit.Solid(depot, "Drum", PrimitiveShape.Cylinder, p + new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.9f, 0.6f), kit.Vary(new Color(0.32f, 0.35f, 0.22f), 0.1f));
             kit.Decor(depot, "Marking", PrimitiveShape.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(4f, 0.02f, 4f), new Color(0.7f, 0.55f, 0.36f));
-            kit.Decor(depot, "Tarp", PrimitiveShape.Cube, new Vector3(-3.5f, 2.3f, 0.9f), new Vector3(2.8f, 0.05f, 2.6f), new Color(0.45f, 0.44f, 0.3f), new Vector3(0, 0, 8));
+            kit.Screen(depot, "Tarp", PrimitiveShape.Cube, new Vector3(-3.5f, 2.3f, 0.9f), new Vector3(2.8f, 0.05f, 2.6f), new Color(0.45f, 0.44f, 0.3f), new Vector3(0, 0, 8));
         }
     }
 
@@ -274,7 +274,7 @@ public sealed class DesertMap : GameMap
         kit.Box(lorry, "Chassis", new Vector3(0, 0.9f, 0), new Vector3(2.2f, 0.6f, 6.2f), olive);
         kit.Box(lorry, "Cab", new Vector3(0, 1.8f, -2.2f), new Vector3(2.1f, 1.3f, 1.6f), kit.Vary(olive, 0.05f));
         kit.Box(lorry, "Bed", new Vector3(0, 1.6f, 1.0f), new Vector3(2.2f, 0.9f, 4f), new Color(0.4f, 0.32f, 0.2f));
-        kit.Decor(lorry, "Canvas", PrimitiveShape.Cylinder, new Vector3(0, 2.1f, 1.0f), new Vector3(2.2f, 3.9f, 1.6f), new Color(0.55f, 0.5f, 0.36f), new Vector3(90, 0, 0));
+        kit.Screen(lorry, "Canvas", PrimitiveShape.Cylinder, new Vector3(0, 2.1f, 1.0f), new Vector3(2.2f, 3.9f, 1.6f), new Color(0.55f, 0.5f, 0.36f), new Vector3(90, 0, 0));
         foreach (var p in new[] { new Vector3(-1.1f, 0.45f, -2.2f), new Vector3(1.1f, 0.45f, -2.2f), new Vector3(-1.1f, 0.45f, 1.8f), new Vector3(1.1f, 0.45f, 1.8f) })
             kit.Decor(lorry, "Wheel", PrimitiveShape.Cylinder, p, new Vector3(0.9f, 0.3f, 0.9f), new Color(0.12f, 0.12f, 0.12f), new Vector3(0, 0, 90));
         // Low stone walls that once lined the ford in the middle.
@@ -291,7 +291,7 @@ public sealed class DesertMap : GameMap
     {
         var t = kit.Group("Shrub", p, kit.Range(0, 360), parent);
         for (int i = 0; i < 3; i++)
-            kit.Decor(t, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.4f), 0.3f, kit.Jitter(0.4f)), new Vector3(kit.Range(0.7f, 1.1f), 0.6f, kit.Range(0.7f, 1.1f)),
+            kit.Screen(t, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.4f), 0.3f, kit.Jitter(0.4f)), new Vector3(kit.Range(0.7f, 1.1f), 0.6f, kit.Range(0.7f, 1.1f)),
                 kit.Vary(new Color(0.45f, 0.47f, 0.25f), 0.1f));
     }
 
@@ -310,7 +310,7 @@ public sealed class DesertMap : GameMap
         {
             float a = i * 45 + kit.Jitter(10);
             var frond = kit.Group("Frond", Vector3.Zero, a, crown);
-            kit.Decor(frond, "Leaf", PrimitiveShape.Cube, new Vector3(0, -0.2f, 1.5f), new Vector3(0.7f, 0.05f, 3.2f), kit.Vary(new Color(0.32f, 0.45f, 0.18f), 0.12f), new Vector3(kit.Range(15, 35), 0, 0));
+            kit.Screen(frond, "Leaf", PrimitiveShape.Cube, new Vector3(0, -0.2f, 1.5f), new Vector3(0.7f, 0.05f, 3.2f), kit.Vary(new Color(0.32f, 0.45f, 0.18f), 0.12f), new Vector3(kit.Range(15, 35), 0, 0));
         }
         kit.Decor(crown, "Dates", PrimitiveShape.Sphere, new Vector3(0, -0.3f, 0), new Vector3(0.6f, 0.5f, 0.6f), new Color(0.5f, 0.33f, 0.15f));
     }

@@ -201,7 +201,7 @@ public sealed class ForestMap : GameMap
         kit.Crate(camp, new Vector3(-2.8f, 0, -1.2f), 1.1f, 12);
         kit.Crate(camp, new Vector3(-2.6f, 1.1f, -1.1f), 0.9f, 40);
         kit.Crate(camp, new Vector3(-3.9f, 0, -0.2f), 1.0f, -10);
-        kit.Decor(camp, "Tarp", PrimitiveShape.Cube, new Vector3(-3.2f, 2.2f, -0.7f), new Vector3(3f, 0.05f, 2.6f), new Color(0.3f, 0.33f, 0.22f), new Vector3(0, 20, 10));
+        kit.Screen(camp, "Tarp", PrimitiveShape.Cube, new Vector3(-3.2f, 2.2f, -0.7f), new Vector3(3f, 0.05f, 2.6f), new Color(0.3f, 0.33f, 0.22f), new Vector3(0, 20, 10));
         foreach (var p in new[] { new Vector3(-4.6f, 1.1f, -2f), new Vector3(-1.8f, 1.1f, -2f), new Vector3(-4.6f, 1.1f, 0.6f), new Vector3(-1.8f, 1.1f, 0.6f) })
             kit.Solid(camp, "TarpPole", PrimitiveShape.Cylinder, p, new Vector3(0.1f, 2.2f, 0.1f), Log);
         kit.Sandbags(camp, new Vector3(4, 0, -5), 200, 4, 3);
@@ -278,7 +278,7 @@ public sealed class ForestMap : GameMap
         {
             float y = height * (0.35f + i * 0.2f);
             float w = height * (0.42f - i * 0.1f);
-            kit.Decor(t, "Boughs", PrimitiveShape.Cone, new Vector3(0, y + height * 0.14f, 0), new Vector3(w, height * 0.36f, w), kit.Vary(needles, 0.06f));
+            kit.Screen(t, "Boughs", PrimitiveShape.Cone, new Vector3(0, y + height * 0.14f, 0), new Vector3(w, height * 0.36f, w), kit.Vary(needles, 0.06f));
         }
     }
 
@@ -290,7 +290,7 @@ public sealed class ForestMap : GameMap
             kit.Decor(t, "Mark", PrimitiveShape.Cylinder, new Vector3(0, y, 0), new Vector3(0.34f, 0.08f, 0.34f), new Color(0.2f, 0.2f, 0.18f));
         var leaves = kit.Vary(new Color(0.42f, 0.55f, 0.24f), 0.1f);
         for (int i = 0; i < 3; i++)
-            kit.Decor(t, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.8f), height * (0.7f + i * 0.1f), kit.Jitter(0.8f)), new Vector3(height * 0.38f, height * 0.32f, height * 0.38f), kit.Vary(leaves, 0.08f));
+            kit.Screen(t, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.8f), height * (0.7f + i * 0.1f), kit.Jitter(0.8f)), new Vector3(height * 0.38f, height * 0.32f, height * 0.38f), kit.Vary(leaves, 0.08f));
     }
 
     /// <summary>Scatters trees over the forest, away from the start areas, the stream, the track and the clearings.</summary>
@@ -327,7 +327,7 @@ public sealed class ForestMap : GameMap
             if (MathF.Abs(p.X - BridgeX) < 4) continue;
             var bush = kit.Group("Bush", p, 0, trees);
             for (int j = 0; j < 3; j++)
-                kit.Decor(bush, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.6f), 0.45f, kit.Jitter(0.6f)), new Vector3(kit.Range(1, 1.6f), 0.9f, kit.Range(1, 1.6f)),
+                kit.Screen(bush, "Leaves", PrimitiveShape.Sphere, new Vector3(kit.Jitter(0.6f), 0.45f, kit.Jitter(0.6f)), new Vector3(kit.Range(1, 1.6f), 0.9f, kit.Range(1, 1.6f)),
                     kit.Vary(new Color(0.24f, 0.36f, 0.17f), 0.12f));
         }
     }

@@ -4,7 +4,9 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// Builds map geometry from primitive shapes. Solid pieces get a renderer and a collider of the same
-/// shape and size on the default layer; decoration (foliage, water, markings) gets only a renderer.
+/// shape and size on the default layer; screens (foliage, canvas) a renderer and a collider on the sight
+/// layer, so they hide what is behind them from everyone's eyes, bots' too, while bullets and soldiers pass
+/// through; decoration (water, markings, trim) gets only a renderer.
 /// Builders note waypoints for the navigation graph where the grid over the ground does not reach:
 /// doorways, rooms, stairs and floors above the ground.
 /// </summary>
@@ -67,6 +69,25 @@ internal sealed class MapKit
                 go.AddComponent<BoxCollider>().size = size;
                 break;
         }
+        return go;
+    }
+
+    /// <summary>
+    /// Drawn, and it blocks sight only: a collider on the sight layer inside the shape. A round or squashed
+    /// ball of leaves gets a box of its middle (four fifths of each axis, so the eye is not stopped by empty
+    /// corners above a low bush); a cone of boughs an upright capsule of its lower half's width.
+    /// </summary>
+    public GameObject Screen(Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Vector3 euler = default)
+    {
+        var go = Decor(parent, name, shape, position, size, color, euler);
+        go.layer = Physics.SightLayer;
+        if (shape == PrimitiveShape.Cone)
+        {
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.radius = MathF.Max(size.X, size.Z) * 0.3f;
+            capsule.height = size.Y;
+        }
+        else go.AddComponent<BoxCollider>().size = shape == PrimitiveShape.Sphere ? size * 0.8f : size;
         return go;
     }
 

@@ -81,7 +81,7 @@ internal static class NavGraphBuilder
     public static bool GroundAt(PhysicsWorld physics, Vector3 from, float depth, out float y)
     {
         y = 0f;
-        if (!physics.Raycast(from, -Vector3.UnitY, out var hit, depth, Physics.AllLayers) || hit.normal.Y < 0.8f) return false;
+        if (!physics.Raycast(from, -Vector3.UnitY, out var hit, depth, Physics.SolidLayers) || hit.normal.Y < 0.8f) return false;
         y = hit.point.Y;
         return true;
     }

@@ -1,3 +1,5 @@
+using Ironvale.Platform.Physics;
+
 namespace Brennic.Ironvale;
 
 /// <summary>
@@ -21,11 +23,14 @@ public static class SoldierLayers
     /// <summary>Through the scope the first-person weapon is not drawn either.</summary>
     public static int ScopeMask => FpsMask & ~Bit(FirstPerson);
 
+    /// <summary>Foliage and canvas: they hide what is behind them, and bullets and soldiers pass through.</summary>
+    public const int Sight = Physics.SightLayer;
+
     /// <summary>Layers a weapon's aim ray and auto-shoot probe pass through.</summary>
-    public static int WeaponIgnored => Bit(IgnoreRaycast) | Bit(LocalBody);
+    public static int WeaponIgnored => Bit(IgnoreRaycast) | Bit(LocalBody) | Bit(Sight);
 
     /// <summary>Layers a projectile's hit test passes through.</summary>
-    public static int ProjectileIgnored => Bit(IgnoreRaycast) | Bit(Soldier);
+    public static int ProjectileIgnored => Bit(IgnoreRaycast) | Bit(Soldier) | Bit(Sight);
 
     /// <summary>What the aim assist's sight rays meet: the level and other soldiers' hit zones, as a shot would.</summary>
     public static int AimAssistTargets => ~(ProjectileIgnored | Bit(LocalBody));
