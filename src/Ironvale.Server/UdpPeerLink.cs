@@ -5,19 +5,38 @@ using LiteNetLib;
 namespace Ironvale.Server;
 
 /// <summary>
-/// A room service peer behind a UDP connection. It tells the service how much reliable data waits
-/// for the client (the socket library keeps every such packet until it is acknowledged), so the
-/// service can send away a client that stops acknowledging before its backlog grows without end.
-/// Nothing is dropped here: a reliable message lost on the way would leave the client's world wrong for good.
+/// A room service peer behind a UDP connection. It keeps count of the reliable data the client has
+/// not acknowledged yet (the socket library keeps every such packet until it is), so the service can
+/// send away a client that stops acknowledging before its backlog grows without end. Nothing is
+/// dropped here: a reliable message lost on the way would leave the client's world wrong for good.
 /// </summary>
 internal sealed class UdpPeerLink : IPeerLink
 {
-    // Until the client has acknowledged something, reliable packets carry this mark to their delivery
-    // event. Only until then: the library allocates for every merged packet whose parts carry marks.
-    private static readonly object ProofMark = new();
+    // Reliable data counts in units of 128 bytes per packet, rounded up: about what the library keeps
+    // per packet besides the data.
+    private const int Unit = 128;
+
+    /// <summary>Seconds between two receipts asked of the library (see <see cref="Receipt"/>).</summary>
+    private const double ReceiptInterval = 0.1;
+
+    /// <summary>
+    /// One reliable packet at a time, at most every <see cref="ReceiptInterval"/>, asks the library for a
+    /// delivery receipt, and this object rides with it; its acknowledgement says the client has what was
+    /// sent up to it. A receipt on every packet would make the library allocate for each packet it merges.
+    /// </summary>
+    private sealed class Receipt
+    {
+        public long UnitsSent;
+    }
 
     private readonly NetManager manager;
     private readonly NetPeer peer;
+    private readonly Receipt receipt = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private long unitsSent;
+    private long unitsAcknowledged;
+    private volatile bool receiptOut;
+    private double lastReceipt = double.NegativeInfinity;
     private volatile bool proven;
 
     /// <param name="address">The client's address, as the limits per address count it.</param>
@@ -32,11 +51,8 @@ internal sealed class UdpPeerLink : IPeerLink
 
     public string Address { get; }
 
-    /// <summary>
-    /// Kilobytes waiting behind the library's window of packets in flight, each packet counted as a
-    /// whole datagram: a client that stops acknowledging fills the window, and then the queue grows.
-    /// </summary>
-    public int Backlog => (int)((long)peer.GetPacketsCountInReliableQueue(ordered: true) * peer.Mtu / 1024);
+    /// <summary>Reliable data sent since the packet of the last receipt, in kilobytes: what the client may not have yet.</summary>
+    public int Backlog => (int)((Interlocked.Read(ref unitsSent) - Interlocked.Read(ref unitsAcknowledged)) * Unit / 1024);
 
     /// <summary>True once the client acknowledged a reliable packet.</summary>
     public bool Proven => proven;
@@ -45,10 +61,13 @@ internal sealed class UdpPeerLink : IPeerLink
     public static string AddressOf(IPEndPoint endPoint)
         => (endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address).ToString();
 
-    /// <summary>The client acknowledged a reliable packet that <see cref="Send"/> marked.</summary>
+    /// <summary>The client acknowledged a reliable packet; <paramref name="userData"/> is what <see cref="Send"/> gave it.</summary>
     public void Delivered(object? userData)
     {
-        if (userData == ProofMark) proven = true;
+        if (userData != receipt) return;
+        Interlocked.Exchange(ref unitsAcknowledged, Interlocked.Read(ref receipt.UnitsSent));
+        proven = true;
+        receiptOut = false;
     }
 
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
@@ -62,7 +81,15 @@ internal sealed class UdpPeerLink : IPeerLink
                 if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) SendPooled(packet, DeliveryMethod.Unreliable);
                 return;
             }
-            if (!proven) peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, ProofMark);
+            long units = Interlocked.Add(ref unitsSent, (packet.Length + Unit - 1) / Unit);
+            double now = clock.Elapsed.TotalSeconds;
+            if (!receiptOut && now - lastReceipt >= ReceiptInterval)
+            {
+                receiptOut = true;
+                lastReceipt = now;
+                Interlocked.Exchange(ref receipt.UnitsSent, units);
+                peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, receipt);
+            }
             else if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered)) SendPooled(packet, DeliveryMethod.ReliableOrdered);
             else peer.Send(packet, DeliveryMethod.ReliableOrdered); // in fragments
         }
