@@ -130,7 +130,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Packets the socket library keeps for reuse, per socket.</summary>
-    private const int PacketPool = 65536;
+    private const int PacketPool = 16384;
 
     private NetManager CreateManager(bool shared)
     {
