@@ -94,7 +94,7 @@ public class BotSeatTests
         int redBot = Handlers(bert).First(h => h.Team == 2).networkView!.OwnerActorNr;
         s.Until(() => Handlers(anna).Any(h => h.networkView!.OwnerActorNr == Actor(bert)) && anna.FindObjectsOfType<NetworkPlayer>().Any(p => p.networkView!.OwnerActorNr == Actor(bert)), "Bert's soldier at Anna's");
         bert.Run(() => OwnSoldier(bert)!.PlayerDied(redBot));
-        s.Until(() => HandlerOf(anna, bert).DeathCount == 1, "Bert's death at Anna's");
+        s.Until(() => HandlerOf(anna, bert).DeathCount == 1 && OwnHandler(bert)!.DeathCount == 1, "Bert's death at Anna's and his own");
 
         InMemoryNetwork.TimeOut(C(bert).Transport);
         s.Until(() => Bots(anna) == 9 && C(anna).CurrentRoom!.PlayerCount == 10 && Teams(anna) == (5, 5), "a bot holds Bert's seat", seconds: 10f);
