@@ -62,6 +62,7 @@ public sealed partial class RoomService : IRoomEndpoint
 
     private string? Refusal(string address)
     {
+        if (shuttingDown) return ShuttingDownReason;
         if (peers.Count >= options.MaxPeers)
             return $"The server is full ({options.MaxPeers} players); try again in a few minutes.";
         if (address.Length > 0 && peersByAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
@@ -79,7 +80,7 @@ public sealed partial class RoomService : IRoomEndpoint
             if (Refusal(address) is string refusal)
             {
                 Metrics.Refuse();
-                link.Close(FailureCode.ServerFull, refusal);
+                link.Close(shuttingDown ? FailureCode.ServerShuttingDown : FailureCode.ServerFull, refusal);
                 return 0;
             }
             var peer = new RoomPeer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, Address = address };
@@ -87,6 +88,24 @@ public sealed partial class RoomService : IRoomEndpoint
             if (address.Length > 0) peersByAddress[address] = peersByAddress.GetValueOrDefault(address) + 1;
             Metrics.Peers = peers.Count;
             return peer.Id;
+        }
+    }
+
+    private const string ShuttingDownReason = "The server is shutting down; connect again to be placed on another.";
+    private bool shuttingDown;
+
+    /// <summary>
+    /// The server is going: nobody new is taken, and everyone connected is let go with the reason, so a
+    /// player sees a server shutting down rather than a lost connection. A fleet server's rooms leave the
+    /// directory as their players do.
+    /// </summary>
+    public void BeginShutdown()
+    {
+        lock (gate)
+        {
+            if (shuttingDown) return;
+            shuttingDown = true;
+            foreach (var peer in peers.Values.ToList()) Kick(peer, FailureCode.ServerShuttingDown, ShuttingDownReason);
         }
     }
 

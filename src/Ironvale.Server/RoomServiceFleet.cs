@@ -24,6 +24,14 @@ public sealed partial class RoomService
         }
     }
 
+    private const string LostLeaseReason = "This server has lost touch with the fleet's room directory; try again in a moment.";
+
+    /// <summary>
+    /// False once a fleet server's registration may have expired by its own clock: another server may
+    /// be handing out its names, so it takes no new rooms and no new players until it is back.
+    /// </summary>
+    private bool HoldsFleetLease => directory?.HoldsLease ?? true;
+
     /// <summary>True when another server of the fleet holds a room of this name.</summary>
     private bool IsListedElsewhere(string name) => directory?.Find(name) is { } listed && listed.ServerId != directory.ServerId;
 
@@ -73,6 +81,7 @@ public sealed partial class RoomService
         {
             case RoomClaimOutcome.Here:
                 if (rooms.ContainsKey(room.Name)) Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                else if (!HoldsFleetLease) Fail(peer, OperationKind.CreateRoom, FailureCode.DirectoryUnavailable, LostLeaseReason);
                 else if (rooms.Count >= options.MaxRooms) Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room.");
                 else Open(peer, room);
                 break;
@@ -86,7 +95,7 @@ public sealed partial class RoomService
                 Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "Every server of the fleet is full of rooms.");
                 break;
             default:
-                Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The room directory cannot be reached; try again shortly.");
+                Fail(peer, OperationKind.CreateRoom, FailureCode.DirectoryUnavailable, "The fleet's room directory cannot be reached; try again shortly.");
                 break;
         }
     }
@@ -113,7 +122,11 @@ public sealed partial class RoomService
         {
             if (away.AppVersion != version) continue;
             if (away.ServerId != directory.ServerId)
+            {
+                // The directory holds each name once; a room of this server with a name it lost stays unlisted.
+                shown.Add(away.Name);
                 list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
+            }
             else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
                 list.Add(own.Listing());
         }

@@ -152,4 +152,40 @@ public sealed class FleetRedirectTests : IDisposable
         Assert.Equal(ClientState.ConnectedToMaster, C(anna).State);
         Assert.Empty(north.Service.RoomNames.Concat(south.Service.RoomNames));
     }
+
+    [Fact]
+    public void A_server_whose_lease_lapsed_takes_no_new_room_nor_player_with_its_own_code_and_says_why()
+    {
+        var anna = OnNorth("Anna");
+        C(anna).CreateRoom("Keep", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(anna).InRoom, "Anna in Keep on the north server");
+        var bert = OnNorth("Bert", lobby: true);
+
+        northMember.HoldsLease = false;
+        Events(bert).Clear();
+        C(bert).CreateRoom("Second", new RoomOptions());
+        Step(() => Events(bert).Count > 0, "an answer to the create");
+        C(bert).JoinRoom("Keep");
+        Step(() => Events(bert).Count > 1, "an answer to the join");
+        Assert.All(Events(bert), e => Assert.Matches($"^(create|join)-failed:{(int)FailureCode.DirectoryUnavailable}:.*directory", e));
+        Assert.True(C(bert).InLobby);
+        Assert.Equal(["Keep"], north.Service.RoomNames);
+
+        // Back in the fleet, it serves again.
+        northMember.HoldsLease = true;
+        Events(bert).Clear();
+        C(bert).JoinRoom("Keep");
+        Step(() => C(bert).InRoom, "Bert in Keep");
+    }
+
+    [Fact]
+    public void A_server_shutting_down_lets_its_players_go_with_their_own_cause_and_takes_nobody_new()
+    {
+        var anna = OnNorth("Anna", lobby: true);
+        north.Service.BeginShutdown();
+        Step(() => C(anna).State == ClientState.Disconnected, "Anna let go");
+        Assert.Equal(DisconnectCause.ServerShuttingDown, C(anna).LastDisconnectCause);
+        Assert.Contains("shutting down", C(anna).DisconnectReason, StringComparison.Ordinal);
+        Assert.Contains("shutting down", north.Service.CheckAdmission("10.1.2.3"), StringComparison.Ordinal);
+    }
 }
