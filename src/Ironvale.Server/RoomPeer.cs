@@ -24,6 +24,12 @@ internal sealed class RoomPeer
     public string Address = "";
     public double LastRoomList = double.NegativeInfinity;
     public bool RoomListWanted;
+    // A lobby that asked for pages: what it asked for, and the page it was last sent (kept current by changes).
+    public Ironvale.Protocol.RoomQuery? Query;
+    public int PageOffset;
+    public int PageSize;
+    public int PageTotal = -1;
+    public List<Ironvale.Protocol.ListedRoom> Page = new();
     // A create or join that came before the client proved its address, answered once it has.
     public byte[]? HeldRoomRequest;
 }

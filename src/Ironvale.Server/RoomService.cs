@@ -281,13 +281,15 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.Hello: return OnHello(peer, HelloMessage.Read(ref r));
             case MessageKind.JoinLobby: return OnJoinLobby(peer, JoinLobbyMessage.Read(ref r), now);
             case MessageKind.LeaveLobby: return OnLeaveLobby(peer, LeaveLobbyMessage.Read(ref r));
-            case MessageKind.CreateRoom or MessageKind.JoinRoom when !peer.Link.Proven:
+            case MessageKind.RoomListQuery: return OnRoomListQuery(peer, RoomListQueryMessage.Read(ref r), now);
+            case MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.QuickPlay when !peer.Link.Proven:
                 // Entering a room answers with the participants and every object of the room: not
                 // before the client has shown it is at its address. An honest one has within a round trip.
                 peer.HeldRoomRequest = packet.ToArray();
                 return null;
             case MessageKind.CreateRoom: return OnCreateRoom(peer, CreateRoomMessage.Read(ref r));
             case MessageKind.JoinRoom: return OnJoinRoom(peer, JoinRoomMessage.Read(ref r));
+            case MessageKind.QuickPlay: return OnQuickPlay(peer, QuickPlayMessage.Read(ref r));
             case MessageKind.LeaveRoom: return OnLeaveRoom(peer, LeaveRoomMessage.Read(ref r));
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, SetRoomOpenMessage.Read(ref r));
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, SetRoomPropertiesMessage.Read(ref r));

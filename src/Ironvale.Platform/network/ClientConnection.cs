@@ -38,6 +38,7 @@ internal sealed class ClientConnection
     /// <summary>A room request as it was sent, kept to be sent again where a redirect points.</summary>
     private sealed record RoomRequest(byte[] Packet, OperationKind Kind)
     {
+        public byte[] Packet { get; set; } = Packet;
         public int Redirects;
     }
 
@@ -134,6 +135,9 @@ internal sealed class ClientConnection
             return null;
         }
         World.Log.Write(LogLevel.Info, $"Room '{redirect.RoomName}' is on {redirect.Host}:{redirect.Port}; going there.");
+        // A join is for the room the redirect names, also when the server chose it (quick play).
+        if (request.Kind == OperationKind.JoinRoom)
+            request.Packet = new JoinRoomMessage(client.LocalPlayer.NickName, redirect.RoomName).Write(new PacketWriter()).ToArray();
         var old = Transport;
         var factory = client.RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs));
         Transport = factory(redirect.Host, redirect.Port);

@@ -246,6 +246,8 @@ public sealed partial class NetworkClient : WorldSystem
             case MessageKind.JoinedLobby: OnJoinedLobby(JoinedLobbyMessage.Read(ref r)); break;
             case MessageKind.LeftLobby: OnLeftLobby(LeftLobbyMessage.Read(ref r)); break;
             case MessageKind.RoomList: OnRoomList(RoomListMessage.Read(ref r)); break;
+            case MessageKind.RoomListPage: OnRoomListPage(RoomListPageMessage.Read(ref r)); break;
+            case MessageKind.RoomListChanges: OnRoomListChanges(RoomListChangesMessage.Read(ref r)); break;
             case MessageKind.JoinedRoom: OnJoinedRoom(JoinedRoomMessage.Read(ref r)); break;
             case MessageKind.OperationFailed: OnOperationFailed(OperationFailedMessage.Read(ref r)); break;
             case MessageKind.Redirect: OnRedirect(RedirectMessage.Read(ref r)); break;
