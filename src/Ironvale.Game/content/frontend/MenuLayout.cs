@@ -130,7 +130,13 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers. Click one to join its match.", 17, Dim);
+        Label(join, "Hint", 24, 414, 746, 24, "Rooms waiting for soldiers. Click one to join its match.", 15, Dim);
+        // Filters and pages: the server sends the rooms they pick, a page at a time, and how many match.
+        lobby.modeFilterButton = Button(join, "ModeFilter", 24, 378, 230, 32, "MODE: ANY", lobby.BtnFilterMode, size: 14);
+        lobby.mapFilterButton = Button(join, "MapFilter", 262, 378, 230, 32, "MAP: ANY", lobby.BtnFilterMap, size: 14);
+        lobby.roomCountText = Label(join, "RoomCount", 500, 378, 130, 32, "", 14, Brass, TextAnchor.MiddleCenter, bold: true);
+        lobby.prevPageButton = Button(join, "PrevPage", 634, 378, 66, 32, "<", lobby.BtnPrevPage, size: 16);
+        lobby.nextPageButton = Button(join, "NextPage", 704, 378, 66, 32, ">", lobby.BtnNextPage, size: 16);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
