@@ -20,4 +20,6 @@ public enum FailureCode : byte
     DirectoryUnavailable = 12,
     /// <summary>The server is shutting down: it takes nobody new, and those connected are let go.</summary>
     ServerShuttingDown = 13,
+    /// <summary>The room lives on a server of the fleet that does not answer, and cannot be placed elsewhere.</summary>
+    ServerUnreachable = 14,
 }

@@ -23,6 +23,8 @@ public enum MessageKind : byte
     RoomListQuery = 15,
     /// <summary>The lobby asks the server for the best open room to join.</summary>
     QuickPlay = 16,
+    /// <summary>The server a redirect pointed to did not answer: the client is back and asks again.</summary>
+    RedirectFailed = 17,
 
     // server to client
     Welcome = 64,

@@ -29,6 +29,9 @@ internal sealed class RoomPeer
     public int PageOffset;
     public int PageSize;
     public int PageTotal = -1;
+    // A server of the fleet this client said it could not reach, and until when that holds.
+    public string Unreachable = "";
+    public double UnreachableUntil;
     public List<Ironvale.Protocol.ListedRoom> Page = new();
     // A create or join that came before the client proved its address, answered once it has.
     public byte[]? HeldRoomRequest;

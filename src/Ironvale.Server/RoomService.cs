@@ -290,6 +290,7 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.CreateRoom: return OnCreateRoom(peer, CreateRoomMessage.Read(ref r));
             case MessageKind.JoinRoom: return OnJoinRoom(peer, JoinRoomMessage.Read(ref r));
             case MessageKind.QuickPlay: return OnQuickPlay(peer, QuickPlayMessage.Read(ref r));
+            case MessageKind.RedirectFailed: return OnRedirectFailed(peer, RedirectFailedMessage.Read(ref r), now);
             case MessageKind.LeaveRoom: return OnLeaveRoom(peer, LeaveRoomMessage.Read(ref r));
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, SetRoomOpenMessage.Read(ref r));
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, SetRoomPropertiesMessage.Read(ref r));

@@ -40,8 +40,27 @@ public sealed partial class RoomService
     {
         peer.Claiming = true;
         int peerId = peer.Id;
-        directory!.Claim(room.Name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim));
+        directory!.Claim(room.Name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim), UnreachableFor(peer));
     }
+
+    /// <summary>How long a server a client could not reach is kept out of its requests: long enough for its retry, not for good.</summary>
+    private const double UnreachableMemory = 30;
+
+    /// <summary>
+    /// A client back from a redirect whose server did not answer: its next request is placed elsewhere,
+    /// or refused with a reason, instead of being sent to the same silent server again.
+    /// </summary>
+    private DropReason? OnRedirectFailed(RoomPeer peer, RedirectFailedMessage failed, double now)
+    {
+        if (directory == null) return null;
+        peer.Unreachable = new FleetAddress(failed.Host, failed.Port).ToString();
+        peer.UnreachableUntil = now + UnreachableMemory;
+        logger.LogInformation("A client could not reach {Address} for room '{Room}'", peer.Unreachable, failed.RoomName);
+        return null;
+    }
+
+    private FleetAddress? UnreachableFor(RoomPeer peer)
+        => peer.Unreachable.Length > 0 && lastNow < peer.UnreachableUntil && FleetAddress.TryParse(peer.Unreachable, out var a) ? a : null;
 
     /// <summary>
     /// A join of a room that another server of the fleet holds: refused when the list shows it closed
@@ -50,6 +69,11 @@ public sealed partial class RoomService
     private bool JoinElsewhere(RoomPeer peer, string name)
     {
         if (directory?.Find(name) is not { } away || away.ServerId == directory.ServerId || away.AppVersion != peer.AppVersion) return false;
+        if (UnreachableFor(peer) == away.Address)
+        {
+            Fail(peer, OperationKind.JoinRoom, FailureCode.ServerUnreachable, $"The server of room '{name}' does not answer; pick another room or make one.");
+            return true;
+        }
         // The list may be a moment old: the room's own server has the last word on open and full.
         if (!away.IsOpen) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed.");
         else if (away.PlayerCount >= away.MaxPlayers) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");

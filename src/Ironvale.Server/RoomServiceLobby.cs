@@ -55,7 +55,8 @@ public sealed partial class RoomService
     {
         if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
         var query = request.Query with { FreeSeatsOnly = true, WithClosed = false };
-        var best = BrowserList(peer.AppVersion).FirstOrDefault(room => query.Matches(room));
+        var unreachable = UnreachableFor(peer);
+        var best = BrowserList(peer.AppVersion).FirstOrDefault(room => query.Matches(room) && (unreachable == null || directory?.Find(room.Name)?.Address != unreachable));
         if (best.Name == null) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, "No open room has a free seat; make one."); return null; }
         return OnJoinRoom(peer, new JoinRoomMessage(request.NickName, best.Name));
     }

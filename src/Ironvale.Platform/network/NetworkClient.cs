@@ -158,6 +158,7 @@ public sealed partial class NetworkClient : WorldSystem
     protected internal override void Send()
     {
         if (connection.Transport == null) return;
+        connection.CheckRedirect(World.Clock.unscaledTime);
         if (InRoom) SendStreams();
         connection.Transport.Flush();
     }
@@ -166,6 +167,8 @@ public sealed partial class NetworkClient : WorldSystem
 
     private void OnTransportLost(TransportEvent e)
     {
+        // The server a redirect led to is gone: the one that sent us there hears of it instead of the game.
+        if (connection.FallBack(e.Reason)) return;
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         ClearRoom();
