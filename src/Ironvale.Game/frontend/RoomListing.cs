@@ -25,14 +25,21 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
     /// <summary>No seat a human could take: every seat is held, and none by a bot that would make way.</summary>
     public bool IsFull => MaxPlayers > 0 && Players >= MaxPlayers && !BotSeatFree;
 
+    /// <summary>The match has started, as its master told the lobby.</summary>
+    public bool Running => Status.Stage != (byte)RoundPhase.WaitingForPlayers;
+
+    /// <summary>The match is over: nothing is left to join.</summary>
+    public bool IsOver => (RoundPhase)Status.Stage == RoundPhase.MatchOver
+                          || ((RoundPhase)Status.Stage == RoundPhase.RoundOver && Mode != ModeTitle(GameModeEL.ModeName));
+
     /// <summary>A seat a bot holds in a room that takes players while its match runs: a human who joins gets it.</summary>
     public bool BotSeatFree => JoinsInProgress && Bots > 0 && Players - Bots < MaxPlayers;
 
     /// <summary>"3/6", with the bots' share when there are any: "3/6  2 BOTS".</summary>
     public string Seats => $"{Players}/{MaxPlayers}" + (Bots > 0 ? $"  {Bots} BOT{(Bots == 1 ? "" : "S")}" : "");
 
-    /// <summary>Mode and map, as the row's second line says them, and where a running match stands.</summary>
-    public string Detail => (Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode) + (State.Length > 0 ? "  -  " + State : "");
+    /// <summary>Mode and map, as the row's second line says them.</summary>
+    public string Detail => Map.Length > 0 ? $"{Mode}  -  {Map}" : Mode;
 
     /// <summary>
     /// Where the match stands, as its master last told the lobby: "IN PROGRESS  3:2  5 MIN LEFT", the
@@ -80,12 +87,13 @@ public sealed record RoomListing(string RoomName, string Title, string Mode, str
     }
 
     /// <summary>
-    /// The rows of a room list update, best first: closed rooms (their match has started) are left out; rooms
+    /// The rows of a room list update, best first: closed rooms (their match has started) are left out, and so
+    /// are running matches with no seat for a human and matches that are over; rooms
     /// with a seat for a human (a free one, or a bot's in a room that takes players while it runs) come before full ones; among those, the one closest to starting (fewest free seats),
     /// then the one with more soldiers who are not bots, then by name.
     /// </summary>
     public static List<RoomListing> Rank(IEnumerable<RoomInfo> rooms)
-        => rooms.Where(r => r.IsOpen).Select(From)
+        => rooms.Where(r => r.IsOpen).Select(From).Where(r => !r.Running || (!r.IsFull && !r.IsOver))
             .OrderBy(r => r.IsFull)
             .ThenBy(r => Math.Max(0, r.MaxPlayers - r.Players))
             .ThenByDescending(r => r.Players - r.Bots)

@@ -240,8 +240,10 @@ public sealed partial class NetworkClient
         localPlayer.ActorNumber = local;
         foreach (var p in joined.Participants)
         {
-            room.players[p.Actor] = p.Actor == local ? localPlayer : new Participant(this, p.Actor, p.NickName, isLocal: false);
-            if (p.Actor == local) localPlayer.NickName = p.NickName;
+            room.players[p.Actor] = p.Actor == local ? localPlayer : new Participant(this, p.Actor, p.NickName, isLocal: false, p.IsBot);
+            if (p.Actor != local) continue;
+            localPlayer.NickName = p.NickName;
+            localPlayer.IsBot = p.IsBot;
         }
         connection.RoomRequestAnswered();
         CurrentRoom = room;
@@ -305,7 +307,7 @@ public sealed partial class NetworkClient
         var room = CurrentRoom!;
         int actor = entered.Actor;
         if (actor <= 0 || room.players.ContainsKey(actor)) { Drop($"participant #{actor} entered twice"); return; }
-        var p = new Participant(this, actor, entered.NickName, isLocal: false);
+        var p = new Participant(this, actor, entered.NickName, isLocal: false, entered.IsBot);
         room.players[actor] = p;
         streams.KeyframesForAll(views.Values);
         Callback(b => b.OnPlayerEnteredRoom(p));

@@ -96,6 +96,31 @@ public class LateJoinTests
     }
 
     [Fact]
+    public void An_elimination_joiner_comes_into_the_next_round_and_counts_for_its_team()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.Elimination);
+        var (master, blue, red) = (all[0], OfTeam(all, 1), OfTeam(all, 2));
+        f.StepUntil(() => all.All(w => OwnSoldier(w) != null), "everyone in round 1");
+        f.Leave(red[1]);
+        all.Remove(red[1]);
+        var eve = JoinLate(f, "Eve", all);
+        f.StepSeconds(1f);
+        Assert.Null(OwnSoldier(eve));
+
+        // Blue takes round 1; round 2 brings Eve in with everyone else.
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => RulesOf(master).RoundPhase == RoundPhase.RoundOver, "round 1 decided", seconds: 8f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && OwnSoldier(w) != null), "round 2 with Eve", seconds: GameModeEL.RoundBreak + 5f);
+        Assert.Equal((1, 0), Scores(eve));
+        // The master counts her soldier: when her teammate falls the round is not over.
+        f.Spawn(eve);
+        f.Kill(red[0], blue[0]);
+        f.StepSeconds(6f);
+        Assert.Equal(RoundPhase.InProgress, RulesOf(master).RoundPhase);
+    }
+
+    [Fact]
     public void A_running_room_stays_listed_with_where_its_match_stands()
     {
         using var f = Delayed();
@@ -105,9 +130,12 @@ public class LateJoinTests
         var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
         f.Kill(red[0], blue[0]);
         f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
-        var row = RoomListing.Rank(C(looker).RoomList).Single();
-        Assert.Equal("TEAM DEATHMATCH  -  IN PROGRESS  1:0  5 MIN LEFT", row.Detail);
-        Assert.True(row.JoinsInProgress);
+        var row = RoomListing.From(C(looker).RoomList.Single());
+        Assert.Equal(("IN PROGRESS  1:0  5 MIN LEFT", true, true), (row.State, row.JoinsInProgress, row.IsFull));
+        // Four humans in four seats: no seat to take, so the browser leaves it out until one is free.
+        Assert.Empty(RoomListing.Rank(C(looker).RoomList));
+        f.Leave(all[3]);
+        f.StepUntil(() => RoomListing.Rank(C(looker).RoomList).Count == 1, "listed with a free seat", seconds: 5f);
     }
 
     [Theory]

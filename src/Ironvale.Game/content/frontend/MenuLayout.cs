@@ -130,7 +130,7 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 414, 746, 24, "Rooms waiting for soldiers. Click one to join its match.", 15, Dim);
+        Label(join, "Hint", 24, 414, 746, 24, "Rooms waiting for soldiers, and matches with a seat to take. Click one to join.", 15, Dim);
         // Filters and pages: the server sends the rooms they pick, a page at a time, and how many match.
         lobby.modeFilterButton = Button(join, "ModeFilter", 24, 378, 230, 32, "MODE: ANY", lobby.BtnFilterMode, size: 14);
         lobby.mapFilterButton = Button(join, "MapFilter", 262, 378, 230, 32, "MAP: ANY", lobby.BtnFilterMap, size: 14);
@@ -157,8 +157,9 @@ internal static class MenuLayout
             .Place(Vector2.Zero, new Vector2(16, 22), new Vector2(440, 32), Vector2.Zero);
         var row = lobby.roomListItem.gameObject.AddComponent<RoomListRow>();
         row.title = lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<Text>();
-        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 480, 22, "", 14, Dim, bold: true);
-        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 0, 244, 56, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.detail = Label(lobby.roomListItem.gameObject, "Detail", 16, 2, 380, 22, "", 14, Dim, bold: true);
+        row.seats = Label(lobby.roomListItem.gameObject, "Seats", 470, 22, 244, 34, "", 19, Brass, TextAnchor.MiddleRight, bold: true);
+        row.state = Label(lobby.roomListItem.gameObject, "State", 400, 2, 314, 22, "", 14, Khaki, TextAnchor.MiddleRight, bold: true);
         Button(join, "Back", 24, 24, 180, 52, "BACK", menu.BtnBack);
         lobby.joinButton = Button(join, "JoinGame", 590, 24, 180, 52, "JOIN", lobby.BtnJoinGame, ButtonAccent, 22);
 
