@@ -58,12 +58,14 @@ public readonly record struct RoomListChangesMessage(int Total, IReadOnlyList<st
         // Rooms kept in their order form the page's spine; every other room is placed.
         var kept = before.Where(r => afterNames.Contains(r.Name)).ToList();
         var placed = new List<(int, ListedRoom)>();
+        var moved = new HashSet<string>(StringComparer.Ordinal);
         int k = 0;
         for (int i = 0; i < after.Count; i++)
         {
+            while (k < kept.Count && moved.Contains(kept[k].Name)) k++;
             if (k < kept.Count && kept[k].Name == after[i].Name && RoomListFit.Same(kept[k], after[i])) { k++; continue; }
-            if (k < kept.Count && kept[k].Name == after[i].Name) k++;
             placed.Add((i, after[i]));
+            moved.Add(after[i].Name);
         }
         if (placed.Count >= after.Count && after.Count > 0) return null;
         return new RoomListChangesMessage(total, removed, placed);
