@@ -218,17 +218,19 @@ internal static class MenuLayout
                 $"DMG {stats.damage.ToString("0", inv)}   ROF {stats.rateOfFire.ToString("0.#", inv)}/S   MAG {stats.magazineCapacity}", 15, Dim, bold: true);
         }
         float y = 246;
-        Button Offer(string name, string caption, Action click, Color? face = null)
+        Button Offer(string name, string caption, Action click, out Text note, Color? face = null)
         {
             var b = Button(window, name, 16, y, w - 32, 46, caption, click, face, 16);
+            // Why the offer is greyed, on its right end.
+            note = Label(b.gameObject, "Note", w - 32 - 176, 0, 166, 46, "", 13, Brass, TextAnchor.MiddleRight, bold: true);
             y -= 54;
             return b;
         }
-        lb.selectBtn = Offer("Select", "TAKE AS PRIMARY", lb.BtnSelectWeapon, ButtonAccent);
-        lb.buyBtn = Offer("Buy", $"HIRE FOR 7 DAYS  {lb.price}GP", lb.BtnBuy);
-        lb.dmgBtn = Offer("Damage", $"DAMAGE +50%  {lb.damageUpgradePrice}GP", lb.BtnUDamage);
-        lb.accBtn = Offer("Accuracy", $"ACCURACY x2  {lb.accurracyUpgradePrice}GP", lb.BtnUAccuracy);
-        lb.mgBtn = Offer("Magazine", $"MAGAZINE +50%  {lb.magazineUpgradePrice}GP", lb.BtnUMagazine);
+        lb.selectBtn = Offer("Select", "TAKE AS PRIMARY", lb.BtnSelectWeapon, out lb.selectNote, ButtonAccent);
+        lb.buyBtn = Offer("Buy", $"HIRE FOR 7 DAYS  {lb.price}GP", lb.BtnBuy, out lb.buyNote);
+        lb.dmgBtn = Offer("Damage", $"DAMAGE +50%  {lb.damageUpgradePrice}GP", lb.BtnUDamage, out lb.dmgNote);
+        lb.accBtn = Offer("Accuracy", $"ACCURACY x2  {lb.accurracyUpgradePrice}GP", lb.BtnUAccuracy, out lb.accNote);
+        lb.mgBtn = Offer("Magazine", $"MAGAZINE +50%  {lb.magazineUpgradePrice}GP", lb.BtnUMagazine, out lb.mgNote);
         lb.shopWindow = window;
     }
 
