@@ -130,7 +130,9 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers, and matches with a seat to take. Click one to join.", 17, Dim);
+        Label(join, "Hint", 24, 380, 500, 34, "Rooms and matches with a seat to take. Click one to join.", 16, Dim);
+        Button(join, "RefreshButton", 650, 380, 120, 34, "REFRESH", lobby.BtnRefreshRoomList, null, 15);
+        lobby.pingText = Label(join, "Ping", 540, 380, 100, 34, "", 14, Brass, TextAnchor.MiddleRight, bold: true);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
@@ -145,6 +147,7 @@ internal static class MenuLayout
         scroll.viewport = viewport.GetComponent<UIRect>();
         scroll.content = contentRect;
         lobby.listContentHolder = contentRect;
+        lobby.emptyText = Label(viewport, "NoRooms", 0, 110, 746, 56, "", 20, Khaki, TextAnchor.MiddleCenter, bold: true);
         lobby.roomListItem = Button(content, "RoomListItem", 0, 0, 730, 56, "", size: 19);
         // The name on the upper line, mode and map under it, the seats on the right.
         lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<UIRect>()!

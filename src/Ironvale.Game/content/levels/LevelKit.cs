@@ -133,6 +133,10 @@ public static class LevelKit
         board.scoreboardPanel = panel;
         (board.blueTContentTr, board.blueTeamEntry) = Column(world, panel, "Blue", -250f, new Color(0.55f, 0.7f, 1f));
         (board.redTContentTr, board.redTeamEntry) = Column(world, panel, "Red", 250f, new Color(1f, 0.6f, 0.55f));
+        board.pingText = Box(world, panel, "Ping", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f)).AddComponent<Text>();
+        board.pingText.fontSize = 16;
+        board.pingText.alignment = TextAnchor.MiddleCenter;
+        board.pingText.color = new Color(0.84f, 0.67f, 0.3f);
         return board;
     }
 
