@@ -79,7 +79,8 @@ public static class LevelKit
         root.AddComponent<NetworkView>();
         var overlay = root.AddComponent<LevelUI>();
 
-        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 48f));
+        // Under the clock and the scores (which end 50 units below the top), never over them.
+        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(1000f, 40f));
         var text = message.AddComponent<Text>();
         // The longest message ("PLANT AND PROTECT BOMBS ON THE ENEMY OBJECTIVES") fits between the scores and leave buttons.
         text.fontSize = 28;
