@@ -76,6 +76,9 @@ public sealed partial class NetworkClient : WorldSystem
     /// <summary>Stream snapshots applied.</summary>
     public int AppliedSnapshots => streams.AppliedSnapshots;
 
+    /// <summary>Stream snapshots sent, one per view and send.</summary>
+    public int SentSnapshots => streams.SentSnapshots;
+
     /// <summary>
     /// Stream bytes this client sent since it started, by what wrote them: the observing component's
     /// type name for its values, <see cref="StreamHeaderKey"/> for the messages' own framing.
@@ -204,7 +207,7 @@ public sealed partial class NetworkClient : WorldSystem
     private void SendReliable(PacketWriter w) => SendReliable(w.Span);
 
     /// <summary>Stream packets may be lost; each carries complete values.</summary>
-    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Sequenced);
+    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Unreliable);
 
     // ---- receiving ----
 

@@ -8,7 +8,11 @@ using Ironvale.Server;
 namespace Ironvale.Game.Tests.Bots;
 
 /// <summary>What the tests watched in one headless bot match, besides its result.</summary>
-public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, string WhereStuck, int ShotsFired, int TeammatesHit, string Failures);
+public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, string WhereStuck, int ShotsFired, int TeammatesHit, string Failures)
+{
+    /// <summary>Both teams' records together: rounds, rounds with no enemy in sight, standing about.</summary>
+    public TeamRecord Record => Result.Team1Record + Result.Team2Record;
+}
 
 /// <summary>
 /// Plays headless bot matches on the in-memory network in front of the real room service, several at once
