@@ -275,7 +275,7 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.SetRoomStatus: return OnSetRoomStatus(peer, SetRoomStatusMessage.Read(ref r));
             case MessageKind.Rpc: return OnRpc(peer, RpcMessage.Read(ref r));
             case MessageKind.Stream:
-                if (packet.Length > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
+                if (packet.Length > ProtocolLimits.MaxStreamBytes) return DropReason.Oversize;
                 return OnStream(peer, StreamMessage.Read(ref r), now);
             case MessageKind.Instantiate: return OnInstantiate(peer, InstantiateMessage.Read(ref r));
             case MessageKind.Destroy: return OnDestroy(peer, DestroyMessage.Read(ref r));

@@ -62,13 +62,20 @@ public sealed partial class RoomService
         if (room == null || room.AppVersion != peer.AppVersion)
         { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"There is no room named '{name}'."); return null; }
         if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }
-        if (room.Actors.Count >= room.MaxPlayers) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
+        if (room.Actors.Count >= room.MaxPlayers && !BotMakesWay(room, peer)) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
         if (room.NextActor > ProtocolLimits.MaxActorNumber) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' takes no more participants."); return null; }
         if (peer.IsBot && BotRefusal(room) is string noBot) { Fail(peer, OperationKind.JoinRoom, FailureCode.ServerFull, noBot); return null; }
         peer.NickName = nick;
         Enter(peer, room, created: false);
         return null;
     }
+
+    /// <summary>
+    /// A human may come into a full room while bots hold some of its seats: one of them makes way (its host
+    /// sees the room over its seats). Never more humans than seats, and never a bot over them.
+    /// </summary>
+    private static bool BotMakesWay(ServedRoom room, RoomPeer peer)
+        => !peer.IsBot && room.Bots > 0 && room.Actors.Count - room.Bots < room.MaxPlayers;
 
     /// <summary>Why a bot may not come into the room, or null: its creator asked for bots, and the budgets have room.</summary>
     private string? BotRefusal(ServedRoom room)

@@ -223,6 +223,23 @@ public class RoomServiceTests
         Assert.Equal(seated < maxBots, Joined(other));
     }
 
+    [Fact]
+    public void A_human_comes_into_a_full_room_while_bots_hold_seats_but_never_past_the_seats_in_humans_and_never_a_bot()
+    {
+        var s = new RoomService();
+        Creator(s, "R", "10.0.0.1");
+        var bots = Enumerable.Range(0, 9).Select(_ => Bot(s, "R")).ToList();
+        Assert.All(bots, b => Assert.True(Joined(b)));
+        // Ten in ten seats, nine of them bots: a human gets in, and a tenth bot does not.
+        var human = new TestPeer(s).Hello("Hugo").Join("R", "Hugo");
+        Assert.True(Joined(human));
+        Assert.False(Joined(Bot(s, "R")));
+        // Until a bot has gone, eleven are in; humans may keep coming only while there are fewer than seats.
+        var humans = Enumerable.Range(0, 9).Select(i => new TestPeer(s).Hello($"H{i}").Join("R", $"H{i}")).ToList();
+        Assert.Equal(8, humans.Count(Joined)); // with Hugo and the maker: ten humans
+        Assert.Equal(19, Message.Read<RoomListMessage>(new TestPeer(s).Hello("l").JoinLobby().OfKind(MessageKind.RoomList).Last()).Rooms.Single().PlayerCount);
+    }
+
     private static PacketWriter PatchViewCount(PacketWriter w, int count)
     {
         var bytes = w.ToArray();

@@ -93,6 +93,10 @@ public class LateJoinTests
                 (HandlerOf(eve, w).Team, HandlerOf(eve, w).KillCount, HandlerOf(eve, w).DeathCount));
         // Her report will count her own part only: nothing yet.
         Assert.Equal((0, 0), (OwnHandler(eve)!.KillCount, OwnHandler(eve)!.DeathCount));
+        // In team deathmatch her first fall counts, for her and for everyone.
+        if (!spawnsAtOnce) return;
+        f.Kill(eve, blue[0]);
+        f.StepUntil(() => all.All(w => HandlerOf(w, eve).DeathCount == 1), "her death everywhere", seconds: 3f);
     }
 
     [Fact]
