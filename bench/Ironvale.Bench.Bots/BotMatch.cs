@@ -19,13 +19,13 @@ public sealed class BotMatch : IDisposable
     private long frames;
     private readonly Dictionary<BombSite, bool> armedBefore = new();
 
-    public BotMatch(BotMatchOptions options, GameContent content, Func<IClientTransport> transport)
+    public BotMatch(BotMatchOptions options, GameContent content, Func<IClientTransport> transport, string botKey = "")
     {
         Options = options;
         for (int i = 0; i < options.Bots; i++)
         {
             var skill = i % 2 == 0 ? options.BlueSkill : options.RedSkill;
-            bots.Add(new BotParticipant(content, $"Bot{i + 1}", skill, options.Seed * 7919 + i * 104729, transport));
+            bots.Add(new BotParticipant(content, $"Bot{i + 1}", skill, options.Seed * 7919 + i * 104729, transport, botKey));
         }
     }
 

@@ -66,7 +66,7 @@ public static class Program
     private static void InMemory(Ironvale.Platform.Engine.GameContent content, BotMatchOptions o, bool verbose)
     {
         var net = new InMemoryNetwork(new RoomService(), o.Seed);
-        using var match = new BotMatch(o, content, net.CreateTransport);
+        using var match = new BotMatch(o, content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         bool ended = match.Play();
         var r = match.Result(ended);
@@ -124,7 +124,7 @@ public static class Program
         host.StartAsync().GetAwaiter().GetResult();
         using var web = new HttpClient();
         var udp = o with { TimeLimit = (float)seconds + 30f, ScoreLimit = 1000 };
-        using var match = new BotMatch(udp, content, () => new UdpClientTransport("127.0.0.1", host.Port));
+        using var match = new BotMatch(udp, content, () => new UdpClientTransport("127.0.0.1", host.Port), host.Service.Options.BotKey);
         var pace = Stopwatch.StartNew();
         long frame = 0;
         void RealTime()

@@ -92,7 +92,7 @@ public static class SkillTable
         {
             var o = all[i];
             var net = new InMemoryNetwork(new RoomService(), o.Seed);
-            using var match = new BotMatch(o, content, net.CreateTransport);
+            using var match = new BotMatch(o, content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
             match.Open();
             bool ended = match.Play();
             results[i] = match.Result(ended);
@@ -140,12 +140,12 @@ public static class SkillTable
         if (results.Count == 0) return;
         Console.WriteLine();
         Console.WriteLine("Per skill, over the ladder and the search-and-destroy matches:");
-        Console.WriteLine(Text($"  {"skill",-8}{"rounds",-9}{"accuracy",-10}{"lock-on to 1st round",-22}{"rounds without sight",-22}{"scoped (scoped rifles)",-24}{"standing idle",-15}{"longest stand"}"));
+        Console.WriteLine(Text($"  {"skill",-8}{"rounds",-9}{"accuracy",-10}{"lock-on to 1st round",-22}{"rounds without sight",-22}{"scoped (scoped rifles)",-24}{"held for a teammate",-21}{"standing idle",-15}{"longest stand"}"));
         foreach (var skill in new[] { BotSkill.Easy, BotSkill.Normal, BotSkill.Hard })
         {
             var r = results.Aggregate(TeamRecord.None, (acc, m) => acc + (m.Team1Skill == skill ? m.Team1Record : TeamRecord.None) + (m.Team2Skill == skill ? m.Team2Record : TeamRecord.None));
             if (r.AliveSeconds <= 0f) continue;
-            Console.WriteLine(Text($"  {BotSkills.Name(skill),-8}{r.Rounds,-9}{Percent(r.Accuracy),-10}{Seconds(r.MeanLockOn) + " (" + r.LockOns + ")",-22}{r.RoundsWithoutSight + " (" + Percent(r.Rounds > 0 ? (double)r.RoundsWithoutSight / r.Rounds : double.NaN) + ")",-22}{Percent(r.ScopedShare),-24}{Percent(r.IdleShare),-15}{r.LongestStand:0.0} s"));
+            Console.WriteLine(Text($"  {BotSkills.Name(skill),-8}{r.Rounds,-9}{Percent(r.Accuracy),-10}{Seconds(r.MeanLockOn) + " (" + r.LockOns + ")",-22}{r.RoundsWithoutSight + " (" + Percent(r.Rounds > 0 ? (double)r.RoundsWithoutSight / r.Rounds : double.NaN) + ")",-22}{Percent(r.ScopedShare),-24}{Percent(r.HeldShare),-21}{Percent(r.IdleShare),-15}{r.LongestStand:0.0} s"));
         }
         var worst = results.SelectMany(m => new[] { m.Team1Record, m.Team2Record }).MaxBy(r => r.LongestStand);
         if (worst != null && worst.LongestStand > 0f) Console.WriteLine(Text($"  the longest stand of any bot: {worst.LongestStand:0.0} s, {worst.WhereLongestStand}"));

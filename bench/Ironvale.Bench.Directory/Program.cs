@@ -28,7 +28,7 @@ public static class Program
         double seconds = Arg(args, "--seconds", 10.0);
 
         Console.WriteLine($"Directory bench: {roomsPerServer} rooms per server, each changing every {changeEvery:0.#} s on average, a match lasting {matchSeconds:0} s, {seconds:0} s per fleet size");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"asked/s",8} {"writes/s",9} {"fetches/s",10} {"claims/s",9} {"claim p95",10} {"to all p50",11} {"p95",7} {"max",7} {"commits/s",10}");
+        Console.WriteLine($"{"servers",7} {"rooms",6} {"asked/s",8} {"writes/s",9} {"fetches/s",10} {"claims/s",9} {"claim p95",10} {"to all p50",11} {"p95",7} {"max",7} {"commits/s",10} {"rows read/server/s",19}");
         string? saturated = null;
         foreach (int n in sizes)
         {
@@ -98,7 +98,7 @@ public static class Program
             }
 
             long writesBefore = servers.Sum(s => s.Directory.Writes), fetchesBefore = servers.Sum(s => s.Directory.Fetches);
-            long commitsBefore = Commits(admin, database);
+            var before = Counters(admin, database);
             double changesPerSecond = n * roomsPerServer / changeEvery, closesPerSecond = n * roomsPerServer / matchSeconds;
             double nextChange = 0, nextClose = 0, nextProbe = 0;
             int probeSeq = 0, asked = 0, claimsDone = 0, nextRoom = 0;
@@ -145,13 +145,15 @@ public static class Program
             Thread.Sleep(1500); // let the last probes land
             double writes = (servers.Sum(s => s.Directory.Writes) - writesBefore) / elapsed;
             double fetches = (servers.Sum(s => s.Directory.Fetches) - fetchesBefore) / elapsed;
-            double commits = (Commits(admin, database) - commitsBefore) / elapsed;
+            var after = Counters(admin, database);
+            double commits = (after.Commits - before.Commits) / elapsed;
+            double rowsPerServer = (after.Rows - before.Rows) / elapsed / n;
             var d2 = delays.Order().ToArray();
             var c2 = claimTimes.Order().ToArray();
             int probesSent = probeSeq, probesArrived = d2.Length;
             double p50 = Pct(d2, 0.5), p95 = Pct(d2, 0.95), max = d2.Length > 0 ? d2[^1] : double.NaN;
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"{n,7} {n * roomsPerServer,6} {asked / elapsed,8:0} {writes,9:0} {fetches,10:0} {claimsDone / elapsed,9:0.0} {Pct(c2, 0.95) * 1000,8:0}ms {p50 * 1000,9:0}ms {p95 * 1000,5:0}ms {max * 1000,5:0}ms {commits,10:0}");
+                $"{n,7} {n * roomsPerServer,6} {asked / elapsed,8:0} {writes,9:0} {fetches,10:0} {claimsDone / elapsed,9:0.0} {Pct(c2, 0.95) * 1000,8:0}ms {p50 * 1000,9:0}ms {p95 * 1000,5:0}ms {max * 1000,5:0}ms {commits,10:0} {rowsPerServer,19:0}");
             string why = "";
             // One server alone has nobody to tell: its probes measure nothing.
             if (n > 1 && probesArrived < probesSent * 0.9) why = $"only {probesArrived} of {probesSent} probe changes reached every server";
@@ -176,13 +178,21 @@ public static class Program
 
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static long Commits(string admin, string database)
+    /// <summary>
+    /// The database's own counts: commits, and rows read (rows returned by scans of tables plus rows
+    /// fetched through indexes), which is what grows with the square of the fleet when a read scans.
+    /// </summary>
+    private static (long Commits, long Rows) Counters(string admin, string database)
     {
         using var c = new NpgsqlConnection(admin);
         c.Open();
-        using var cmd = new NpgsqlCommand("SELECT xact_commit FROM pg_stat_database WHERE datname = @d", c);
+        // The statistics collector reports a backend's counts when it goes idle; a moment's wait lets it.
+        using (var flush = new NpgsqlCommand("SELECT pg_stat_force_next_flush()", c)) flush.ExecuteNonQuery();
+        Thread.Sleep(600);
+        using var cmd = new NpgsqlCommand("SELECT xact_commit, tup_returned + tup_fetched FROM pg_stat_database WHERE datname = @d", c);
         cmd.Parameters.AddWithValue("d", database);
-        return cmd.ExecuteScalar() is long v ? v : 0;
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
     private static void Execute(string admin, string sql)

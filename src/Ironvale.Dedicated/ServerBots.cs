@@ -22,6 +22,7 @@ public sealed class ServerBots : IDisposable
                 hostEveryRoom: true, seed: seed + i)
             {
                 Share = (i, threads),
+                BotKey = server.Service.Options.BotKey,
                 Log = line => log.LogInformation("{Line}", line),
             };
             host.Start();

@@ -17,6 +17,8 @@ public enum MessageKind : byte
     Destroy = 11,
     LoadLevel = 12,
     SetRoomProperties = 13,
+    /// <summary>The master says where its room's match stands, for the lobby's list.</summary>
+    SetRoomStatus = 14,
 
     // server to client
     Welcome = 64,

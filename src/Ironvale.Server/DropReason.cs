@@ -14,5 +14,7 @@ public enum DropReason
     NotOwner,
     NotMaster,
     BadTarget,
+    /// <summary>A member tried to change a room's properties, which are fixed when the room is made.</summary>
+    FixedProperty,
     InternalError,
 }

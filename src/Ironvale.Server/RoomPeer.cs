@@ -9,6 +9,8 @@ internal sealed class RoomPeer
     public bool Closed;
     public string AppVersion = "";
     public string NickName = "";
+    // Presented the server's bot key in its hello: the server counts it as a bot, and nothing else does.
+    public bool IsBot;
     public bool InLobby;
     // A new room's name is with the fleet's directory; the answer completes the request.
     public bool Claiming;

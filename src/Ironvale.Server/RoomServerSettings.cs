@@ -55,6 +55,14 @@ public sealed class RoomServerSettings
     /// <summary>Rooms made from one address that may exist at once.</summary>
     public int MaxRoomsPerAddress { get; set; } = 16;
 
+    /// <summary>Bots in all rooms at most, and in the rooms made from one address.</summary>
+    public int MaxBots { get; set; } = 160;
+
+    public int MaxBotsPerAddress { get; set; } = 9;
+
+    /// <summary>The key bot hosts elsewhere present for their bots; unset, a fresh one only the bot hosts beside the server know.</summary>
+    public string? BotKey { get; set; }
+
     /// <summary>Seconds a new connection has to say hello.</summary>
     public double HelloTimeoutSeconds { get; set; } = 5;
 
@@ -100,16 +108,25 @@ public sealed class RoomServerSettings
 
     public int SimulatedMaxLatencyMs { get; set; }
 
-    internal RoomServiceOptions ToServiceOptions() => new()
+    internal RoomServiceOptions ToServiceOptions() => WithBotKey(new()
     {
         AppVersions = AppVersions.ToList(),
         MaxPeers = MaxPeers,
         MaxRooms = MaxRooms,
         MaxPeersPerAddress = MaxPeersPerAddress,
         MaxRoomsPerAddress = MaxRoomsPerAddress,
+        MaxBots = MaxBots,
+        MaxBotsPerAddress = MaxBotsPerAddress,
         HelloTimeout = HelloTimeoutSeconds,
         MaxBacklogKilobytes = MaxBacklogKilobytes,
         MessagesPerSecond = MessagesPerSecond,
         MessageBurst = MessageBurst,
-    };
+    });
+
+    private RoomServiceOptions WithBotKey(RoomServiceOptions options)
+    {
+        if (BotKey is { Length: > 0 } key) options.BotKey = key;
+        return options;
+    }
+
 }

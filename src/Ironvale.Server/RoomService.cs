@@ -272,9 +272,10 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.LeaveRoom: return OnLeaveRoom(peer, LeaveRoomMessage.Read(ref r));
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, SetRoomOpenMessage.Read(ref r));
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, SetRoomPropertiesMessage.Read(ref r));
+            case MessageKind.SetRoomStatus: return OnSetRoomStatus(peer, SetRoomStatusMessage.Read(ref r));
             case MessageKind.Rpc: return OnRpc(peer, RpcMessage.Read(ref r));
             case MessageKind.Stream:
-                if (packet.Length > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
+                if (packet.Length > ProtocolLimits.MaxStreamBytes) return DropReason.Oversize;
                 return OnStream(peer, StreamMessage.Read(ref r), now);
             case MessageKind.Instantiate: return OnInstantiate(peer, InstantiateMessage.Read(ref r));
             case MessageKind.Destroy: return OnDestroy(peer, DestroyMessage.Read(ref r));
@@ -296,10 +297,36 @@ public sealed partial class RoomService : IRoomEndpoint
             Kick(peer, FailureCode.VersionMismatch, $"Game version '{hello.AppVersion}' is not served here; update the game (served: {string.Join(", ", options.AppVersions)}).");
             return null;
         }
+        // Text that could not be shown, logged or stored whole is refused here, before it goes anywhere.
+        if ((NameRules.Problem(hello.AppVersion, "game version") ?? NameRules.Problem(hello.NickName, "nickname")) is string bad)
+        {
+            Kick(peer, FailureCode.InvalidRequest, bad);
+            return null;
+        }
+        peer.IsBot = hello.BotKey.Length > 0 && KeyMatches(hello.BotKey, options.BotKey);
+        if (!peer.IsBot && NameRules.WearsBotMark(hello.NickName))
+        {
+            Kick(peer, FailureCode.InvalidRequest, BotMarkRefusal);
+            return null;
+        }
         peer.Ready = true;
         peer.AppVersion = hello.AppVersion;
         peer.NickName = NameRules.Clean(hello.NickName);
         Send(peer, W(new WelcomeMessage()));
         return null;
+    }
+
+    private const string BotMarkRefusal = "Names that begin with the bot mark [BOT] are kept for bots; choose another name.";
+
+    private static bool KeyMatches(string presented, string key)
+        => System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(presented), System.Text.Encoding.UTF8.GetBytes(key));
+
+    /// <summary>Why a nickname or room name in a request cannot be taken, or null.</summary>
+    private static string? NameProblem(RoomPeer peer, string nick, string roomName)
+    {
+        var problem = NameRules.Problem(nick, "nickname") ?? NameRules.Problem(roomName, "room name");
+        if (problem != null) return problem;
+        return !peer.IsBot && NameRules.WearsBotMark(nick) ? BotMarkRefusal : null;
     }
 }

@@ -32,6 +32,22 @@ public sealed class RoomServiceOptions
 
     public double StrikeDecayPerSecond { get; set; } = 1;
 
+    /// <summary>
+    /// The key a bot presents in its hello so that the server knows it for a bot. Made fresh for each
+    /// service unless the operator sets one (to give bot hosts elsewhere); bot hosts beside the server read
+    /// it from here. A human's client never has it.
+    /// </summary>
+    public string BotKey { get; set; } = System.Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>
+    /// Bots in all the server's rooms at most, and in the rooms made from one address: a bot comes only to
+    /// a room whose creator asked for bots, and only within both. At about 2 MB a bot, 160 fit in some 350 MB,
+    /// and one address's nine fill one room of ten beside its player.
+    /// </summary>
+    public int MaxBots { get; set; } = 160;
+
+    public int MaxBotsPerAddress { get; set; } = 9;
+
     /// <summary>Shortest gap between two room list updates to the lobby, in seconds.</summary>
     public double RoomListInterval { get; set; } = 0.25;
 

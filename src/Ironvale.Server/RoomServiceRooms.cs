@@ -17,6 +17,7 @@ public sealed partial class RoomService
         string nick = NameRules.Clean(request.NickName);
         string name = NameRules.Clean(request.RoomName);
         int max = request.MaxPlayers;
+        if (NameProblem(peer, request.NickName, request.RoomName) is string bad) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, bad); return null; }
         if (peer.Room != null) { Fail(peer, OperationKind.CreateRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
         if (name.Length == 0) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room needs a name."); return null; }
         if (max == 0) max = ProtocolLimits.MaxRoomSize;
@@ -33,9 +34,8 @@ public sealed partial class RoomService
         var props = new Dictionary<string, object>(request.Properties ?? new Dictionary<string, object>(), StringComparer.Ordinal);
         var room = new ServedRoom
         {
-            Name = name, AppVersion = peer.AppVersion, CreatorAddress = peer.Address, MaxPlayers = max, IsOpen = request.IsOpen, Properties = props,
+            Name = name, AppVersion = peer.AppVersion, CreatorAddress = peer.Address, CreatorIsBot = peer.IsBot, MaxPlayers = max, IsOpen = request.IsOpen, Properties = props,
             LobbyKeys = request.LobbyKeys?.ToList() ?? new List<string>(),
-            FixedKeys = new HashSet<string>(props.Keys, StringComparer.Ordinal),
         };
         peer.NickName = nick;
         if (directory == null) Open(peer, room);
@@ -56,16 +56,54 @@ public sealed partial class RoomService
     {
         string nick = NameRules.Clean(request.NickName);
         string name = NameRules.Clean(request.RoomName);
+        if (NameProblem(peer, request.NickName, request.RoomName) is string bad) { Fail(peer, OperationKind.JoinRoom, FailureCode.InvalidRequest, bad); return null; }
         if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
         if (!rooms.TryGetValue(name, out var room) && JoinElsewhere(peer, name)) return null;
         if (room == null || room.AppVersion != peer.AppVersion)
         { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"There is no room named '{name}'."); return null; }
         if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }
-        if (room.Actors.Count >= room.MaxPlayers) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
+        if (room.Actors.Count >= room.MaxPlayers && !BotMakesWay(room, peer)) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full."); return null; }
         if (room.NextActor > ProtocolLimits.MaxActorNumber) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' takes no more participants."); return null; }
+        if (peer.IsBot && BotRefusal(room) is string noBot) { Fail(peer, OperationKind.JoinRoom, FailureCode.ServerFull, noBot); return null; }
         peer.NickName = nick;
         Enter(peer, room, created: false);
         return null;
+    }
+
+    /// <summary>
+    /// A human may come into a full room while bots hold some of its seats: one of them makes way (its host
+    /// sees the room over its seats). Never more humans than seats, and never a bot over them.
+    /// </summary>
+    private static bool BotMakesWay(ServedRoom room, RoomPeer peer)
+        => !peer.IsBot && room.Bots > 0 && room.Actors.Count - room.Bots < room.MaxPlayers;
+
+    /// <summary>Why a bot may not come into the room, or null: its creator asked for bots, and the budgets have room.</summary>
+    private string? BotRefusal(ServedRoom room)
+    {
+        // A room a bot host made for its own bots (a match of bots) asks by being made.
+        if (!room.AsksForBots && !room.CreatorIsBot) return $"Room '{room.Name}' did not ask for bots.";
+        if (Metrics.Bots >= options.MaxBots) return $"The server runs as many bots as it may ({options.MaxBots}).";
+        if (!room.CreatorIsBot && room.CreatorAddress.Length > 0 && botsByAddress.GetValueOrDefault(room.CreatorAddress) >= options.MaxBotsPerAddress)
+            return $"The rooms made from this room's network have as many bots as they may ({options.MaxBotsPerAddress}).";
+        return null;
+    }
+
+    // Bots seated in the rooms made from each address.
+    private readonly Dictionary<string, int> botsByAddress = new(StringComparer.Ordinal);
+
+    private void BotSeated(ServedRoom room, int change)
+    {
+        Metrics.Bots += change;
+        if (!room.CreatorIsBot && room.CreatorAddress.Length > 0)
+        {
+            if (change > 0) botsByAddress[room.CreatorAddress] = botsByAddress.GetValueOrDefault(room.CreatorAddress) + 1;
+            else Release(botsByAddress, room.CreatorAddress);
+        }
+        // Members read the count among the room's properties: the server tells them, as actor 0.
+        if (room.Members.Length == 0) return;
+        room.Properties[BotRoomKeys.Count] = room.Bots;
+        W(new RoomPropertiesChangedMessage(0, new Dictionary<string, object> { [BotRoomKeys.Count] = room.Bots }));
+        foreach (var p in room.Members) Send(p, writer);
     }
 
     private void Enter(RoomPeer peer, ServedRoom room, bool created)
@@ -77,16 +115,17 @@ public sealed partial class RoomService
         if (room.Master == 0) room.Master = peer.Actor;
 
         var participants = new RoomParticipant[room.Members.Length];
-        for (int i = 0; i < participants.Length; i++) participants[i] = new RoomParticipant(room.Members[i].Actor, room.Members[i].NickName);
+        for (int i = 0; i < participants.Length; i++) participants[i] = new RoomParticipant(room.Members[i].Actor, room.Members[i].NickName, room.Members[i].IsBot);
         Send(peer, W(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.IsOpen, room.Properties,
             peer.Actor, room.Master, room.Level, participants)));
 
         // The objects that exist, in the order they were made, before anything newer.
         foreach (var obj in room.Cache) Send(peer, obj.Packet);
 
-        W(new PlayerEnteredMessage(peer.Actor, peer.NickName));
+        W(new PlayerEnteredMessage(peer.Actor, peer.NickName, peer.IsBot));
         foreach (var p in room.Members)
             if (p != peer) Send(p, writer);
+        if (peer.IsBot) BotSeated(room, +1);
         RoomChanged(room);
     }
 
@@ -102,6 +141,7 @@ public sealed partial class RoomService
         var room = peer.Room!;
         int actor = peer.Actor;
         room.Unseat(actor);
+        if (peer.IsBot) BotSeated(room, -1);
         peer.Room = null;
         peer.Actor = 0;
 
@@ -147,22 +187,23 @@ public sealed partial class RoomService
         return null;
     }
 
-    private DropReason? OnSetRoomProperties(RoomPeer peer, SetRoomPropertiesMessage request)
+    /// <summary>The master's word on where the match stands: kept beside the room for the lobby's list, told to nobody else.</summary>
+    private DropReason? OnSetRoomStatus(RoomPeer peer, SetRoomStatusMessage request)
     {
         var room = peer.Room;
         if (room == null) return DropReason.NotInRoom;
-        var change = new Dictionary<string, object>(request.Properties, StringComparer.Ordinal);
-        foreach (var key in room.FixedKeys) change.Remove(key);
-        if (change.Count == 0) return null;
-        int added = change.Keys.Count(k => !room.Properties.ContainsKey(k));
-        if (room.Properties.Count + added > ProtocolLimits.MaxProperties) return DropReason.Limit;
-        foreach (var (key, value) in change) room.Properties[key] = value;
-        // The sender hears it too: it learns which of its changes the room took.
-        W(new RoomPropertiesChangedMessage(peer.Actor, change));
-        foreach (var p in room.Members) Send(p, writer);
-        // The fleet hears of it only when the lobby shows it.
-        if (change.Keys.Any(room.LobbyKeys.Contains)) RoomChanged(room);
-        else dirtyLobbies.Add(room.AppVersion);
+        // A master that has just handed over may still send one on its way out: left unheard, not held against it.
+        if (room.Master != peer.Actor || room.Status == request.Status) return null;
+        room.Status = request.Status;
+        // Only this server's lobbies list it; the fleet's directory carries no status.
+        dirtyLobbies.Add(room.AppVersion);
         return null;
     }
+
+    /// <summary>
+    /// A room's properties are what its creator made it with; the bot count is the server's own. A member's
+    /// change is refused and counted, whoever sends it (the master too: the open flag is its only say).
+    /// </summary>
+    private DropReason? OnSetRoomProperties(RoomPeer peer, SetRoomPropertiesMessage request)
+        => peer.Room == null ? DropReason.NotInRoom : DropReason.FixedProperty;
 }

@@ -24,6 +24,9 @@ public static class ServerCommandLine
         ("--max-peers-per-address", "MaxPeersPerAddress", "IRONVALE_MAX_PEERS_PER_ADDRESS", "connections one address may hold (default 32; bots hosted in-process are not counted)"),
         ("--max-rooms", "MaxRooms", "IRONVALE_MAX_ROOMS", "rooms at most (default 2000)"),
         ("--max-rooms-per-address", "MaxRoomsPerAddress", "IRONVALE_MAX_ROOMS_PER_ADDRESS", "rooms made from one address that may exist at once (default 16)"),
+        ("--max-bots", "MaxBots", "IRONVALE_MAX_BOTS", "bots in all rooms at most; a bot comes only to a room whose creator asked for bots (default 160)"),
+        ("--max-bots-per-address", "MaxBotsPerAddress", "IRONVALE_MAX_BOTS_PER_ADDRESS", "bots in the rooms made from one address (default 9)"),
+        ("--bot-key", "BotKey", "IRONVALE_BOT_KEY", "key bot hosts elsewhere present for their bots (default: a fresh one, known only to bots hosted beside the server; prefer the environment)"),
         ("--hello-timeout", "HelloTimeoutSeconds", "IRONVALE_HELLO_TIMEOUT", "seconds a new connection has to say hello before it is dropped (default 5)"),
         ("--max-backlog-kb", "MaxBacklogKilobytes", "IRONVALE_MAX_BACKLOG_KB", "kilobytes one client may leave unacknowledged before it is dropped (default 512)"),
         ("--max-http-connections", "MaxHttpConnections", "IRONVALE_MAX_HTTP_CONNECTIONS", "open connections each HTTP listener accepts (default 1000)"),
@@ -114,13 +117,14 @@ public static class ServerCommandLine
         foreach (var (name, value) in new (string, double)[]
                  {
                      ("--max-peers", settings.MaxPeers), ("--max-peers-per-address", settings.MaxPeersPerAddress), ("--max-rooms", settings.MaxRooms),
-                     ("--max-rooms-per-address", settings.MaxRoomsPerAddress), ("--hello-timeout", settings.HelloTimeoutSeconds), ("--max-backlog-kb", settings.MaxBacklogKilobytes),
+                     ("--max-rooms-per-address", settings.MaxRoomsPerAddress), ("--max-bots-per-address", settings.MaxBotsPerAddress), ("--hello-timeout", settings.HelloTimeoutSeconds), ("--max-backlog-kb", settings.MaxBacklogKilobytes),
                      ("--max-http-connections", settings.MaxHttpConnections), ("--max-http-connections-per-address", settings.MaxHttpConnectionsPerAddress),
                      ("--account-requests-per-minute", settings.AccountRequestsPerMinute), ("--account-ticket-requests-per-minute", settings.AccountTicketRequestsPerMinute),
                      ("--account-device-sign-ins-per-minute", settings.AccountDeviceSignInsPerMinute), ("--account-address-sign-ins-per-minute", settings.AccountAddressSignInsPerMinute),
                      ("--account-address-registrations-per-hour", settings.AccountAddressRegistrationsPerHour), ("--account-registrations-per-minute", settings.AccountRegistrationsPerMinute),
                  })
             if (!(value > 0)) throw new ArgumentException($"{name} must be above 0.");
+        if (settings.MaxBots < 0) throw new ArgumentException("--max-bots must be 0 (no bots) or more.");
         if (settings.AccountConcurrentHashes < 0) throw new ArgumentException("--account-concurrent-hashes must be 0 (by processor count) or more.");
         return settings;
     }

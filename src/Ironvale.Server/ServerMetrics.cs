@@ -24,6 +24,8 @@ public sealed class ServerMetrics
     public long Refused => Interlocked.Read(ref refused);
     public int Rooms { get; internal set; }
     public int Peers { get; internal set; }
+    /// <summary>Bots, as the server knows them by their key, in all rooms now.</summary>
+    public int Bots { get; internal set; }
     /// <summary>The most unacknowledged reliable data any one peer had at the last tick, in kilobytes.</summary>
     public int LargestBacklogKilobytes { get; internal set; }
 
@@ -112,6 +114,7 @@ public sealed class ServerMetrics
         }
         Metric("ironvale_rooms", "gauge", "Rooms open now.", Rooms);
         Metric("ironvale_peers", "gauge", "Connected peers.", Peers);
+        Metric("ironvale_bots", "gauge", "Bots in rooms now, as their key shows them.", Bots);
         Metric("ironvale_messages_in_total", "counter", "Messages received.", MessagesIn);
         Metric("ironvale_messages_out_total", "counter", "Messages sent.", MessagesOut);
         Metric("ironvale_bytes_in_total", "counter", "Bytes received.", BytesIn);
@@ -179,6 +182,7 @@ public sealed class ServerMetrics
         DropReason.NotOwner => "not_owner",
         DropReason.NotMaster => "not_master",
         DropReason.BadTarget => "bad_target",
+        DropReason.FixedProperty => "fixed_property",
         _ => "internal_error",
     };
 }

@@ -108,3 +108,15 @@ public class DesktopOptionsTests
             Assert.Contains(option, DesktopOptions.Usage);
     }
 }
+
+public class WindowSettingsTests
+{
+    [Theory]
+    [InlineData(0, 144, false, 144)]  // the display's own rate
+    [InlineData(0, 0, false, 60)]     // a display that does not say
+    [InlineData(120, 60, false, 120)] // the player's choice
+    [InlineData(0, 144, true, 60)]    // nobody sees a hidden window
+    [InlineData(240, 144, true, 60)]
+    public void The_frame_cap_is_the_displays_rate_unless_chosen_and_60_while_hidden(int stored, int display, bool hidden, int cap)
+        => Assert.Equal(cap, WindowSettings.Cap(stored, display, hidden));
+}

@@ -133,7 +133,12 @@ public sealed class QuickPlayTests : IDisposable
         const string level = Brennic.Ironvale.TestLevels.TeamDeathmatch;
         // Each copy runs the bots of its rooms; here they share the test's thread and network.
         var hosts = new List<DesktopBots>();
-        DesktopBots Bots() => new(() => DesktopBots.CreateHost(net.CreateTransport, seed: hosts.Count + 1));
+        DesktopBots Bots() => new(() =>
+        {
+            var host = DesktopBots.CreateHost(net.CreateTransport, seed: hosts.Count + 1);
+            host.BotKey = service.Options.BotKey;
+            return host;
+        });
         var a = Copy("Able", players: 4, level, Brennic.Ironvale.BotSkill.Normal);
         hosts.Add(Bots());
         void Frame()

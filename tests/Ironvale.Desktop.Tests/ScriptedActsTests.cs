@@ -37,6 +37,8 @@ public class ScriptedActsTests
     [InlineData("press=../x", false)]
     [InlineData("full", true)]
     [InlineData("scores", true)]
+    [InlineData("room", true)]
+    [InlineData("joined", true)]
     [InlineData("face", true)]
     public void Steps_are_checked_before_anything_opens(string act, bool valid)
     {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Numerics;
 using Ironvale.Protocol;
 
@@ -30,7 +31,7 @@ public class RoomServiceTests
     {
         var s = new RoomService();
         var p = new TestPeer(s);
-        p.Send(new HelloMessage(ProtocolVersion.Current + 1, "1", "x").Write(new PacketWriter()));
+        p.Send(new HelloMessage(ProtocolVersion.Current + 1, "1", "x", "").Write(new PacketWriter()));
         Assert.Equal(FailureCode.VersionMismatch, p.ClosedCode);
         Assert.Contains("version", p.ClosedReason);
         Assert.Equal(0, s.PeerCount);
@@ -119,21 +120,124 @@ public class RoomServiceTests
     }
 
     [Fact]
-    public void Room_properties_stop_at_the_limit_and_need_a_room()
+    public void Room_properties_are_fixed_at_creation_and_a_members_change_is_refused_and_counted()
     {
         var (s, a, b) = RoomOfTwo();
-        var full = Enumerable.Range(0, ProtocolLimits.MaxProperties).ToDictionary(i => $"k{i}", i => (object)i);
-        b.Send(new SetRoomPropertiesMessage(full).Write(new PacketWriter()));
-        Assert.Equal(1, a.Count(MessageKind.RoomPropertiesChanged));
-
-        b.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["k0"] = 5 }).Write(new PacketWriter())); // a change still fits
-        b.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["one_more"] = 1 }).Write(new PacketWriter()));
-        Assert.Equal(1, s.Metrics.Dropped(DropReason.Limit));
-        Assert.Equal(2, a.Count(MessageKind.RoomPropertiesChanged));
+        var change = new Dictionary<string, object> { ["bots"] = 31, ["k0"] = 5 };
+        b.Send(new SetRoomPropertiesMessage(change).Write(new PacketWriter()));
+        a.Send(new SetRoomPropertiesMessage(change).Write(new PacketWriter())); // the master too
+        Assert.Equal(0, a.Count(MessageKind.RoomPropertiesChanged));
+        Assert.Equal(2, s.Metrics.Dropped(DropReason.FixedProperty));
 
         var stranger = new TestPeer(s).Hello("c");
-        stranger.Send(new SetRoomPropertiesMessage(new Dictionary<string, object> { ["x"] = 1 }).Write(new PacketWriter()));
+        stranger.Send(new SetRoomPropertiesMessage(change).Write(new PacketWriter()));
         Assert.Equal(1, s.Metrics.Dropped(DropReason.NotInRoom));
+    }
+
+    [Theory]
+    [InlineData("An\u0007na", "1", "control character")]
+    [InlineData("Anna\0", "1", "NUL")]
+    [InlineData("Anna", "1\0", "NUL")]                   // the game version reaches the fleet's database
+    [InlineData("[BOT] Anna", "1", "kept for bots")]
+    [InlineData("\uff3b\uff22\uff2f\uff34\uff3d Anna", "1", "kept for bots")]  // full-width forms
+    [InlineData("[ B0T ] Anna", "1", "kept for bots")]
+    [InlineData("(\u0412\u041e\u0422) Anna", "1", "kept for bots")]  // Cyrillic letters that look Latin
+    [InlineData("Botany Bay", "1", null)]
+    [InlineData("\u00c5sa \ud83d\ude00", "1", null)]  // accents and a paired emoji are fine
+    public void A_hello_with_text_that_cannot_be_kept_whole_or_a_human_wearing_the_bot_mark_is_refused(string escapedNick, string escapedVersion, string? why)
+    {
+        var s = new RoomService();
+        var p = new TestPeer(s).Hello(Regex.Unescape(escapedNick), Regex.Unescape(escapedVersion));
+        if (why == null)
+        {
+            Assert.False(p.Closed);
+            Assert.Equal(1, p.Count(MessageKind.Welcome));
+            return;
+        }
+        Assert.Equal(FailureCode.InvalidRequest, p.ClosedCode);
+        Assert.Contains(why, p.ClosedReason);
+        Assert.Equal(0, s.PeerCount);
+    }
+
+    private static readonly Dictionary<string, object> AsksForBots = new() { [BotRoomKeys.Request] = "normal" };
+
+    private static TestPeer Creator(RoomService s, string room, string address, Dictionary<string, object>? properties = null)
+    {
+        var p = new TestPeer(s, address: address).Hello("maker");
+        p.Send(new CreateRoomMessage("maker", room, 10, true, properties ?? AsksForBots, new[] { BotRoomKeys.Request, BotRoomKeys.Count }).Write(new PacketWriter()));
+        return p;
+    }
+
+    private static TestPeer Bot(RoomService s, string room, string nick = "[BOT] Baker", string? key = null)
+    {
+        var p = new TestPeer(s);
+        p.Send(new HelloMessage("1", nick, key ?? s.Options.BotKey).Write(new PacketWriter()));
+        return p.Join(room, nick);
+    }
+
+    private static bool Joined(TestPeer p) => p.Count(MessageKind.JoinedRoom) == 1;
+
+    [Fact]
+    public void A_bot_is_one_that_presents_the_key_and_the_room_counts_its_bots_in_the_lobby_and_inside()
+    {
+        var s = new RoomService();
+        var maker = Creator(s, "R", "10.0.0.1");
+        var bot = Bot(s, "R");
+        var human = new TestPeer(s).Hello("Hugo").Join("R", "Hugo");
+        Assert.True(Joined(bot) && Joined(human));
+        // The human hears of the bot as one, and the room's count is the server's.
+        var entered = Message.Read<JoinedRoomMessage>(human.OfKind(MessageKind.JoinedRoom).Single());
+        Assert.Equal(new[] { false, true, false }, entered.Participants.Select(p => p.IsBot));
+        var counted = Message.Read<RoomPropertiesChangedMessage>(maker.OfKind(MessageKind.RoomPropertiesChanged).Last());
+        Assert.Equal((0, 1), (counted.Sender, (int)counted.Properties[BotRoomKeys.Count]));
+        Assert.Equal(1, s.Metrics.Bots);
+
+        // A wrong key is no bot's, and a name alone makes none.
+        var impostor = Bot(s, "R", "[BOT] Fake", key: "not-the-key");
+        Assert.True(impostor.Closed);
+        Assert.Contains("kept for bots", impostor.ClosedReason);
+        bot.Send(new LeaveRoomMessage().Write(new PacketWriter()));
+        Assert.Equal(0, s.Metrics.Bots);
+    }
+
+    [Theory]
+    // rooms made from one address, bots asked for each, total budget, per-address share: bots seated
+    [InlineData(1, true, 160, 9, 9)]     // one room of ten: nine bots beside its player
+    [InlineData(3, true, 160, 9, 9)]     // three rooms from one address share nine
+    [InlineData(1, false, 160, 9, 0)]    // a room that did not ask gets none
+    [InlineData(3, true, 12, 100, 12)]   // the server's budget holds whatever the share
+    public void Bots_come_only_to_rooms_that_asked_and_within_the_budget_and_the_share_of_their_makers_address(int rooms, bool asked, int maxBots, int share, int seated)
+    {
+        var s = new RoomService(new RoomServiceOptions { MaxBots = maxBots, MaxBotsPerAddress = share });
+        var bots = new List<TestPeer>();
+        for (int r = 0; r < rooms; r++)
+        {
+            Creator(s, $"R{r}", "10.0.0.1", asked ? AsksForBots : new Dictionary<string, object>());
+            for (int i = 0; i < 9; i++) bots.Add(Bot(s, $"R{r}"));
+        }
+        Assert.Equal(seated, bots.Count(Joined));
+        Assert.Equal(seated, s.Metrics.Bots);
+        // Another address's room is served from what is left of the budget.
+        Creator(s, "Other", "10.0.0.2");
+        var other = Bot(s, "Other");
+        Assert.Equal(seated < maxBots, Joined(other));
+    }
+
+    [Fact]
+    public void A_human_comes_into_a_full_room_while_bots_hold_seats_but_never_past_the_seats_in_humans_and_never_a_bot()
+    {
+        var s = new RoomService();
+        Creator(s, "R", "10.0.0.1");
+        var bots = Enumerable.Range(0, 9).Select(_ => Bot(s, "R")).ToList();
+        Assert.All(bots, b => Assert.True(Joined(b)));
+        // Ten in ten seats, nine of them bots: a human gets in, and a tenth bot does not.
+        var human = new TestPeer(s).Hello("Hugo").Join("R", "Hugo");
+        Assert.True(Joined(human));
+        Assert.False(Joined(Bot(s, "R")));
+        // Until a bot has gone, eleven are in; humans may keep coming only while there are fewer than seats.
+        var humans = Enumerable.Range(0, 9).Select(i => new TestPeer(s).Hello($"H{i}").Join("R", $"H{i}")).ToList();
+        Assert.Equal(8, humans.Count(Joined)); // with Hugo and the maker: ten humans
+        Assert.Equal(19, Message.Read<RoomListMessage>(new TestPeer(s).Hello("l").JoinLobby().OfKind(MessageKind.RoomList).Last()).Rooms.Single().PlayerCount);
     }
 
     private static PacketWriter PatchViewCount(PacketWriter w, int count)
@@ -219,6 +323,26 @@ public class RoomServiceTests
         // One list when joining, at most one per interval after.
         Assert.InRange(looker.Count(MessageKind.RoomList), 2, 3);
         Assert.Equal(20, Message.Read<RoomListMessage>(looker.OfKind(MessageKind.RoomList).Last()).Rooms.Count);
+    }
+
+    [Fact]
+    public void The_lobby_lists_where_a_match_stands_as_its_master_says_and_nobody_else()
+    {
+        var (s, a, b) = RoomOfTwo();
+        var looker = new TestPeer(s).Hello("l").JoinLobby();
+        RoomStatus Listed()
+        {
+            s.Tick(looker.Now += 1);
+            return Message.Read<RoomListMessage>(looker.OfKind(MessageKind.RoomList).Last()).Rooms.Single().Status;
+        }
+        Assert.Equal(default, Listed());
+        b.Send(new SetRoomStatusMessage(new RoomStatus(1, 9, 9, 60)).Write(new PacketWriter()));
+        Assert.Equal(default, Listed());
+        Assert.False(b.Closed); // a master that has just handed over may still send one
+        a.Send(new SetRoomStatusMessage(new RoomStatus(1, 3, 2, 240)).Write(new PacketWriter()));
+        Assert.Equal(new RoomStatus(1, 3, 2, 240), Listed());
+        // The room hears nothing of it: it is for the list.
+        Assert.DoesNotContain(b.Received, p => (MessageKind)p[0] is not (MessageKind.Welcome or MessageKind.JoinedRoom or MessageKind.PlayerEntered));
     }
 
     [Fact]

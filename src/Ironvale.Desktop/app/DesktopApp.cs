@@ -15,7 +15,7 @@ namespace Ironvale.Desktop;
 /// <summary>
 /// The program loop: finds or starts the servers, opens the window, builds the local world with its
 /// network, sign-in, cloud, sound and controls, then steps it with the frame time, draws the world and its
-/// UI and takes care of the window keys (F11 fullscreen, F12 screenshot) and of the mouse in a match
+/// UI and takes care of the window (<see cref="WindowSettings"/>: fullscreen, frame cap, F12 screenshot) and of the mouse in a match
 /// (<see cref="MatchMouse"/>: click to look, Escape to pause) until the window
 /// closes; then it leaves the room, stops what it started and saves the settings.
 /// </summary>
@@ -108,7 +108,8 @@ public sealed class DesktopApp
     private int RunWindow(GameContent content, string scene, FileSettingsStore settings, GameServers servers, DesktopBots bots)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint
+                              | (settings.GetInt(Brennic.Ironvale.Options.VSyncKey, 1) == 1 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ironvale");
         if (!Raylib.IsWindowReady())
         {
@@ -243,13 +244,14 @@ public sealed class DesktopApp
         var controls = world.GetSystem<DesktopControls>();
         var ui = world.GetSystem<UISystem>();
         var matchMouse = new MatchMouse(input);
+        var window = new WindowSettings(world.Settings);
         int frame = 0;
         int? frames = options.Frames;
         var acts = new ScriptedActs(options.Acts);
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
-            if (state.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            window.Apply(state, uncapped: frames != null);
             bool pictureKey = state.WasPressed(KeyboardKey.F12);
             int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
             ui.SetScreenSize(width, height);
@@ -275,6 +277,7 @@ public sealed class DesktopApp
             Raylib.BeginDrawing();
             renderer.Draw(world, width, height);
             uiRenderer.Draw(world, width, height);
+            window.DrawReadout(height);
             if (pictureKey) SavePicture(Screenshots.NextPath(Screenshots.PicturesFolder(), DateTime.Now));
             if (last && options.ScreenshotPath != null && !SavePicture(options.ScreenshotPath))
             {

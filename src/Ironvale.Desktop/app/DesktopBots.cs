@@ -23,6 +23,8 @@ public sealed class DesktopBots : IDisposable
         // Only other copies of the game, which yield too, can host bots on the servers this one runs:
         // there is no server's host to wait for.
         var host = CreateHost(servers.BotTransport(), Environment.TickCount, log, waitForServerHost: !servers.Embedded);
+        // The server this program runs knows its bots by the key it made; a server elsewhere takes them for players.
+        if (servers.EmbeddedRooms is { } rooms) host.BotKey = rooms.Service.Options.BotKey;
         host.Start();
         return host;
     });

@@ -76,7 +76,7 @@ public sealed class QuickPlay : WorldSystem
     public static RoomInfo? Pick(IEnumerable<RoomInfo> rooms, string level)
         => rooms.Where(r => r.IsOpen && r.CustomProperties.TryGetValue(LevelProperty, out var v) && v is string s && s == level)
             .Select(r => (Room: r, Row: RoomListing.From(r)))
-            .Where(c => !c.Row.IsFull)
+            .Where(c => !c.Row.IsFull && !c.Row.IsOver)
             .OrderByDescending(c => c.Row.BotSeatFree)
             .Select(c => c.Room)
             .FirstOrDefault();

@@ -91,10 +91,20 @@ public sealed class UiRenderer : IDisposable
     {
         if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
         var c = WorldRenderer.ToRl(color);
-        if (image.sprite == "scope")
+        switch (image.sprite)
         {
-            DrawScope(Flip(rect, height), c);
-            return;
+            case "scope":
+                DrawScope(Flip(rect, height), c);
+                return;
+            case "hitmarker" or "hitmarker_head":
+                DrawHitMarker(Flip(rect, height), c, image.sprite == "hitmarker_head");
+                return;
+            case "vignette":
+                DrawVignette(Flip(rect, height), c);
+                return;
+            case "damage_marker":
+                DrawDamageMarker(Flip(rect, height), c);
+                return;
         }
         if (image.sprite != null && image.sprite.StartsWith("crosshair", StringComparison.Ordinal))
         {
@@ -156,6 +166,52 @@ public sealed class UiRenderer : IDisposable
         if (wide) Raylib.DrawCircleLinesV(centre, gap, c);
         Raylib.DrawCircleV(centre, thick * 0.75f + 1, rim);
         Raylib.DrawCircleV(centre, thick * 0.75f, c);
+    }
+
+    /// <summary>Four short strokes on the diagonals around the crosshair; a head hit's are longer and thicker.</summary>
+    private static void DrawHitMarker(Rectangle r, RlColor c, bool head)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float half = MathF.Min(r.Width, r.Height) / 2, inner = half * 0.35f, outer = head ? half : half * 0.8f;
+        float thick = head ? 4f : 2.5f;
+        var rim = new RlColor((byte)0, (byte)0, (byte)0, (byte)(c.A / 2));
+        foreach (var (dx, dy) in new[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+        {
+            var d = Vector2.Normalize(new Vector2(dx, dy));
+            Raylib.DrawLineEx(centre + d * inner, centre + d * outer, thick + 2f, rim);
+            Raylib.DrawLineEx(centre + d * inner, centre + d * outer, thick, c);
+        }
+    }
+
+    /// <summary>The screen's edges tinted, fading towards the middle: the colour of low health.</summary>
+    private static void DrawVignette(Rectangle r, RlColor c)
+    {
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        float bandX = r.Width * 0.18f, bandY = r.Height * 0.2f;
+        Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)bandX, (int)r.Height, c, clear);
+        Raylib.DrawRectangleGradientH((int)(r.X + r.Width - bandX), (int)r.Y, (int)bandX, (int)r.Height, clear, c);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)bandY, c, clear);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height - bandY), (int)r.Width, (int)bandY, clear, c);
+    }
+
+    /// <summary>
+    /// A wedge on the ring around the crosshair, pointing away from the middle of the screen: the way
+    /// the shot came from (up is ahead, down behind).
+    /// </summary>
+    private void DrawDamageMarker(Rectangle r, RlColor c)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var screenMiddle = new Vector2(Raylib.GetScreenWidth() / 2f, height / 2f);
+        var out_ = centre - screenMiddle;
+        out_ = out_.LengthSquared() < 1f ? new Vector2(0f, -1f) : Vector2.Normalize(out_);
+        var side = new Vector2(-out_.Y, out_.X);
+        float half = MathF.Min(r.Width, r.Height) / 2;
+        var tip = centre + out_ * half;
+        var left = centre - out_ * half * 0.4f + side * half * 0.8f;
+        var right = centre - out_ * half * 0.4f - side * half * 0.8f;
+        // raylib wants the corners anticlockwise on screen.
+        Raylib.DrawTriangle(tip, right, left, c);
+        Raylib.DrawTriangle(tip, left, right, c);
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed partial class BotBrain
     private float rotatedUntil;
     private float armedSeenAt = float.NaN;
     private bool faked;
+    private Vector3? givenUp;
 
     private (Vector3? Goal, float Radius, string Activity) ChooseGoal(GameMode rules, Vector3 me, float now)
     {
@@ -79,6 +80,7 @@ public sealed partial class BotBrain
     /// <summary>The way to the goal failed: a pick-up waits for its next time, a hunt or a search ends, roaming picks anew.</summary>
     private void GiveUpGoal(float now)
     {
+        givenUp = navigator is { HasGoal: true } n ? n.Goal : null;
         if (pickingUp == PickupKind.Health) nextHealth = now + PickupCooldown;
         else if (pickingUp == PickupKind.Ammo) nextAmmo = now + PickupCooldown;
         if (Activity == "hunting") senses.Forget();

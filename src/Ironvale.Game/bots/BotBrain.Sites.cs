@@ -3,23 +3,28 @@ namespace Brennic.Ironvale;
 /// <summary>
 /// Search and destroy as a team. Bots do not talk, but every soldier of a team knows its roster (the scoreboard
 /// shows it) and the map, so each one works out the same plan from them: the attackers split over both sites,
-/// or go for one together and all but one turn to the other half-way (a fake), or stack one site; once a bomb
-/// is armed the first of its group stay to guard it and the rest go on. The defenders split over the sites,
+/// or go for one together and all but one turn to the other half-way (a fake), or stack one site with one
+/// to the other; once a bomb is armed those near it stay to guard it and the rest go on. The defenders split over the sites,
 /// and rotate: to a site an enemy was heard at, and, all but one, to an armed bomb.
 /// </summary>
 public sealed partial class BotBrain
 {
     /// <summary>Metres from the site it first went for at which a faking attacker turns to the other one.</summary>
     private const float FakeTurnAt = 30f;
+    /// <summary>Metres from an armed bomb within which an attacker stays to guard it.</summary>
+    private const float GuardWithin = 30f;
 
-    /// <summary>The attackers' plan for a roster: 0 split, 1 fake on the near site and take the far one, 2 stack the far site.</summary>
+    /// <summary>The attackers' plans: split, fake the near site and take the far one, stack the near site, stack the far one.</summary>
+    public const int Plans = 4;
+
+    /// <summary>The attackers' plan for a roster (0 … <see cref="Plans"/> − 1), the same for every one of them.</summary>
     public static int AttackPlan(IReadOnlyList<int> roster)
     {
         unchecked
         {
             uint h = 2166136261u;
             foreach (int actor in roster) h = (h ^ (uint)actor) * 16777619u;
-            return (int)(h % 3u);
+            return (int)(h % Plans);
         }
     }
 
@@ -28,7 +33,8 @@ public sealed partial class BotBrain
     {
         0 => rank % 2,
         1 => 0,
-        _ => rank == 0 ? 0 : 1,
+        2 => rank == 1 ? 1 : 0,
+        _ => rank == 1 ? 0 : 1,
     };
 
     /// <summary>Search and destroy: the site to go to and what to do there; no activity outside the mode.</summary>
@@ -37,16 +43,16 @@ public sealed partial class BotBrain
         var ordered = OrderedSites(rules);
         var intact = ordered.Where(s => !s.IsDestroyed).ToList();
         if (intact.Count == 0) return (null, 0f, null);
-        var (rank, size) = RankInTeam();
+        int rank = RankInTeam();
         bool attacker = rules.GetAdjustedTeamNumber(handler!.Team) == 1;
-        var site = attacker ? AttackerSite(ordered, intact, rank, size, me) : DefenderSite(ordered, intact, rank, me, now);
+        var site = attacker ? AttackerSite(ordered, intact, rank, me) : DefenderSite(ordered, intact, rank, me, now);
         if (site == null) return (null, 0f, null);
         bool work = attacker ? !site.IsArmed : site.IsArmed;
         if (work) return (site.transform.position, site.Radius * 0.5f, attacker ? "arming" : "defusing");
         return (GuardSpot(site, me), 1.5f, "guarding");
     }
 
-    private BombSite? AttackerSite(List<BombSite> ordered, List<BombSite> intact, int rank, int size, Vector3 me)
+    private BombSite? AttackerSite(List<BombSite> ordered, List<BombSite> intact, int rank, Vector3 me)
     {
         int plan = AttackPlan(Roster());
         int first = FirstSite(plan, rank);
@@ -58,8 +64,8 @@ public sealed partial class BotBrain
         if (!mine.IsDestroyed && !mine.IsArmed) return mine;
         if (!mine.IsDestroyed && mine.IsArmed)
         {
-            // The first of those who went for it stays to guard it; the others take what is left.
-            bool guard = unarmed.Count == 0 || rank < Math.Max(1, size / 4);
+            // Those near it stay to guard it; the others take what is left.
+            bool guard = unarmed.Count == 0 || Vector3.Distance(me, mine.transform.position) < GuardWithin;
             return guard ? mine : unarmed.OrderBy(s => Vector3.Distance(s.transform.position, me)).First();
         }
         if (unarmed.Count > 0) return unarmed.OrderBy(s => Vector3.Distance(s.transform.position, me)).First();
@@ -92,14 +98,21 @@ public sealed partial class BotBrain
         return own;
     }
 
-    /// <summary>A waypoint round the site to stand watch at, a new one each time it gets there.</summary>
+    /// <summary>
+    /// A waypoint round the site to stand watch at, a new one each time it gets there: not the one it last gave
+    /// up on, and none a teammate stands at.
+    /// </summary>
     private Vector3 GuardSpot(BombSite site, Vector3 me)
     {
         var at = site.transform.position;
         if (roamGoal == null || Vector3.Distance(roamGoal.Value, at) > 10f || navigator!.Arrived(me, 1.5f))
         {
-            var near = Nearby(map!.Navigation, at, 9f).ToList();
-            roamGoal = near.Count > 0 ? map.Navigation.Waypoints[near[random.Next(near.Count)]] : at;
+            var graph = map!.Navigation;
+            var near = Nearby(graph, at, 9f).Select(i => graph.Waypoints[i])
+                .Where(p => (givenUp is not Vector3 g || Vector3.Distance(p, g) > 1.5f)
+                            && !senses.Friends.Any(f => f != null && !f.IsDestroyed && Vector3.Distance(f.transform.position, p) < 1.5f))
+                .ToList();
+            roamGoal = near.Count > 0 ? near[random.Next(near.Count)] : at;
         }
         return roamGoal.Value;
     }
@@ -127,13 +140,11 @@ public sealed partial class BotBrain
         return roster;
     }
 
-    /// <summary>Its place in its team's roster, and the team's size.</summary>
-    private (int Rank, int Size) RankInTeam()
+    /// <summary>Its place in its team's roster.</summary>
+    private int RankInTeam()
     {
-        var roster = Roster();
         int mine = handler!.networkView != null ? handler.networkView.OwnerActorNr : 0;
-        int rank = roster.IndexOf(mine);
-        return (Math.Max(0, rank), Math.Max(1, roster.Count));
+        return Math.Max(0, Roster().IndexOf(mine));
     }
 
     /// <summary>The middle of a team's start area.</summary>

@@ -65,9 +65,10 @@ public sealed partial class BotBrain
         var aim = AimPoint(eye, now);
         var (yaw, pitch) = AngleErrors(pc.Camera!.transform, aim);
         float distance = Vector3.Distance(eye, targetPoint);
-        // Never a round without the enemy in sight this frame: a lost enemy is hunted, not shot at where it was.
+        // Never a round without the enemy in sight: it must be in sight now and still be in the frame the round
+        // leaves in (where both will be by then); a lost enemy is hunted, not shot at where it was.
         bool onTarget = targetInSight && MathF.Abs(yaw) < profile.FireCone && MathF.Abs(pitch) < profile.FireCone
-                        && distance < EffectiveRange(w) * 1.3f;
+                        && distance < EffectiveRange(w) * 1.3f && StaysInSight(eye, dt);
         // A scoped weapon that wants its scope waits for it.
         if (w.IsScope && distance > ScopeFrom && !pc.IsScope) onTarget = false;
         // An automatic weapon that is firing is busy, not unready: the trigger stays down through the burst.
@@ -77,6 +78,7 @@ public sealed partial class BotBrain
             hands.HoldFire(false);
             return;
         }
+        Record.OnTargetFrames++;
         if (TeammateInPath(eye, forward, SpreadPerMetre(w)))
         {
             Record.HeldForTeammate++;
@@ -103,6 +105,7 @@ public sealed partial class BotBrain
         float interval = stats != null && stats.rateOfFire > 0f ? 1f / stats.rateOfFire : 0.5f;
         nextShot = now + MathF.Max(interval, profile.ShotPause) + (float)random.NextDouble() * 0.1f;
         hands.ClickFire();
+        clicked = true;
         ShotsFired++;
     }
 
@@ -120,6 +123,15 @@ public sealed partial class BotBrain
             hands!.ClickAim();
             nextScope = now + 0.3f;
         }
+    }
+
+    /// <summary>The enemy will still be in sight a frame from now, both soldiers going on as they go.</summary>
+    private bool StaysInSight(Vector3 eye, float dt)
+    {
+        var me = Soldier!.transform.position;
+        var myVelocity = dt > 0f ? (me - lastPosition) / dt : Vector3.Zero;
+        var next = targetPoint + targetVelocity * dt;
+        return BotSenses.OnPicture(pc!.Camera!, next) && BotSenses.Clear(eye + myVelocity * dt, next);
     }
 
     /// <summary>How far a weapon is worth firing, in metres: a rifle reaches across the map, a shotgun a room.</summary>

@@ -18,7 +18,7 @@ public sealed partial class BotBrain : Behaviour
     private const float SightCheckInterval = 0.1f;
     private const float RoamTime = 40f;
     private const float PickupCooldown = 15f;
-    private const float StuckRadius = 1f;
+    private const float StuckRadius = 0.6f;
     private const float GiveUpStuckAfter = 1.5f;
     private const float StanceInterval = 0.6f;
     /// <summary>Metres a second below which a soldier counts as standing still.</summary>
@@ -38,6 +38,7 @@ public sealed partial class BotBrain : Behaviour
     // The fight.
     private NetworkPlayer? target;
     private Vector3 targetPoint;
+    private Vector3 targetVelocity;
     private float targetLastSeen;
     private bool targetInSight;
     private float reactUntil;
@@ -57,6 +58,9 @@ public sealed partial class BotBrain : Behaviour
     private int lastMagazine;
     private Vector3 lastPosition;
     private float standingSince = float.NaN;
+    private bool sightAtTrigger;
+    private int triggerAge;
+    private bool clicked;
 
     public BotSkillProfile Profile => profile;
 
@@ -71,6 +75,9 @@ public sealed partial class BotBrain : Behaviour
 
     /// <summary>Its target is in its sight this frame: on its picture with nothing between.</summary>
     public bool TargetInSight => Target != null && targetInSight;
+
+    /// <summary>The way it wanted to walk this frame (flat, unit length), zero when standing.</summary>
+    public Vector3 Walking { get; private set; }
 
     /// <summary>What it is doing, in a word, for the bench and tests.</summary>
     public string Activity { get; private set; } = "waiting";
@@ -183,20 +190,21 @@ public sealed partial class BotBrain : Behaviour
             else if (senses.LastKnown is Vector3 heard) lookAt = heard + new Vector3(0f, 1.2f, 0f);
         }
 
+        Walking = walk;
         TrackStuck(me, walk != Vector3.Zero && !fighting, now);
         Walk(walk);
         Stance(fighting, walk != Vector3.Zero, me);
         if (lookAt is Vector3 at) TurnTowards(cam, at);
         else hands!.StopTurning();
         Weapons(fighting, eye, cam.forward, now);
-        Keep(camera, me, fighting, now);
+        Keep(camera, me, fighting, walk, now);
     }
 
     // ---- seeing and aiming ----
 
     private void Look(Camera camera, float now)
     {
-        if (target != null && (target.IsDestroyed || target.PlayerHandler == null)) ForgetFight();
+        if (target != null && (target.IsDestroyed || target.PlayerHandler == null || target.Fallen)) ForgetFight();
         targetInSight = false;
         // The one it fights is followed every frame; a full look round for others now and then.
         if (target != null && BotSenses.CanSee(camera, target, profile.SightRange, out var p))
@@ -212,7 +220,7 @@ public sealed partial class BotBrain : Behaviour
             float bestDistance = targetInSight ? Vector3.Distance(camera.transform.position, targetPoint) * 0.7f : float.PositiveInfinity;
             foreach (var e in senses.Enemies)
             {
-                if (e == null || e.IsDestroyed || e == target) continue;
+                if (e == null || e.IsDestroyed || e.Fallen || e == target) continue;
                 if (!BotSenses.CanSee(camera, e, profile.SightRange, out var seen)) continue;
                 float d = Vector3.Distance(camera.transform.position, seen);
                 if (d < bestDistance) { bestDistance = d; best = e; bestPoint = seen; }
@@ -231,6 +239,7 @@ public sealed partial class BotBrain : Behaviour
         if (enemy != target)
         {
             bool wasFighting = now - targetLastSeen < 1f && target != null;
+            targetLastSeen = float.NegativeInfinity;
             target = enemy;
             reactUntil = now + (wasFighting ? profile.ReactionTime * 0.5f : profile.ReactionTime);
             trackingSince = reactUntil;
@@ -238,6 +247,8 @@ public sealed partial class BotBrain : Behaviour
             climb = 0f;
             lockPending = true;
         }
+        float since = now - targetLastSeen;
+        targetVelocity = enemy == target && since > 1e-4f && since < 0.3f ? (point - targetPoint) / since : Vector3.Zero;
         targetPoint = point;
         targetLastSeen = now;
         senses.Saw(enemy.transform.position, now);
@@ -322,7 +333,7 @@ public sealed partial class BotBrain : Behaviour
     // ---- the record ----
 
     /// <summary>Counts this frame's rounds (and whether any enemy was in sight as they left), lock-ons and standing.</summary>
-    private void Keep(Camera camera, Vector3 me, bool fighting, float now)
+    private void Keep(Camera camera, Vector3 me, bool fighting, Vector3 walk, float now)
     {
         var record = Record;
         float dt = Time.deltaTime;
@@ -334,7 +345,8 @@ public sealed partial class BotBrain : Behaviour
         {
             int rounds = lastMagazine - w.Magazine;
             record.Rounds += rounds;
-            if (!AnyEnemyInSight(camera)) record.RoundsWithoutSight += rounds;
+            // Unseen: no enemy in sight as the finger last pulled nor as the round left.
+            if (!sightAtTrigger && !AnyEnemyInSight(camera)) record.RoundsWithoutSight += rounds;
             if (lockPending && Target != null)
             {
                 lockPending = false;
@@ -344,6 +356,15 @@ public sealed partial class BotBrain : Behaviour
         }
         lastWeapon = w;
         lastMagazine = w != null ? w.Magazine : 0;
+        // An automatic weapon's own step may come before the soldier's in a frame, so a round can still leave in
+        // the frame after the finger let go: the sight as the finger last held counts for that frame too.
+        if (hands!.IsHoldingFire || clicked)
+        {
+            sightAtTrigger = AnyEnemyInSight(camera);
+            triggerAge = 0;
+        }
+        else if (++triggerAge > 1) sightAtTrigger = false;
+        clicked = false;
 
         bool still = dt > 0f && BotNavigator.Flat(me - lastPosition).Length() / dt < StandingSpeed;
         lastPosition = me;
@@ -357,7 +378,7 @@ public sealed partial class BotBrain : Behaviour
         float stand = now - standingSince;
         if (stand <= record.LongestStand) return;
         record.LongestStand = stand;
-        record.WhereLongestStand = $"{Activity} at {me} towards {navigator?.Goal}";
+        record.WhereLongestStand = $"{Activity} at {me} towards {navigator?.Goal} walking {walk}, {navigator?.Plans} routes planned";
     }
 
     private bool AnyEnemyInSight(Camera camera)

@@ -1,3 +1,5 @@
+using Ironvale.Platform.Physics;
+
 namespace Brennic.Ironvale;
 
 /// <summary>
@@ -11,6 +13,9 @@ public sealed class BotNavigator
     /// <summary>Seconds without getting closer to the next point before the route counts as blocked.</summary>
     public const float StallTime = 1.2f;
     private const float ReachRadius = 0.9f;
+    private const float FootRadius = 0.35f;
+    /// <summary>Metres of height within which a waypoint is level with the soldier: less than a few stair steps.</summary>
+    private const float Level = 0.4f;
     private const float GoalMoveReplan = 2.5f;
     private const float Headway = 0.4f;
     private const float SidestepTime = 0.6f;
@@ -28,6 +33,9 @@ public sealed class BotNavigator
     private int avoidStart = -1;
     private float sidestepUntil;
     private Vector3 sidestep;
+    private float bestGoalDistance;
+    private float lastGoalProgress;
+    private bool hopeless;
 
     public BotNavigator(NavGraph graph, System.Random random)
     {
@@ -40,8 +48,11 @@ public sealed class BotNavigator
     public bool HasGoal => hasGoal;
     public Vector3 Goal => goal;
 
-    /// <summary>The route was blocked several times in a row; the owner should pick another goal.</summary>
-    public bool GaveUp => stalls >= StallsBeforeGivingUp;
+    /// <summary>Seconds without getting a metre closer to the goal itself (however the route goes) before giving it up.</summary>
+    public const float GoalPatience = 8f;
+
+    /// <summary>The route was blocked several times in a row, or the goal came no nearer for a while; the owner should pick another goal.</summary>
+    public bool GaveUp => stalls >= StallsBeforeGivingUp || hopeless;
 
     /// <summary>How many times a route was planned, for tests and the bench.</summary>
     public int Plans { get; private set; }
@@ -56,6 +67,9 @@ public sealed class BotNavigator
         hasGoal = true;
         stalls = 0;
         avoidStart = -1;
+        hopeless = false;
+        bestGoalDistance = Vector3.Distance(goal, from);
+        lastGoalProgress = now;
         Plan(from, now);
     }
 
@@ -64,6 +78,7 @@ public sealed class BotNavigator
         hasGoal = false;
         route.Clear();
         stalls = 0;
+        hopeless = false;
     }
 
     public bool Arrived(Vector3 position, float radius) => hasGoal && Reached(position, goal, radius);
@@ -83,30 +98,78 @@ public sealed class BotNavigator
     public Vector3 Steer(Vector3 position, float now, float arriveRadius)
     {
         if (!hasGoal || Arrived(position, arriveRadius)) return Vector3.Zero;
+        float toGoal = Vector3.Distance(goal, position);
+        if (toGoal < bestGoalDistance - 1f)
+        {
+            bestGoalDistance = toGoal;
+            lastGoalProgress = now;
+        }
+        else if (now - lastGoalProgress > GoalPatience) hopeless = true;
         if (now < sidestepUntil) return sidestep;
 
         while (next < route.Count)
         {
             var to = route[next];
-            bool reached = Flat(to - position).Length() < ReachRadius;
-            // Past this waypoint already: closer to the one after it than this one is.
+            // Floors count: a waypoint on the floor above is not reached by standing under it.
+            // The foot of a flight (the next waypoint a floor away) is reached only close by, to line up with it.
+            bool foot = next + 1 < route.Count && MathF.Abs(route[next + 1].Y - to.Y) > SameFloor;
+            bool reached = Reached(position, to, foot ? FootRadius : ReachRadius);
+            // Past this waypoint already: closer to the one after it than this one is, both level with it (the
+            // foot of a flight is never skipped for the landing above, nor the landing from half-way up).
             bool passed = next + 1 < route.Count
-                && Flat(route[next + 1] - position).Length() < Flat(route[next + 1] - to).Length();
+                && MathF.Abs(to.Y - position.Y) <= Level && MathF.Abs(route[next + 1].Y - position.Y) <= Level
+                && Flat(route[next + 1] - position).Length() < Flat(route[next + 1] - to).Length()
+                && Open(position, route[next + 1]);
             if (!reached && !passed) break;
             next++;
             stalls = 0;
             ResetHeadway(position, now);
         }
         var target = next < route.Count ? route[next] : goal;
-        float distance = Flat(target - position).Length();
+        float distance = Vector3.Distance(target, position);
         if (distance < bestDistance - Headway)
         {
             bestDistance = distance;
             lastHeadway = now;
         }
         else if (now - lastHeadway > StallTime) Stalled(position, now);
-        var d = Flat(target - position);
+        var d = Flat(OnTheWay(position, target) - position);
         return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+    }
+
+    private static readonly int WalkBlockers = ~(SoldierLayers.Bit(SoldierLayers.IgnoreRaycast) | SoldierLayers.Bit(SoldierLayers.Soldier)
+                                                 | SoldierLayers.Bit(SoldierLayers.LocalBody) | SoldierLayers.Bit(SoldierLayers.Sight));
+
+    /// <summary>Nothing of the map stands between the two at knee and at head height: a corner may be cut straight there.</summary>
+    private static bool Open(Vector3 from, Vector3 to)
+    {
+        var d = Flat(to - from);
+        float length = d.Length();
+        if (length < 1e-3f) return true;
+        d /= length;
+        foreach (float h in CutHeights)
+            if (Physics.Raycast(from + new Vector3(0f, h, 0f), d, out var hit, length, WalkBlockers) && hit.collider.GetComponentInParent<NetworkPlayer>() == null) return false;
+        return true;
+    }
+
+    private static readonly float[] CutHeights = { 0.5f, 1.5f };
+
+    /// <summary>
+    /// Where to head for on the way to <paramref name="target"/>: the target itself, or on a flight of stairs (the
+    /// last waypoint a floor away) a point a metre ahead on the line between the two, so that a soldier that drifts
+    /// to one side comes back to the middle of the stairs instead of walking off them.
+    /// </summary>
+    private Vector3 OnTheWay(Vector3 position, Vector3 target)
+    {
+        if (next == 0 || next >= route.Count) return target;
+        var from = route[next - 1];
+        if (MathF.Abs(target.Y - from.Y) <= SameFloor) return target;
+        var line = Flat(target - from);
+        float length = line.Length();
+        if (length < 1e-3f) return target;
+        var along = line / length;
+        float s = Math.Clamp(Vector3.Dot(Flat(position - from), along) + 1f, 0f, length);
+        return from + along * s;
     }
 
     private void Stalled(Vector3 position, float now)
@@ -140,7 +203,7 @@ public sealed class BotNavigator
     private void ResetHeadway(Vector3 position, float now)
     {
         var target = next < route.Count ? route[next] : goal;
-        bestDistance = Flat(target - position).Length();
+        bestDistance = Vector3.Distance(target, position);
         lastHeadway = now;
     }
 

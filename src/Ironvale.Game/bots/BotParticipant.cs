@@ -12,7 +12,7 @@ namespace Brennic.Ironvale;
 public sealed class BotParticipant : IDisposable
 {
     /// <summary>Every bot's nickname starts with this, so players can tell bots from people.</summary>
-    public const string NickPrefix = "[BOT] ";
+    public const string NickPrefix = global::Ironvale.Protocol.NameRules.BotMark;
 
     /// <summary>How long a join is tried again while the room is not there or not ready.</summary>
     public const float JoinPatience = 10f;
@@ -28,7 +28,8 @@ public sealed class BotParticipant : IDisposable
     private int brainGeneration = -1;
     private bool disposed;
 
-    public BotParticipant(GameContent content, string nickname, BotSkill skill, int seed, Func<IClientTransport> transport)
+    /// <param name="botKey">The key the room server knows its bots by (see <see cref="BotHost.BotKey"/>).</param>
+    public BotParticipant(GameContent content, string nickname, BotSkill skill, int seed, Func<IClientTransport> transport, string botKey = "")
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(transport);
@@ -45,6 +46,7 @@ public sealed class BotParticipant : IDisposable
         Client.NickName = nick;
         Client.Settings.AppVersion = MainMenu.AppVersion;
         Client.Settings.AutomaticallySyncScene = true;
+        Client.Settings.BotKey = botKey;
         Hands = new BotHands(World);
     }
 

@@ -9,7 +9,8 @@ public sealed class BotRecord
     /// <summary>Rounds that left its weapon (each pellet load of a shotgun counts once).</summary>
     public int Rounds { get; internal set; }
 
-    /// <summary>Rounds that left in a frame in which it had no enemy in sight (on its picture, nothing between).</summary>
+    /// <summary>Rounds that left with no enemy in its sight (on its picture, nothing between), neither as the finger last
+    /// held the trigger nor as the round left.</summary>
     public int RoundsWithoutSight { get; internal set; }
 
     /// <summary>Times it turned on an enemy and then fired at it, and the seconds that took in all.</summary>
@@ -20,7 +21,9 @@ public sealed class BotRecord
     public int ScopedFrames { get; internal set; }
     public int Frames { get; internal set; }
 
-    /// <summary>Frames it kept its finger off the trigger because a teammate's capsule was in the way.</summary>
+    /// <summary>Frames it had its sights on an enemy in sight, ready to fire, and of those the frames it kept its finger
+    /// off the trigger because a teammate's capsule was in the way.</summary>
+    public int OnTargetFrames { get; internal set; }
     public int HeldForTeammate { get; internal set; }
 
     /// <summary>Seconds it stood still outside a fight and an objective, the longest such stand, and what it was doing then.</summary>

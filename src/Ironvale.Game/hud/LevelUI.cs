@@ -17,12 +17,18 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     public float slowUpdateTimer;
     /// <summary>"LEAVE THE MATCH?" with LEAVE and STAY, shown when the leave button is pressed mid-match.</summary>
     public GameObject? leaveConfirm;
+    /// <summary>Shown when the match is over: the way on (to the report or the menu), under the final scores.</summary>
+    public GameObject? matchOverPanel;
+    public Scoreboard? scoreboard;
+
+    private bool matchOverShown;
 
     protected override void OnEnable()
     {
         AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
         if (leaveConfirm != null) leaveConfirm.SetActive(false);
+        if (matchOverPanel != null) matchOverPanel.SetActive(matchOverShown);
     }
 
     protected override void Update() => UpdateUI();
@@ -32,12 +38,39 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     private void UpdateUI()
     {
         var rules = GameMode.Instance;
-        if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+        if (levelMessage != null)
+        {
+            levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+            // The view through a scope fills the middle of the screen: the message waits beside it until the scope is down.
+            bool scoped = LocalSoldierScoped();
+            if (levelMessage.gameObject.activeSelf == scoped) levelMessage.gameObject.SetActive(!scoped);
+        }
+        ShowMatchOver(rules != null && rules.MatchOver);
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
         if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
+    }
+
+    private static bool LocalSoldierScoped()
+    {
+        var handler = NetworkGameManager.Instance?.localNetworkPlayerHandler;
+        return handler?.GetCurrentPlayer()?.PlayerController is { IsLocalPlayer: true, IsScope: true };
+    }
+
+    /// <summary>
+    /// A finished match has nothing to spawn into or watch: its spawn and next-player buttons go, and
+    /// the final scores stand over the level with the way on below them.
+    /// </summary>
+    private void ShowMatchOver(bool over)
+    {
+        if (over == matchOverShown) return;
+        matchOverShown = over;
+        if (spawnBtn != null) spawnBtn.gameObject.SetActive(!over);
+        if (nextPlayerBtn != null) nextPlayerBtn.gameObject.SetActive(!over);
+        if (matchOverPanel != null) matchOverPanel.SetActive(over);
+        if (over && scoreboard != null && scoreboard.scoreboardPanel is { activeSelf: false }) scoreboard.OpenScoreboard();
     }
 
     /// <summary>

@@ -60,9 +60,11 @@ public static class PlayerHUDLayout
             Crosshair(crosshairRoot, "Wide", 56),
             Crosshair(crosshairRoot, "Sniper", 8),
         };
-        var damage = Box(root, "DamageIndicator", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(0.8f, 0, 0, 0.3f));
+        // The flash of a hit tints the screen's edges, not the view in the middle the player is aiming through.
+        var damage = Box(root, "DamageIndicator", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(0.8f, 0, 0, 0.45f));
         damage.GetComponent<UIRect>()!.Stretch();
         damage.GetComponent<Image>()!.raycastTarget = false;
+        damage.GetComponent<Image>()!.sprite = "vignette";
         hud.damageIndicator = damage;
 
         var healthBack = Box(root, "HealthBack", Vector2.Zero, new Vector2(20, 624), new Vector2(260, 18), new Color(0, 0, 0, 0.5f));

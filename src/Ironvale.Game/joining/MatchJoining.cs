@@ -89,7 +89,12 @@ public sealed class MatchJoining : NetworkBehaviour
             int actor = ControllerOf(h);
             if (actor != 0) seen[actor] = new Seen(h.PlayerName, h.Team, h.KillCount, h.DeathCount);
         }
-        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom != null) SettleLateJoiners(rules);
+        if (IsMaster && rules.MatchStarted && roomJoinsInProgress && Network.CurrentRoom is { } open)
+        {
+            SettleLateJoiners(rules);
+            // The lobby lists a running room with where its match stands.
+            open.ReportStatus(RoomListing.StatusOf(rules));
+        }
         if (spawnWhenAllowed && rules.CanSpawn && LocalHandler() is { } own)
         {
             spawnWhenAllowed = false;
@@ -126,7 +131,7 @@ public sealed class MatchJoining : NetworkBehaviour
                 networkView.RPC(nameof(RpcPlayerCounts), owner, id, other.KillCount, other.DeathCount, "");
             }
             foreach (var d in departed)
-                if (!back || d != seat) networkView.RPC(nameof(RpcPlayedHere), owner, d.Name, d.Team, d.Kills, d.Deaths);
+                if (!back || d != seat) networkView.RPC(nameof(RpcPlayedHere), owner, d.Name, d.Team, d.Kills, d.Deaths, d.KeyHash);
             if (back) networkView.RPC(nameof(RpcPlayerCounts), RpcTarget.All, actor, seat!.Kills, seat.Deaths, seat.KeyHash);
             Debug.Log(back
                 ? $"{h.PlayerName} is back in the match, on team {team}."
@@ -210,11 +215,13 @@ public sealed class MatchJoining : NetworkBehaviour
 
     /// <summary>Someone who played in this match before this participant joined, as the master saw it leave.</summary>
     [NetworkRpc]
-    public void RpcPlayedHere(string name, int team, int kills, int deaths, NetworkMessageInfo info)
+    public void RpcPlayedHere(string name, int team, int kills, int deaths, string keyHash, NetworkMessageInfo info)
     {
         if (!GameMode.IsFromMaster(info) || IsMaster || departed.Count >= MaxDeparted) return;
         if (name == null || name.Length > MaxNameLength || team is not (1 or 2) || !InRange(kills) || !InRange(deaths)) return;
-        departed.Add(new DepartedPlayer(name, team, kills, deaths, "", Time.time));
+        if (keyHash == null || keyHash.Length > MaxKeyHashLength) return;
+        // With its seat key, so that its player coming back is no longer shown as gone here either.
+        departed.Add(new DepartedPlayer(name, team, kills, deaths, keyHash, Time.time));
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ public sealed class HitData
     public int playerID;
     /// <summary>The shot ID: a soldier takes damage from one shot only once.</summary>
     public string damageID = "";
+    /// <summary>The body's hit zone that took the hit, when it came through one; this copy's own view of the shot.</summary>
+    public HitZone? zone;
 
     public HitData Clone() => (HitData)MemberwiseClone();
 }

@@ -87,6 +87,7 @@ public class NetworkPlayer : NetworkBehaviour, IStreamObserver
     public void PlayerDied(int killerPlayerID)
     {
         if (PlayerHandler == null) return;
+        if (IsMine) FightFeedback.Instance?.LocalDied(killerPlayerID);
         PlayerHandler.PlayerDied(killerPlayerID);
         PlayerHandler.SpawnDeathCamera(transform.position);
         PlayerHandler.DestroyPlayer(networkView);

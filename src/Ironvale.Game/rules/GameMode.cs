@@ -216,6 +216,7 @@ public class GameMode : NetworkBehaviour, IStreamObserver
         var killer = CreditedKiller(victim, killerPlayerID);
         if (killer == null) return;
         killer.PlayerKilled(playerID);
+        FightFeedback.Instance?.KillCredited(killer, playerID);
         KillCredited(killer);
     }
 

@@ -17,6 +17,7 @@ public class BodyPart : Behaviour
     {
         if (playerController == null || hitData == null) return;
         hitData.damage *= damageMultiplier;
+        hitData.zone = zone;
         playerController.Hit(hitData);
     }
 }

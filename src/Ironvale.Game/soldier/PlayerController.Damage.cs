@@ -29,6 +29,7 @@ public partial class PlayerController
         var mode = GameMode.Instance;
         int a = mode != null ? mode.GetAdjustedTeamNumber(team) : team;
         bool mayDamage = hitData.team != a || hitData.team == 0;
+        FightFeedback.Instance?.HitSeen(this, hitData, mayDamage);
         if (!IsLocalPlayer)
         {
             // Only the shooter's own client tells the victim: its relay is the one the victim can trust.
@@ -65,6 +66,7 @@ public partial class PlayerController
         // Damage arrives from other participants: never negative (no healing by a hit), never beyond an int.
         int taken = float.IsFinite(damage) ? (int)Math.Clamp(MathF.Truncate(damage), 0f, 1000f) : 0;
         Health = Mathf.Clamp(Health - taken, 0, 100);
+        if (taken > 0) FightFeedback.Instance?.Hurt(playerID);
         if (Health == 0)
         {
             if (hud != null) hud.GetDamage();

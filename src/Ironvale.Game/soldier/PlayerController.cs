@@ -150,9 +150,19 @@ public partial class PlayerController : Behaviour, IDamageReceiver
         }
         // A finger's drag and the mouse are deltas: they turn as far as they moved, never capped per frame, since a
         // cap per frame would turn a fast swipe less at a low frame rate.
+        // The options apply at once: the sensitivity, the look's direction and the view's width are read every frame.
+        lookSensSettings = LocalSettings.GetFloat("LookSensitivity", 0.7f);
         lookInput = hud.LookInput * lookSensSettings;
         lookDegrees = hud.LookDegrees;
         lookRate = hud.LookRate;
+        if (LocalSettings.GetInt(Options.InvertYKey, 0) == 1)
+        {
+            lookInput.Y = -lookInput.Y;
+            lookDegrees.Y = -lookDegrees.Y;
+            lookRate.Y = -lookRate.Y;
+        }
+        fpsFov = Options.FieldOfView(gameObject.world.Settings);
+        if (!IsScope && camera != null) camera.fieldOfView = fpsFov;
         if (CurrentWeapon != null && CurrentWeapon.isAuto) fireInput = hud.IsFire;
     }
 

@@ -44,6 +44,26 @@ public abstract class AnimatedWeapon : Weapon
     public override bool IsReady => IsActive && animator != null && requestFrame != gameObject.world.Clock.frameCount
                                     && animator.GetBool("Draw") && animator.GetCurrentAnimatorStateInfo(0).IsTag(WeaponAnimators.Ready);
 
+    /// <summary>
+    /// A magazine reload runs with its clip; a round-by-round one fills the magazine, so the magazine
+    /// itself is how far it has come.
+    /// </summary>
+    public override float ReloadProgress
+    {
+        get
+        {
+            if (!IsActive || animator == null) return -1f;
+            var state = animator.GetCurrentAnimatorStateInfo(0);
+            int size = Math.Max(1, GetMagazineSize());
+            return state.shortName switch
+            {
+                "Reload" => Math.Clamp(state.normalizedTime, 0f, 1f),
+                "ReloadStart" or "ReloadLoop" or "ReloadEnd" => Math.Clamp(Magazine / (float)size, 0f, 1f),
+                _ => -1f,
+            };
+        }
+    }
+
     /// <summary>The weapon took a shot or a reload this frame.</summary>
     protected void Requested() => requestFrame = gameObject.world.Clock.frameCount;
 

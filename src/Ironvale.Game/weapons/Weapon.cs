@@ -84,6 +84,9 @@ public class Weapon : Behaviour
 
     public virtual int GetMagazineSize() => 1;
 
+    /// <summary>How far a reload has come, 0 to 1, or -1 while the weapon is not reloading.</summary>
+    public virtual float ReloadProgress => -1f;
+
     /// <summary>Only the character "1" sets a flag; a short or missing string sets none.</summary>
     protected bool IsUpgraded(int position)
         => weaponUpgradeData != null && weaponUpgradeData.Length > position && weaponUpgradeData[position] == '1';

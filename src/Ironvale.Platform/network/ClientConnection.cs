@@ -86,7 +86,7 @@ internal sealed class ClientConnection
         };
         if (next == Step) return false;
         Step = next;
-        try { Send(new HelloMessage(Settings.AppVersion, client.LocalPlayer.NickName).Write(new PacketWriter()).Span); }
+        try { Send(new HelloMessage(Settings.AppVersion, client.LocalPlayer.NickName, Settings.BotKey).Write(new PacketWriter()).Span); }
         catch (ArgumentException e) { World.Log.Write(LogLevel.Error, $"Connect: {e.Message}"); }
         return Step == ConnectionStep.Greeting;
     }

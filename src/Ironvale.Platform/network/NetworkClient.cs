@@ -29,6 +29,9 @@ public sealed partial class NetworkClient : WorldSystem
 
     public IClientTransport? Transport => connection.Transport;
 
+    /// <summary>The round trip to the room server in milliseconds, as the UDP connection measures it; 0 when unknown.</summary>
+    public int RoundTripMs => Transport is UdpClientTransport udp ? udp.RoundTripMs : 0;
+
     /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
     public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }
 
@@ -72,6 +75,9 @@ public sealed partial class NetworkClient : WorldSystem
 
     /// <summary>Stream snapshots applied.</summary>
     public int AppliedSnapshots => streams.AppliedSnapshots;
+
+    /// <summary>Stream snapshots sent, one per view and send.</summary>
+    public int SentSnapshots => streams.SentSnapshots;
 
     /// <summary>
     /// Stream bytes this client sent since it started, by what wrote them: the observing component's
@@ -201,7 +207,7 @@ public sealed partial class NetworkClient : WorldSystem
     private void SendReliable(PacketWriter w) => SendReliable(w.Span);
 
     /// <summary>Stream packets may be lost; each carries complete values.</summary>
-    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Sequenced);
+    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Unreliable);
 
     // ---- receiving ----
 

@@ -109,6 +109,14 @@ public sealed partial class NetworkClient
         SendReliable(W(new SetRoomOpenMessage(open)));
     }
 
+    internal void SetRoomStatus(RoomStatus status)
+    {
+        var room = CurrentRoom;
+        if (room == null || !InRoom || !IsMasterClient || room.reportedStatus == status) return;
+        room.reportedStatus = status;
+        SendReliable(W(new SetRoomStatusMessage(status)));
+    }
+
     internal void SetRoomProperties(IReadOnlyDictionary<string, object> change)
     {
         if (CurrentRoom == null || !InRoom || change.Count == 0) return;
@@ -155,7 +163,7 @@ public sealed partial class NetworkClient
 
     private void OnRoomList(RoomListMessage message)
     {
-        var list = message.Rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties)).ToList();
+        var list = message.Rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties, room.Status)).ToList();
         RoomList = list;
         Callback(b => b.OnRoomListUpdate(list));
     }
@@ -168,8 +176,10 @@ public sealed partial class NetworkClient
         localPlayer.ActorNumber = local;
         foreach (var p in joined.Participants)
         {
-            room.players[p.Actor] = p.Actor == local ? localPlayer : new Participant(this, p.Actor, p.NickName, isLocal: false);
-            if (p.Actor == local) localPlayer.NickName = p.NickName;
+            room.players[p.Actor] = p.Actor == local ? localPlayer : new Participant(this, p.Actor, p.NickName, isLocal: false, p.IsBot);
+            if (p.Actor != local) continue;
+            localPlayer.NickName = p.NickName;
+            localPlayer.IsBot = p.IsBot;
         }
         connection.RoomRequestAnswered();
         CurrentRoom = room;
@@ -233,7 +243,7 @@ public sealed partial class NetworkClient
         var room = CurrentRoom!;
         int actor = entered.Actor;
         if (actor <= 0 || room.players.ContainsKey(actor)) { Drop($"participant #{actor} entered twice"); return; }
-        var p = new Participant(this, actor, entered.NickName, isLocal: false);
+        var p = new Participant(this, actor, entered.NickName, isLocal: false, entered.IsBot);
         room.players[actor] = p;
         streams.KeyframesForAll(views.Values);
         Callback(b => b.OnPlayerEnteredRoom(p));

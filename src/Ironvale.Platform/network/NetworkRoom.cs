@@ -28,14 +28,22 @@ public sealed class NetworkRoom
         set => client.SetRoomOpen(value);
     }
 
-    /// <summary>What the room was created with, and what its participants added since (see <see cref="SetCustomProperties"/>).</summary>
+    /// <summary>What the room was created with, and the server's own count of its bots ("bots"); the server refuses any later change (see <see cref="SetCustomProperties"/>).</summary>
     public IReadOnlyDictionary<string, object> CustomProperties => properties;
 
     /// <summary>
-    /// Adds or changes room properties for everyone in the room and in the lobby's room list. The keys
-    /// the room was created with never change; the new values arrive here with the server's answer.
+    /// Asks to change room properties. The room server refuses it (and counts the refusal): a room's
+    /// properties are fixed when it is made. Kept so that a test can play a client that tries.
     /// </summary>
     public void SetCustomProperties(IReadOnlyDictionary<string, object> change) => client.SetRoomProperties(change);
+
+    /// <summary>
+    /// The master tells the lobby where the match stands (its stage, scores and seconds left). Only the
+    /// master's word is listed; the same status again sends nothing.
+    /// </summary>
+    public void ReportStatus(Ironvale.Protocol.RoomStatus status) => client.SetRoomStatus(status);
+
+    internal Ironvale.Protocol.RoomStatus reportedStatus;
 
     public int PlayerCount => players.Count;
 

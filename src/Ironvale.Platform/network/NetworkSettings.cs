@@ -6,6 +6,9 @@ public sealed class NetworkSettings
     /// <summary>Participants see and join only rooms of the same version.</summary>
     public string AppVersion { get; set; } = "1";
 
+    /// <summary>A bot's key, given to its host by the server's operator (or by the server beside it); empty for a player.</summary>
+    public string BotKey { get; set; } = "";
+
     public string NickName { get; set; } = "";
 
     /// <summary>When the master loads a level, every participant loads it; a joiner loads the room's level.</summary>

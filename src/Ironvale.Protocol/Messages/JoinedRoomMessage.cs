@@ -17,7 +17,7 @@ public readonly record struct JoinedRoomMessage(bool Created, string RoomName, i
         w.Kind(Kind).Bool(Created).String(RoomName).Byte((byte)MaxPlayers).Bool(IsOpen);
         PropertyCodec.Write(w, Properties);
         w.Int(LocalActor).Int(MasterActor).String(Level).Byte((byte)Participants.Count);
-        foreach (var p in Participants) w.Int(p.Actor).String(p.NickName);
+        foreach (var p in Participants) w.Int(p.Actor).String(p.NickName).Bool(p.IsBot);
         return w;
     }
 
@@ -33,7 +33,7 @@ public readonly record struct JoinedRoomMessage(bool Created, string RoomName, i
         string level = r.String();
         int count = r.Byte();
         var participants = new RoomParticipant[count];
-        for (int i = 0; i < count; i++) participants[i] = new RoomParticipant(r.Int(), r.String());
+        for (int i = 0; i < count; i++) participants[i] = new RoomParticipant(r.Int(), r.String(), r.Bool());
         r.EndOfPacket();
         return new JoinedRoomMessage(created, name, max, open, properties, local, master, level, participants);
     }

@@ -26,9 +26,10 @@ public sealed class DirectoryOptions
 
     /// <summary>
     /// Longest a directory statement may take; well inside the lease, so a hung link is noticed and a
-    /// waiting player answered while the server still holds its registration.
+    /// waiting player answered while the server still holds its registration. On a link that hangs
+    /// the database client gives up after about three times this (measured: 3 s for 1 s).
     /// </summary>
-    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>How often the change feed is read.</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(100);

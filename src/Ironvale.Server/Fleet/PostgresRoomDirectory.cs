@@ -65,7 +65,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             CommandTimeout = seconds,
             Timeout = seconds,
-            CancellationTimeout = 500,
+            // A timed-out statement on a hung link is not worth a cancel request over the same link.
+            CancellationTimeout = -1,
         };
         string idle = $"-c idle_in_transaction_session_timeout={seconds * 1500}";
         b.Options = string.IsNullOrWhiteSpace(b.Options) ? idle : b.Options + " " + idle;
@@ -172,7 +173,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             if (!running) break;
             try
             {
-                var c = writerConnection ??= source.OpenConnection();
+                var c = writerConnection ??= Open(source, options.CommandTimeout);
                 if (!registered) Register(c);
                 if (lease.Now >= nextBeat)
                 {
@@ -207,6 +208,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private bool HasDirty()
     {
         lock (pendingGate) return dirty.Count > 0;
+    }
+
+    /// <summary>
+    /// Opens a directory connection, giving up after a few command timeouts even when the database
+    /// client's own timeout does not fire (an open into a link that hangs mid-handshake can wait for ever).
+    /// </summary>
+    internal static NpgsqlConnection Open(NpgsqlDataSource source, TimeSpan commandTimeout)
+    {
+        using var give = new CancellationTokenSource(commandTimeout * 3);
+        try { return source.OpenConnectionAsync(give.Token).AsTask().GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) when (give.IsCancellationRequested)
+        {
+            throw new TimeoutException("Opening a connection to the room directory timed out.");
+        }
     }
 
     internal static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
@@ -256,6 +271,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     }
 
     // Load and room count for placement: this server's own, plus the names held here for players on their way.
+    // Written by the heartbeat only: the servers' rows are read by every claim and renewal, and each
+    // update of them leaves a dead row version those reads step over until vacuum, so they are
+    // written once a second per server, not at every flush. A claim adds its room at once itself.
     private const string LoadColumns =
         """
         rooms = @rooms + held.n, load = @load + held.n
@@ -305,10 +323,6 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             using var tx = c.BeginTransaction();
             using var batch = new NpgsqlBatch(c, tx);
-            // Placement sees this server's load as of its latest changes, not of its last heartbeat.
-            var load = new NpgsqlBatchCommand("UPDATE fleet_servers SET " + LoadColumns);
-            AddLoad(load.Parameters);
-            batch.BatchCommands.Add(load);
             foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? WithdrawRoom(name) : UpsertRoom(room));
             batch.ExecuteNonQuery();
             tx.Commit();

@@ -16,7 +16,7 @@ public class BotHostTests
 
         public Setup(bool everyRoom = true)
         {
-            Host = new BotHost(MatchContent.Create, F.Net.CreateTransport, "1", hostEveryRoom: everyRoom, seed: 3);
+            Host = new BotHost(MatchContent.Create, F.Net.CreateTransport, "1", hostEveryRoom: everyRoom, seed: 3) { BotKey = F.Service.Options.BotKey };
         }
 
         /// <summary>A human makes a room of <paramref name="max"/> that asks for <paramref name="skill"/> and takes it into the level.</summary>
@@ -131,6 +131,7 @@ public class BotHostTests
         using var s = new Setup();
         using var desktop = new BotHost(MatchContent.Create, s.F.Net.CreateTransport, "1", seed: 9)
         {
+            BotKey = s.F.Service.Options.BotKey,
             YieldsToOtherHosts = true,
             FillDelay = BotFillPolicy.DefaultFillDelay + BotFillPolicy.YieldMargin,
         };
@@ -150,7 +151,7 @@ public class BotHostTests
     public void Hosts_sharing_a_server_each_take_their_share_of_the_rooms_and_never_the_same_one()
     {
         using var s = new Setup();
-        using var second = new BotHost(MatchContent.Create, s.F.Net.CreateTransport, "1", hostEveryRoom: true, seed: 11) { Share = (1, 2) };
+        using var second = new BotHost(MatchContent.Create, s.F.Net.CreateTransport, "1", hostEveryRoom: true, seed: 11) { Share = (1, 2), BotKey = s.F.Service.Options.BotKey };
         s.Host.Share = (0, 2);
         var rooms = new[] { "Alpha-TDM", "Bravo-TDM", "Charlie-TDM" };
         var creators = rooms.Select((r, i) => s.Create("Human" + i, r, 2, BotSkill.Easy)).ToList();

@@ -12,7 +12,7 @@ public class BotJoinTests
     public void Bots_join_a_room_by_name_get_the_level_and_spawn_with_the_spawn_button()
     {
         var net = new InMemoryNetwork(new RoomService());
-        using var match = new BotMatch(new BotMatchOptions { Level = "DesertLevel", Bots = 2, FrameTime = 1f / 30f }, BotContent.Create(), net.CreateTransport);
+        using var match = new BotMatch(new BotMatchOptions { Level = "DesertLevel", Bots = 2, FrameTime = 1f / 30f }, BotContent.Create(), net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Bots.All(b => b.InRoom && b.Brain?.Soldier != null), "both bots spawned", 20f);
         Assert.All(match.Bots, b => Assert.StartsWith(BotParticipant.NickPrefix, b.NickName));

@@ -8,7 +8,11 @@ using Ironvale.Server;
 namespace Ironvale.Game.Tests.Bots;
 
 /// <summary>What the tests watched in one headless bot match, besides its result.</summary>
-public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, string WhereStuck, int ShotsFired, int TeammatesHit, string Failures);
+public sealed record WatchedMatch(BotMatchResult Result, float LongestStuck, string WhereStuck, int ShotsFired, int TeammatesHit, string Failures)
+{
+    /// <summary>Both teams' records together: rounds, rounds with no enemy in sight, standing about.</summary>
+    public TeamRecord Record => Result.Team1Record + Result.Team2Record;
+}
 
 /// <summary>
 /// Plays headless bot matches on the in-memory network in front of the real room service, several at once
@@ -31,7 +35,7 @@ public static class BotMatches
     public static WatchedMatch Play(BotMatchOptions options)
     {
         var net = new InMemoryNetwork(new RoomService(), options.Seed);
-        using var match = new BotMatch(options with { FrameTime = FrameTime }, Content, net.CreateTransport);
+        using var match = new BotMatch(options with { FrameTime = FrameTime }, Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         var own = new HashSet<Projectile>();
         int teammatesHit = 0;

@@ -78,4 +78,15 @@ public class BotModeMatchTests : IClassFixture<ModeMatchRuns>
             Assert.True(m.TeammatesHit == 0, $"{o.Level}: {m.TeammatesHit} shots into teammates");
         }
     }
+
+    [Fact]
+    public void No_bot_stands_about_outside_a_fight_or_an_objective_and_no_round_leaves_without_an_enemy_in_sight()
+    {
+        foreach (var (o, m) in All)
+        {
+            var r = m.Record;
+            Assert.True(r.LongestStand <= 2f, $"{o.Level}: a bot stood still {r.LongestStand:0.0} s: {r.WhereLongestStand}");
+            Assert.True(r.RoundsWithoutSight == 0, $"{o.Level}: {r.RoundsWithoutSight} of {r.Rounds} rounds left with no enemy in sight");
+        }
+    }
 }

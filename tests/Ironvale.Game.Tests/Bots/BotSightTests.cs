@@ -52,7 +52,7 @@ public class BotSightTests
 
         var net = new InMemoryNetwork(new RoomService());
         using var match = new BotMatch(new BotMatchOptions { Level = "CityLevel", Bots = 2, BlueSkill = BotSkill.Hard, RedSkill = BotSkill.Hard, TimeLimit = 300f, FrameTime = BotMatches.FrameTime },
-            BotMatches.Content, net.CreateTransport);
+            BotMatches.Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Bots.All(b => b.Brain?.Soldier?.PlayerController?.IsSetUp == true), "both soldiers", 20f);
         var (watcher, hidden) = (match.Bots[0], match.Bots[1]);
@@ -99,7 +99,7 @@ public class BotSightTests
     {
         var net = new InMemoryNetwork(new RoomService());
         var match = new BotMatch(new BotMatchOptions { Level = level, Bots = 2, BlueSkill = BotSkill.Hard, RedSkill = BotSkill.Hard, TimeLimit = 300f, FrameTime = BotMatches.FrameTime },
-            BotMatches.Content, net.CreateTransport);
+            BotMatches.Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Bots.All(b => b.Brain?.Soldier?.PlayerController?.IsSetUp == true), "both soldiers", 20f);
         match.Bots[1].Brain!.enabled = false;

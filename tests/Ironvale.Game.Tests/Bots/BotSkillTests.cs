@@ -36,7 +36,8 @@ public class BotSkillTests
     [Fact]
     public void A_hard_team_beats_an_easy_team_in_most_seeded_matches()
     {
-        // Two a side, on each map, with the hard bots on either side in turn.
+        // Three a side, on each map, with the hard bots on either side in turn: two a side is too few to tell a
+        // skill from the luck of who meets whom first.
         var matches = new List<BotMatchOptions>();
         int seed = 41;
         foreach (var map in Brennic.Ironvale.Maps.All)
@@ -45,7 +46,7 @@ public class BotSkillTests
                 bool hardIsBlue = seed % 2 == 0;
                 matches.Add(new BotMatchOptions
                 {
-                    Level = map.Name, Bots = 4, Seed = seed, TimeLimit = 40f, ScoreLimit = 5, Grace = 5f,
+                    Level = map.Name, Bots = 6, Seed = seed, TimeLimit = 60f, ScoreLimit = 6, Grace = 5f,
                     BlueSkill = hardIsBlue ? BotSkill.Hard : BotSkill.Easy,
                     RedSkill = hardIsBlue ? BotSkill.Easy : BotSkill.Hard,
                 });

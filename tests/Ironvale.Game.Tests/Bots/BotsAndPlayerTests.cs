@@ -15,13 +15,14 @@ public class BotsAndPlayerTests
     [Fact]
     public void Bots_fill_a_players_match_and_fight_the_soldier_the_test_plays_through_the_hud()
     {
-        var net = new InMemoryNetwork(new RoomService());
+        var service = new RoomService();
+        var net = new InMemoryNetwork(service);
         using var player = new World(BotMatches.Content, seed: 5, name: "anna");
         var client = net.Attach(player);
         client.NickName = "anna";
         client.Settings.AppVersion = MainMenu.AppVersion;
         client.Settings.AutomaticallySyncScene = true;
-        var bots = Enumerable.Range(1, 3).Select(i => new BotParticipant(BotMatches.Content, $"Bot{i}", BotSkill.Normal, 70 + i, net.CreateTransport)).ToList();
+        var bots = Enumerable.Range(1, 3).Select(i => new BotParticipant(BotMatches.Content, $"Bot{i}", BotSkill.Normal, 70 + i, net.CreateTransport, service.Options.BotKey)).ToList();
         try
         {
             void Frame()
@@ -44,6 +45,7 @@ public class BotsAndPlayerTests
             var room = new RoomOptions { MaxPlayers = 4 };
             room.CustomRoomProperties["time_limit"] = 90f;
             room.CustomRoomProperties["score_limit"] = 6;
+            BotRoomProperties.Ask(room, BotSkill.Normal);
             client.CreateRoom("Room 4711-TDM", room);
             Until(() => client.InRoom, "in the room", 5f);
             player.Run(() => Network.LoadLevel("ForestLevel"));

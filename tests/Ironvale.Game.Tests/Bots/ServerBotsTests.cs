@@ -18,6 +18,7 @@ public class ServerBotsTests
         var bots = new BotHost(MatchContent.Create, () => new InProcessTransport(server.Service, () => server.Now), "1", hostEveryRoom: true, seed: 5)
         {
             FillDelay = 1f,
+            BotKey = server.Service.Options.BotKey,
         };
         try
         {

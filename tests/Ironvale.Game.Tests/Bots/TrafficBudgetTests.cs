@@ -14,7 +14,7 @@ public class TrafficBudgetTests
         var service = new RoomService();
         var net = new InMemoryNetwork(service, seed: 7);
         var options = new BotMatchOptions { Level = "DesertLevel", TimeLimit = 600f, ScoreLimit = 1000, FrameTime = BotMatches.FrameTime, Seed = 7 };
-        using var match = new BotMatch(options, BotMatches.Content, net.CreateTransport);
+        using var match = new BotMatch(options, BotMatches.Content, net.CreateTransport, ((RoomService)net.Server).Options.BotKey);
         match.Open();
         match.StepUntil(() => match.Rules?.RoundPhase == RoundPhase.InProgress && match.Host.World.FindObjectsOfType<NetworkPlayer>().Length == options.Bots,
             "ten soldiers in the field", 60f);

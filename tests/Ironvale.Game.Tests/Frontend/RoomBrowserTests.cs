@@ -33,6 +33,8 @@ public class RoomBrowserTests
         Assert.Equal(("Full", "ELIMINATION", "4/4", true), (rows[4].Title, rows[4].Detail, rows[4].Seats, rows[4].IsFull));
     }
 
+    private static RoomInfo Running(RoomInfo room, RoundPhase stage) => room with { Status = new Ironvale.Protocol.RoomStatus((byte)stage, 1, 1, 120) };
+
     [Fact]
     public void A_running_match_whose_bots_would_make_way_is_listed_with_the_rooms_a_human_can_join()
     {
@@ -42,6 +44,8 @@ public class RoomBrowserTests
             Room("Humans-TDM", 4, 4, joinInProgress: true),           // nobody to make way
             Room("Bots-TDM", 10, 10, bots: 9, joinInProgress: true),  // nine bots and a human: a bot makes way
             Room("Half-TDM", 2, 4),
+            Running(Room("Packed-TDM", 4, 4, joinInProgress: true), RoundPhase.InProgress), // running, no seat for a human: not listed
+            Running(Room("Over-TDM", 3, 4, joinInProgress: true), RoundPhase.RoundOver),    // over: nothing to join
         });
         // A seat to take now goes first, as quick play takes it; full rooms last, more humans first.
         Assert.Equal(new[] { "Bots-TDM", "Half-TDM", "Humans-TDM", "Full-TDM" }, rows.Select(r => r.RoomName));

@@ -27,7 +27,7 @@ public static class JoinMatch
     {
         if (nicks.Length == 0) nicks = Four;
         var properties = new Dictionary<string, object> { ["time_limit"] = timeLimit, ["score_limit"] = scoreLimit, [JoinInProgress.Key] = joinInProgress };
-        var list = new List<World> { f.HostWith(nicks[0], nicks.Length, properties, level) };
+        var list = new List<World> { f.HostWith(nicks[0], nicks.Length, properties, level, JoinInProgress.Key) };
         foreach (var n in nicks.Skip(1)) list.Add(f.Join(n));
         f.StepUntil(() => list.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress), "the match started everywhere");
         f.StepUntil(() => TeamsSettled(list), "teams known everywhere");

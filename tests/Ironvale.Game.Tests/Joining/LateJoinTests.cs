@@ -93,6 +93,67 @@ public class LateJoinTests
                 (HandlerOf(eve, w).Team, HandlerOf(eve, w).KillCount, HandlerOf(eve, w).DeathCount));
         // Her report will count her own part only: nothing yet.
         Assert.Equal((0, 0), (OwnHandler(eve)!.KillCount, OwnHandler(eve)!.DeathCount));
+        // In team deathmatch her first fall counts, for her and for everyone.
+        if (!spawnsAtOnce) return;
+        f.Kill(eve, blue[0]);
+        f.StepUntil(() => all.All(w => HandlerOf(w, eve).DeathCount == 1), "her death everywhere", seconds: 3f);
+    }
+
+    [Fact]
+    public void An_elimination_joiner_comes_into_the_next_round_and_counts_for_its_team()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.Elimination);
+        var (master, blue, red) = (all[0], OfTeam(all, 1), OfTeam(all, 2));
+        f.StepUntil(() => all.All(w => OwnSoldier(w) != null), "everyone in round 1");
+        f.Leave(red[1]);
+        all.Remove(red[1]);
+        var eve = JoinLate(f, "Eve", all);
+        f.StepSeconds(1f);
+        Assert.Null(OwnSoldier(eve));
+
+        // Blue takes round 1; round 2 brings Eve in with everyone else.
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => RulesOf(master).RoundPhase == RoundPhase.RoundOver, "round 1 decided", seconds: 8f);
+        f.StepUntil(() => all.All(w => RulesOf(w).RoundPhase == RoundPhase.InProgress && OwnSoldier(w) != null), "round 2 with Eve", seconds: GameModeEL.RoundBreak + 5f);
+        Assert.Equal((1, 0), Scores(eve));
+        // The master counts her soldier: when her teammate falls the round is not over.
+        f.Spawn(eve);
+        f.Kill(red[0], blue[0]);
+        f.StepSeconds(6f);
+        Assert.Equal(RoundPhase.InProgress, RulesOf(master).RoundPhase);
+    }
+
+    [Fact]
+    public void A_running_room_stays_listed_with_where_its_match_stands()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var looker = f.Connect("Looker");
+        C(looker).JoinLobby();
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => C(looker).RoomList.SingleOrDefault() is { Status.Team1Score: 1 }, "the score in the lobby", seconds: 5f);
+        var row = RoomListing.From(C(looker).RoomList.Single());
+        Assert.Equal(("IN PROGRESS  1:0  5 MIN LEFT", true, true), (row.State, row.JoinsInProgress, row.IsFull));
+        // Four humans in four seats: no seat to take, so the browser leaves it out until one is free.
+        Assert.Empty(RoomListing.Rank(C(looker).RoomList));
+        f.Leave(all[3]);
+        f.StepUntil(() => RoomListing.Rank(C(looker).RoomList).Count == 1, "listed with a free seat", seconds: 5f);
+    }
+
+    [Theory]
+    [InlineData("TDM", 1, 3, 2, 250, "IN PROGRESS  3:2  5 MIN LEFT")]
+    [InlineData("TDM", 2, 10, 4, 0, "MATCH OVER  10:4")]
+    [InlineData("Elimination", 1, 1, 1, 61, "ROUND 3  1:1  2 MIN LEFT")]
+    [InlineData("Elimination", 2, 2, 1, 0, "BETWEEN ROUNDS  2:1")]
+    [InlineData("SearchAndDestroy", 1, 0, 0, 120, "IN PROGRESS  2 MIN LEFT")] // no points in this mode
+    [InlineData("TDM", 0, 0, 0, 0, "")] // waiting for players, or the master never said
+    public void A_rows_state_reads_the_status_its_master_gave(string mode, byte stage, int blue, int red, ushort left, string state)
+    {
+        var props = new Dictionary<string, object> { [RoomListing.ModeKey] = mode };
+        var row = RoomListing.From(new RoomInfo("R", 4, 4, true, props, new Ironvale.Protocol.RoomStatus(stage, blue, red, left)));
+        Assert.Equal(state, row.State);
     }
 
     [Fact]

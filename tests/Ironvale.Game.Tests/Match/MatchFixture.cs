@@ -38,10 +38,10 @@ public sealed class MatchFixture : IDisposable
     public World Host(string nick, int max, float timeLimit = 300f, int scoreLimit = 10, string level = TestLevels.TeamDeathmatch)
         => HostWith(nick, max, new() { ["time_limit"] = timeLimit, ["score_limit"] = scoreLimit }, level);
 
-    public World HostWith(string nick, int max, Dictionary<string, object> properties, string level = TestLevels.TeamDeathmatch)
+    public World HostWith(string nick, int max, Dictionary<string, object> properties, string level = TestLevels.TeamDeathmatch, params string[] lobbyKeys)
     {
         var w = Connect(nick);
-        var options = new RoomOptions { MaxPlayers = max };
+        var options = new RoomOptions { MaxPlayers = max, CustomRoomPropertiesForLobby = lobbyKeys.ToList() };
         foreach (var (k, v) in properties) options.CustomRoomProperties[k] = v;
         C(w).CreateRoom(Room, options);
         StepUntil(() => C(w).InRoom, $"{nick} in the room");

@@ -143,4 +143,25 @@ public class LookRateTests
         // It never swings past the point and back.
         Assert.All(errors, e => Assert.True(e > -0.5f, $"swung past by {-e:0.0}°"));
     }
+
+    [Fact]
+    public void Invert_y_and_the_field_of_view_apply_from_the_next_frame_and_the_scope_keeps_its_own()
+    {
+        var (s, pc) = Desktop();
+        using var _ = s;
+        float pitch = Pitch(pc);
+        s.Input.AddPointerMotion(new Vector2(0f, 20f));
+        s.Step(2);
+        Assert.True(Pitch(pc) < pitch - 1f, "mouse up looks up");
+        s.world.Settings.SetInt(Options.InvertYKey, 1);
+        s.world.Settings.SetFloat(Options.FieldOfViewKey, 90f);
+        pitch = Pitch(pc);
+        s.Input.AddPointerMotion(new Vector2(0f, 20f));
+        s.Step(2);
+        Assert.True(Pitch(pc) > pitch + 1f, "inverted, mouse up looks down");
+        Assert.Equal(90f, pc.Camera!.fieldOfView);
+        s.Press(h => h.BtnAim());
+        s.Step();
+        Assert.Equal(pc.scopeFov, pc.Camera.fieldOfView);
+    }
 }

@@ -156,7 +156,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public void Participants_add_room_properties_for_the_room_and_the_lobby_but_creation_values_stay()
+    public void Room_properties_are_what_the_creator_made_and_no_member_changes_them_later()
     {
         using var f = new NetFixture();
         var lobby = f.Connected("Looker");
@@ -166,22 +166,24 @@ public class RoomFlowTests
         C(a).CreateRoom("R1", new RoomOptions
         {
             MaxPlayers = 4,
-            CustomRoomProperties = { ["score_limit"] = 10 },
-            CustomRoomPropertiesForLobby = { "score_limit", "seats" },
+            CustomRoomProperties = { ["score_limit"] = 10, ["bot_skill"] = "normal" },
+            CustomRoomPropertiesForLobby = { "score_limit", "bot_skill", "bots" },
         });
         f.StepUntil(() => C(a).InRoom, "in room");
         var b = f.Joiner("Bert", "R1");
 
-        // Not the master: any participant may add; the limit it was made with is not theirs to change.
-        b.Run(() => C(b).CurrentRoom!.SetCustomProperties(new Dictionary<string, object> { ["seats"] = 3, ["score_limit"] = 99 }));
-        f.StepUntil(() => C(lobby).RoomList.SingleOrDefault()?.CustomProperties.ContainsKey("seats") == true, "listed");
+        // Neither a member nor the master changes or adds anything, the bots' count and request included.
+        var forged = new Dictionary<string, object> { ["seats"] = 3, ["score_limit"] = 99, ["bots"] = 31, ["bot_skill"] = "hard" };
+        b.Run(() => C(b).CurrentRoom!.SetCustomProperties(forged));
+        a.Run(() => C(a).CurrentRoom!.SetCustomProperties(forged));
+        f.Step(30);
 
-        var expected = new Dictionary<string, object> { ["score_limit"] = 10, ["seats"] = 3 };
-        Assert.Equal(expected, C(lobby).RoomList.Single().CustomProperties);
-        Assert.Equal(expected, C(a).CurrentRoom!.CustomProperties);
-        Assert.Equal(expected, C(b).CurrentRoom!.CustomProperties); // the sender learns what the room took
-        var late = f.Joiner("Cleo", "R1");
-        Assert.Equal(expected, C(late).CurrentRoom!.CustomProperties);
+        var made = new Dictionary<string, object> { ["score_limit"] = 10, ["bot_skill"] = "normal" };
+        Assert.Equal(made.Append(new("bots", 0)), C(lobby).RoomList.Single().CustomProperties.OrderBy(kv => kv.Key == "bots"));
+        Assert.Equal(made, C(a).CurrentRoom!.CustomProperties);
+        Assert.Equal(made, C(b).CurrentRoom!.CustomProperties);
+        Assert.Equal(made, C(f.Joiner("Cleo", "R1")).CurrentRoom!.CustomProperties);
+        Assert.Equal(2, f.Service.Metrics.Dropped(Ironvale.Server.DropReason.FixedProperty));
     }
 
     [Fact]
@@ -210,13 +212,36 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public void Nicknames_and_room_names_are_cleaned_and_limited()
+    public void Names_lose_their_outer_blanks_and_their_length_beyond_the_limit()
     {
         using var f = new NetFixture();
-        var a = f.Connected("An\u0007na\n");
-        C(a).CreateRoom("  Room\t" + new string('x', 60), new RoomOptions { MaxPlayers = 2 });
+        var a = f.Connected("  Anna ");
+        C(a).CreateRoom("  Room " + new string('x', 60), new RoomOptions { MaxPlayers = 2 });
         f.StepUntil(() => C(a).InRoom, "in room");
         Assert.Equal("Anna", C(a).LocalPlayer.NickName);
-        Assert.Equal("Room" + new string('x', 28), C(a).CurrentRoom!.Name);
+        Assert.Equal("Room " + new string('x', 27), C(a).CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void A_player_named_with_the_bot_mark_is_told_why_the_server_refused_it()
+    {
+        using var f = new NetFixture();
+        var w = f.NewWorld("[BOT] Anna", "1");
+        C(w).ConnectUsingSettings();
+        f.StepUntil(() => C(w).State == ClientState.Disconnected, "refused");
+        Assert.Contains("kept for bots", C(w).DisconnectReason);
+        Assert.Equal(0, f.Service.PeerCount);
+    }
+
+    [Fact]
+    public void A_room_name_with_a_control_character_is_refused_and_the_next_request_is_served()
+    {
+        using var f = new NetFixture();
+        var a = f.Connected("Anna");
+        C(a).CreateRoom("Room\0one", new RoomOptions { MaxPlayers = 2 });
+        f.StepUntil(() => Events(a).Any(e => e.StartsWith("create-failed")), "refusal");
+        Assert.Contains("NUL", Events(a).First(e => e.StartsWith("create-failed")));
+        C(a).CreateRoom("Room one", new RoomOptions { MaxPlayers = 2 });
+        f.StepUntil(() => C(a).InRoom, "in room");
     }
 }

@@ -65,6 +65,8 @@ public sealed class DirectoryTests : IDisposable
         Publish(busy, "Busy", 8);
         Publish(quiet, "Quiet", 2);
         Eventually(() => idle.Rooms.Count() == 2, "both rooms listed");
+        // Load reaches placement with each server's heartbeat.
+        Eventually(() => database.Scalar<int>("SELECT sum(load)::int FROM fleet_servers") == 10, "both servers' load renewed");
 
         var placed = Claim(busy, "Fresh");
         Assert.Equal(new RoomClaim(RoomClaimOutcome.Elsewhere, idle.Address), placed);
@@ -76,6 +78,7 @@ public sealed class DirectoryTests : IDisposable
         // Among equals the asking server keeps the room: no redirect for nothing.
         Publish(idle, "Fresh", 2);
         Eventually(() => busy.Find("Fresh") is { PlayerCount: 2 }, "Fresh live");
+        Eventually(() => database.Scalar<int>("SELECT load FROM fleet_servers WHERE address = '127.0.0.1:1003'") == 2, "idle's load renewed as its room's two players");
         Assert.Equal(RoomClaimOutcome.Here, Claim(quiet, "Second").Outcome);
     }
 

@@ -16,8 +16,6 @@ public sealed class BotHost : IDisposable
     public const float FrameTime = 1f / 60f;
     /// <summary>Seconds between attempts to reach the room server when the lobby connection is down.</summary>
     private const float ReconnectDelay = 3f;
-    /// <summary>Seconds before a "bots" count that did not come back is sent again.</summary>
-    private const float CountResend = 2f;
     /// <summary>Seconds a leaving bot is given to say goodbye.</summary>
     private const float LeaveGrace = 2f;
 
@@ -46,12 +44,10 @@ public sealed class BotHost : IDisposable
         public readonly List<BotParticipant> Bots = new();
         public BotParticipant? Joining;
         public RoomInfo? Listed;
-        public float CountSentAt = float.NegativeInfinity;
         // Since when a human waits for one of our bots to give it a seat.
         public float? MakingWaySince;
         // Our bots that gave their seats and may still be listed in the room until their goodbye is through.
         public readonly HashSet<int> GaveSeats = new();
-        public int CountSent = -1;
     }
 
     /// <param name="content">Builds the scenes the bots play; called once, on the host's thread.</param>
@@ -86,6 +82,12 @@ public sealed class BotHost : IDisposable
     /// name among <c>Count</c> hosts, so a busy server steps its bots on several threads.
     /// </summary>
     public (int Index, int Count) Share { get; set; } = (0, 1);
+
+    /// <summary>
+    /// The key its bots present to the room server, so that the server knows them for bots (the server beside
+    /// the host gives it; a server elsewhere, its operator). Without it the server takes them for players.
+    /// </summary>
+    public string BotKey { get; set; } = "";
 
     /// <summary>Where the host says what it does (joins, leaves, failures).</summary>
     public Action<string>? Log { get; set; }
@@ -238,7 +240,7 @@ public sealed class BotHost : IDisposable
                 break;
             case BotFillPolicy.Action.AddBot:
                 botsMade++;
-                var bot = new BotParticipant(content!, BotNames.Pick(botsMade), room.Skill, seed * 7919 + botsMade, transport);
+                var bot = new BotParticipant(content!, BotNames.Pick(botsMade), room.Skill, seed * 7919 + botsMade, transport, BotKey);
                 bot.World.GetSystem<NetworkClient>().Settings.AppVersion = AppVersion;
                 bot.JoinRoom(room.Name);
                 room.Joining = bot;
@@ -249,7 +251,6 @@ public sealed class BotHost : IDisposable
                 room.Bots.Clear();
                 break;
         }
-        KeepCountCurrent(room);
     }
 
     /// <summary>What the room looks like from here: a bot's own view of it when one is in, else the lobby's.</summary>
@@ -262,7 +263,7 @@ public sealed class BotHost : IDisposable
             // A bot that gave its seat away is no longer counted, though the room may list it a moment longer.
             room.GaveSeats.RemoveWhere(actor => !inside.Players.ContainsKey(actor));
             int players = inside.PlayerCount - room.GaveSeats.Count;
-            int bots = inside.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName)) - room.GaveSeats.Count;
+            int bots = inside.Players.Values.Count(p => IsBot(room, p)) - room.GaveSeats.Count;
             return new BotSeats(players, inside.MaxPlayers, inside.IsOpen, players - bots, room.Bots.Count,
                 Math.Max(0, bots - room.Bots.Count), room.Joining != null, age);
         }
@@ -272,19 +273,12 @@ public sealed class BotHost : IDisposable
         return new BotSeats(listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, listed.PlayerCount - others, 0, others, room.Joining != null, age);
     }
 
-    /// <summary>The room's "bots" property follows the bots in it, as any of ours inside counts them.</summary>
-    private void KeepCountCurrent(HostedRoom room)
-    {
-        var speaker = room.Bots.FirstOrDefault(b => b.InRoom);
-        var inside = speaker?.Client.CurrentRoom;
-        if (speaker == null || inside == null) return;
-        int bots = inside.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName));
-        if (BotRoomProperties.CountOf(inside.CustomProperties) == bots && inside.CustomProperties.ContainsKey(BotRoomProperties.CountKey)) return;
-        if (bots == room.CountSent && now - room.CountSentAt < CountResend) return;
-        room.CountSent = bots;
-        room.CountSentAt = now;
-        speaker.World.Run(() => inside.SetCustomProperties(new Dictionary<string, object> { [BotRoomProperties.CountKey] = bots }));
-    }
+    /// <summary>
+    /// A bot as the room server knows it by its key; or one of this host's own, which a server elsewhere that
+    /// has not given this host its key takes for a player. A name never makes a bot.
+    /// </summary>
+    private static bool IsBot(HostedRoom room, Participant p)
+        => p.IsBot || room.Bots.Any(b => b.Client.LocalActorNumber == p.ActorNumber) || room.GaveSeats.Contains(p.ActorNumber);
 
     private bool StepBot(BotParticipant bot, float dt)
     {

@@ -1,17 +1,19 @@
+using Ironvale.Protocol;
 using Ironvale.Platform.Network;
 
 namespace Brennic.Ironvale;
 
 /// <summary>
 /// How a room asks for bots and shows how many it has. "bot_skill" is set when the room is made
-/// ("easy", "normal" or "hard"; absent or "none" means no bots); "bots" is kept current by the bot host
-/// while its bots are in the room. Both are listed in the lobby, so room browsers and bot hosts see them.
+/// ("easy", "normal" or "hard"; absent or "none" means no bots) and never changes; "bots" is the room
+/// server's own count of the bots it knows in the room. Both are listed in the lobby, so room browsers
+/// and bot hosts see them.
 /// </summary>
 public static class BotRoomProperties
 {
-    public const string SkillKey = "bot_skill";
-    public const string CountKey = "bots";
-    public const string None = "none";
+    public const string SkillKey = BotRoomKeys.Request;
+    public const string CountKey = BotRoomKeys.Count;
+    public const string None = BotRoomKeys.NoBots;
 
     /// <summary>The choices of the create-match form, in its order: none, then each skill.</summary>
     public static readonly IReadOnlyList<string> Choices = new[] { None }.Concat(Enum.GetValues<BotSkill>().Select(BotSkills.Name)).ToArray();

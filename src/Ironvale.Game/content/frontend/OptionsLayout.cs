@@ -5,7 +5,8 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The options page, one layout for the menu's options screen and the pause panel of a match:
-/// <paramref name="back"/> is where BACK (and SAVE, after saving) goes.
+/// <paramref name="back"/> is where BACK (and SAVE, after saving) goes. Sliders on the left half,
+/// switches on the right.
 /// </summary>
 internal static class OptionsLayout
 {
@@ -16,20 +17,42 @@ internal static class OptionsLayout
         var panel = Frame(parent, "Options", x, y, Width, Height, "OPTIONS");
         var options = panel.AddComponent<Options>();
         options.closed = back;
-        Label(panel, "VolumeLabel", 40, 340, 240, 40, "MASTER VOLUME", 18, Khaki, bold: true);
-        options.volume = FrontendUi.Slider(panel, "Volume", 300, 351, 360, 0f, 1f);
-        var v = panel.AddComponent<SliderReadout>();
-        v.slider = options.volume;
-        v.percent = true;
-        v.label = Label(panel, "VolumeValue", 676, 340, 90, 40, "", 18, Brass, TextAnchor.MiddleRight, bold: true);
 
-        Label(panel, "LookLabel", 40, 260, 240, 40, "LOOK SENSITIVITY", 18, Khaki, bold: true);
-        options.lookSens = FrontendUi.Slider(panel, "LookSensitivity", 300, 271, 360, 0.1f, 2f);
-        var s = panel.AddComponent<SliderReadout>();
-        s.slider = options.lookSens;
-        s.label = Label(panel, "LookValue", 676, 260, 90, 40, "", 18, Brass, TextAnchor.MiddleRight, bold: true);
+        float row = 370;
+        Slider SliderRow(string name, string caption, float min, float max, bool percent, string format = "0.00")
+        {
+            Label(panel, name + "Label", 30, row, 260, 36, caption, 16, Khaki, bold: true);
+            var slider = FrontendUi.Slider(panel, name, 30, row - 30, 260, min, max);
+            var readout = panel.AddComponent<SliderReadout>();
+            readout.slider = slider;
+            readout.percent = percent;
+            readout.format = format;
+            readout.label = Label(panel, name + "Value", 300, row - 38, 80, 30, "", 16, Brass, TextAnchor.MiddleRight, bold: true);
+            row -= 80;
+            return slider;
+        }
+        options.volume = SliderRow("Volume", "MASTER VOLUME", 0f, 1f, true);
+        options.lookSens = SliderRow("LookSensitivity", "LOOK SENSITIVITY", 0.1f, 2f, false);
+        options.fieldOfView = SliderRow("FieldOfView", "FIELD OF VIEW", Options.MinFieldOfView, Options.MaxFieldOfView, false, "0°");
+        options.fieldOfView.wholeNumbers = true;
 
-        Label(panel, "Note", 40, 170, 714, 40, "Kept on this device. SAVE applies them at once.", 16, Dim);
+        float toggle = 370;
+        Text Switch(string name, string caption, Action click)
+        {
+            Label(panel, name + "Label", 420, toggle - 8, 200, 40, caption, 16, Khaki, bold: true);
+            var button = Button(panel, name, 640, toggle - 6, 120, 36, "", click, null, 16);
+            toggle -= 50;
+            return button.GetComponentsInChildren<Text>()[0];
+        }
+        options.invertYText = Switch("InvertY", "INVERT LOOK UP/DOWN", options.BtnInvertY);
+        options.fullscreenText = Switch("Fullscreen", "FULLSCREEN", options.BtnFullscreen);
+        options.vsyncText = Switch("VSync", "VSYNC", options.BtnVSync);
+        options.showFpsText = Switch("ShowFps", "FRAME RATE READOUT", options.BtnShowFps);
+        Label(panel, "FrameCapLabel", 420, toggle - 8, 200, 40, "FRAME CAP", 16, Khaki, bold: true);
+        options.frameCap = Dropdown(panel, "FrameCap", 640, toggle - 6, 120, 36,
+            Options.FrameCaps.Select(c => c == 0 ? "DISPLAY" : c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+
+        Label(panel, "Note", 30, 84, 734, 30, "Kept on this device. SAVE applies them at once; F11 also switches fullscreen.", 15, Dim);
         Button(panel, "Back", 24, 24, 180, 52, "BACK", back);
         Button(panel, "Save", 574, 24, 196, 52, "SAVE", options.Save, ButtonAccent, 22);
         return panel;

@@ -58,8 +58,9 @@ public static class LevelKit
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>().sortingOrder = 20;
         canvas.AddComponent<UIRect>().Stretch();
+        FightLayout.Build(world);
         var overlay = BuildOverlay(world, canvas, hud.gameObject);
-        BuildScoreboard(world, canvas);
+        overlay.scoreboard = BuildScoreboard(world, canvas);
         PauseLayout.Build(world, overlay);
 
         var managerObject = new GameObject(world, "NetworkGameManager");
@@ -78,7 +79,8 @@ public static class LevelKit
         root.AddComponent<NetworkView>();
         var overlay = root.AddComponent<LevelUI>();
 
-        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 48f));
+        // Under the clock and the scores (which end 50 units below the top), never over them.
+        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(1000f, 40f));
         var text = message.AddComponent<Text>();
         // The longest message ("PLANT AND PROTECT BOMBS ON THE ENEMY OBJECTIVES") fits between the scores and leave buttons.
         text.fontSize = 28;
@@ -99,6 +101,13 @@ public static class LevelKit
         var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -40f), new Vector2(140f, 48f));
         leave.onClick.AddListener(overlay.BtnLeave);
 
+        var over = Box(world, root, "MatchOver", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 64f));
+        var onward = Button(world, over, "ContinueButton", "CONTINUE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 64f));
+        onward.GetComponent<Image>()!.color = new Color(0.5f, 0.42f, 0.18f, 0.97f);
+        onward.onClick.AddListener(overlay.LeaveGame);
+        over.SetActive(false);
+        overlay.matchOverPanel = over;
+
         var loading = Box(world, root, "LoadingOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280f, 720f));
         loading.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.85f);
         var loadingText = Box(world, loading, "LoadingText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 48f)).AddComponent<Text>();
@@ -108,7 +117,7 @@ public static class LevelKit
         return overlay;
     }
 
-    private static void BuildScoreboard(World world, GameObject canvas)
+    private static Scoreboard BuildScoreboard(World world, GameObject canvas)
     {
         var root = new GameObject(world, "Scoreboard");
         root.transform.SetParent(canvas.transform, false);
@@ -125,6 +134,11 @@ public static class LevelKit
         board.scoreboardPanel = panel;
         (board.blueTContentTr, board.blueTeamEntry) = Column(world, panel, "Blue", -250f, new Color(0.55f, 0.7f, 1f));
         (board.redTContentTr, board.redTeamEntry) = Column(world, panel, "Red", 250f, new Color(1f, 0.6f, 0.55f));
+        board.pingText = Box(world, panel, "Ping", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f)).AddComponent<Text>();
+        board.pingText.fontSize = 16;
+        board.pingText.alignment = TextAnchor.MiddleCenter;
+        board.pingText.color = new Color(0.84f, 0.67f, 0.3f);
+        return board;
     }
 
     private static (UIRect, GameObject) Column(World world, GameObject panel, string side, float x, Color tint)
