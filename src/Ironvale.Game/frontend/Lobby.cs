@@ -29,6 +29,10 @@ public sealed class Lobby : NetworkBehaviour
     public GameObject? loadingOverlay;
     /// <summary>Why the last request came to nothing: a refused room or a lost connection, in the server's words.</summary>
     public Text? statusText;
+    /// <summary>Over the empty room list: that there is none, and what to do instead.</summary>
+    public Text? emptyText;
+    /// <summary>The round trip to the room server, beside the room list.</summary>
+    public Text? pingText;
     public GameObject? mapMarker0;
     public GameObject? mapMarker1;
     public GameObject? mapMarker2;
@@ -47,6 +51,7 @@ public sealed class Lobby : NetworkBehaviour
         if (roomListItem != null) roomListItem.gameObject.SetActive(false);
         if (roomName != null) roomName.text = RandomRoomName();
         ClearEntries();
+        if (emptyText != null) emptyText.text = "";
         GameModeChanged();
         BotsChanged();
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
@@ -154,7 +159,32 @@ public sealed class Lobby : NetworkBehaviour
 
     public void BtnJoinGame() { }
 
-    public void BtnRefreshRoomList() { }
+    public const string NoRoomsText = "No open rooms — create one";
+
+    /// <summary>
+    /// REFRESH: the list as the server last sent it, drawn again; out of the lobby it joins it again,
+    /// and without a connection it tries to connect again.
+    /// </summary>
+    public void BtnRefreshRoomList()
+    {
+        var client = Network.Client;
+        switch (client.State)
+        {
+            case ClientState.InLobby: OnRoomListUpdate(client.RoomList.ToList()); break;
+            case ClientState.ConnectedToMaster: JoinLobby(); break;
+            case ClientState.Disconnected:
+                Say("Connecting...");
+                if (!Network.ConnectUsingSettings()) Say("No connection to the room server.");
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pingText == null) return;
+        int ms = Network.Client.RoundTripMs;
+        pingText.text = Network.IsConnected && ms > 0 ? "PING " + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MS" : "";
+    }
 
     protected override void OnConnectedToMaster()
     {
@@ -176,6 +206,7 @@ public sealed class Lobby : NetworkBehaviour
     {
         Debug.Log("Room list update..." + roomList.Count);
         ClearEntries();
+        if (emptyText != null) emptyText.text = roomList.Count == 0 ? NoRoomsText : "";
         if (roomList.Count == 0 || roomListItem == null) return;
         var template = roomListItem.gameObject;
         template.SetActive(true);

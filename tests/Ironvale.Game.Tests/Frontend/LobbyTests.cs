@@ -145,6 +145,13 @@ public class LobbyTests
         FrontFixture.Client(host).LeaveRoom();
         f.StepUntil(() => lobby.roomListEntries.Count == 0, "no entries");
         Assert.True(w.Log.Contains("Room list update...0"));
+        // An empty list says so and what to do; REFRESH draws the latest list again, still empty.
+        Assert.Equal(Lobby.NoRoomsText, lobby.emptyText!.text);
+        w.Run(lobby.BtnRefreshRoomList);
+        Assert.Equal(Lobby.NoRoomsText, lobby.emptyText.text);
+        FrontFixture.Client(host).CreateRoom("Again", new RoomOptions { MaxPlayers = 2 });
+        f.StepUntil(() => lobby.roomListEntries.Count == 1, "the new room");
+        Assert.Equal("", lobby.emptyText.text);
     }
 
     [Fact]
