@@ -344,6 +344,17 @@ public sealed partial class RoomService : IRoomEndpoint
         => System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.UTF8.GetBytes(presented), System.Text.Encoding.UTF8.GetBytes(key));
 
+    /// <summary>Why a room's properties cannot be kept (they are listed, and a fleet's directory stores them), or null.</summary>
+    private static string? PropertyProblem(IReadOnlyDictionary<string, object>? properties, IReadOnlyCollection<string>? lobbyKeys)
+    {
+        foreach (var key in lobbyKeys ?? [])
+            if (NameRules.Problem(key, "room property name") is string bad) return bad;
+        if (properties == null) return null;
+        foreach (var (key, value) in properties)
+            if ((NameRules.Problem(key, "room property name") ?? (value is string text ? NameRules.Problem(text, "room property") : null)) is string bad) return bad;
+        return null;
+    }
+
     /// <summary>Why a nickname or room name in a request cannot be taken, or null.</summary>
     private static string? NameProblem(RoomPeer peer, string nick, string roomName)
     {

@@ -17,7 +17,8 @@ public sealed partial class RoomService
         string nick = NameRules.Clean(request.NickName);
         string name = NameRules.Clean(request.RoomName);
         int max = request.MaxPlayers;
-        if (NameProblem(peer, request.NickName, request.RoomName) is string bad) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, bad); return null; }
+        if ((NameProblem(peer, request.NickName, request.RoomName) ?? PropertyProblem(request.Properties, request.LobbyKeys)) is string bad)
+        { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, bad); return null; }
         if (peer.Room != null) { Fail(peer, OperationKind.CreateRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
         if (name.Length == 0) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room needs a name."); return null; }
         if (max == 0) max = ProtocolLimits.MaxRoomSize;
