@@ -269,6 +269,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (!running && managers.Count == 0) return;
+        // Everyone connected hears why before the sockets close.
+        Service.BeginShutdown();
+        foreach (var m in managers) m.TriggerUpdate();
         running = false;
         if (http != null)
         {

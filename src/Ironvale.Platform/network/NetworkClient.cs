@@ -164,6 +164,7 @@ public sealed partial class NetworkClient : WorldSystem
     protected internal override void Send()
     {
         if (connection.Transport == null) return;
+        connection.CheckRedirect(World.Clock.unscaledTime);
         if (InRoom) SendStreams();
         connection.Transport.Flush();
     }
@@ -172,6 +173,8 @@ public sealed partial class NetworkClient : WorldSystem
 
     private void OnTransportLost(TransportEvent e)
     {
+        // The server a redirect led to is gone: the one that sent us there hears of it instead of the game.
+        if (connection.FallBack(e.Reason)) return;
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         ClearRoom();
@@ -252,6 +255,8 @@ public sealed partial class NetworkClient : WorldSystem
             case MessageKind.JoinedLobby: OnJoinedLobby(JoinedLobbyMessage.Read(ref r)); break;
             case MessageKind.LeftLobby: OnLeftLobby(LeftLobbyMessage.Read(ref r)); break;
             case MessageKind.RoomList: OnRoomList(RoomListMessage.Read(ref r)); break;
+            case MessageKind.RoomListPage: OnRoomListPage(RoomListPageMessage.Read(ref r)); break;
+            case MessageKind.RoomListChanges: OnRoomListChanges(RoomListChangesMessage.Read(ref r)); break;
             case MessageKind.JoinedRoom: OnJoinedRoom(JoinedRoomMessage.Read(ref r)); break;
             case MessageKind.OperationFailed: OnOperationFailed(OperationFailedMessage.Read(ref r)); break;
             case MessageKind.Redirect: OnRedirect(RedirectMessage.Read(ref r)); break;

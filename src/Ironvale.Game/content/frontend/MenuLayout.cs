@@ -130,9 +130,15 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 500, 34, "Rooms and matches with a seat to take. Click one to join.", 16, Dim);
-        Button(join, "RefreshButton", 650, 380, 120, 34, "REFRESH", lobby.BtnRefreshRoomList, null, 15);
-        lobby.pingText = Label(join, "Ping", 540, 380, 100, 34, "", 14, Brass, TextAnchor.MiddleRight, bold: true);
+        // Filters and pages: the server sends the rooms they pick, a page at a time, and how many match.
+        lobby.modeFilterButton = Button(join, "ModeFilter", 24, 376, 230, 28, "MODE: ANY", lobby.BtnFilterMode, size: 14);
+        lobby.mapFilterButton = Button(join, "MapFilter", 262, 376, 230, 28, "MAP: ANY", lobby.BtnFilterMap, size: 14);
+        lobby.roomCountText = Label(join, "RoomCount", 500, 376, 130, 28, "", 14, Brass, TextAnchor.MiddleCenter, bold: true);
+        lobby.prevPageButton = Button(join, "PrevPage", 634, 376, 66, 28, "<", lobby.BtnPrevPage, size: 16);
+        lobby.nextPageButton = Button(join, "NextPage", 704, 376, 66, 28, ">", lobby.BtnNextPage, size: 16);
+        Label(join, "Hint", 24, 408, 500, 28, "Rooms and matches with a seat to take. Click one to join.", 15, Dim);
+        Button(join, "RefreshButton", 650, 408, 120, 28, "REFRESH", lobby.BtnRefreshRoomList, null, 14);
+        lobby.pingText = Label(join, "Ping", 540, 408, 100, 28, "", 14, Brass, TextAnchor.MiddleRight, bold: true);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
