@@ -47,7 +47,7 @@ public sealed class LegitimateMatch : IDisposable
             for (int i = 0; i < players.Length; i++)
             {
                 int view = (i + 1) * 1000 + 1;
-                players[i].Send(StreamMessage.Write(new PacketWriter(), view, (byte)(sequence), [sequence * 0.1f, 1f, 2f]), DeliveryMethod.Sequenced);
+                players[i].Send(StreamMessage.Write(new PacketWriter(), view, (byte)(sequence), [sequence * 0.1f, 1f, 2f]), DeliveryMethod.Unreliable);
                 if (sequence % 10 == 0) players[i].Send(RpcMessage.Write(new PacketWriter(), view, RelayTarget.Others, 0, "RpcFire", [sequence]));
             }
             longestSilence = Math.Max(longestSilence, players.Max(p => p.SilentFor));

@@ -78,13 +78,24 @@ public sealed class Player : IDisposable
         if (peer != null && peer.ConnectionState == ConnectionState.Connected) peer.Send(w.Span, method);
     }
 
-    public Player Hello(string nick)
+    public Player Hello(string nick, string appVersion = "1")
     {
-        Send(new HelloMessage("1", nick).Write(new PacketWriter()));
+        Send(new HelloMessage(appVersion, nick).Write(new PacketWriter()));
         return this;
     }
 
     public void Create(string room, int max = 10) => Send(new CreateRoomMessage("p", room, max, true, null, null).Write(new PacketWriter()));
+
+    /// <summary>Makes a room that asks for bots, as the create-match form does with its BOTS choice.</summary>
+    public void CreateAskingForBots(string room, int max = 10)
+        => Send(new CreateRoomMessage("p", room, max, true, new Dictionary<string, object> { [BotRoomKeys.Request] = "normal", ["time_limit"] = 600f, ["score_limit"] = 50 },
+            new[] { BotRoomKeys.Request, BotRoomKeys.Count }).Write(new PacketWriter()));
+
+    /// <summary>As the room's master, loads its level for everyone in it (and every bot that comes).</summary>
+    public void LoadLevel(string level) => Send(new LoadLevelMessage(level).Write(new PacketWriter()));
+
+    /// <summary>Others who came into this player's room since it entered.</summary>
+    public int Arrivals => Kinds.Count(k => k == MessageKind.PlayerEntered);
 
     public void Join(string room) => Send(new JoinRoomMessage("p", room).Write(new PacketWriter()));
 

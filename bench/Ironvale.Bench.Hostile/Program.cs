@@ -6,11 +6,13 @@ namespace Ironvale.Bench.Hostile;
 /// <summary>
 /// Hostile load on ironvale-server, run as its own process on loopback: one attack after another
 /// (HTTP connection floods, fragment bombs, peers that never acknowledge, slot and room hoarding,
-/// junk datagrams, account-service abuse) while two honest players play a match and an honest player
+/// junk datagrams, account-service abuse, NUL bytes in hellos) while two honest players play a match and an honest player
 /// signs in again and again from an address no attacker uses. For each attack it prints the
 /// server's peak memory, what the attack got, how long the honest match went without a word and
 /// how long the server took to serve a newcomer again afterwards. Exits non-zero when the server
-/// died, its memory passed the bound, or the honest match or sign-in stopped.
+/// died, its memory passed the bound, or the honest match or sign-in stopped. Then the dedicated server
+/// with its bots takes the bot floods (rooms asking for bots from one address and from many), with a
+/// bound of its own on memory (--max-bot-rss-mb) and on how long an honest bot room takes to fill.
 /// Every packet goes to 127.0.0.1; every attack is bounded in count and time and stops by itself.
 /// </summary>
 public static class Program
@@ -36,7 +38,16 @@ public static class Program
             ("one address taking the rooms", RoomHoard.Run),
             ("junk datagrams (log flood)", JunkFlood.Run),
             ("account service abuse", AccountAbuse.Run),
+            ("NUL in hellos and room names", NulHellos.Run),
         };
+        var botAttacks = new (string Name, Func<Harness, IEnumerable<string>> Run)[]
+        {
+            ("bots asked for from one address", BotFlood.FromOneAddress),
+            ("bots asked for from many addresses", BotFlood.FromManyAddresses),
+        };
+        double maxBotRssMb = Arg(args, "--max-bot-rss-mb", 600);
+        // With a fleet directory (a PostgreSQL connection string) the rooms' names and versions reach a database.
+        if (Value(args, "--directory") is string directory) serverArgs = serverArgs.Concat(new[] { "--directory", directory }).ToArray();
         var only = Value(args, "--only");
 
         using var server = new ServerUnderTest(serverArgs);
@@ -83,9 +94,44 @@ public static class Program
         Console.WriteLine($"peak resident memory over all attacks {peakOverall:0} MB (from {baseline:0} MB); connections refused {server.Metric("ironvale_connections_refused_total"):0}, "
                           + $"peers sent away {server.Metric("ironvale_peers_disconnected_for_misbehaviour_total"):0}; the server wrote {server.Lines:N0} lines in all; "
                           + $"the honest players' unacknowledged backlog at the end {server.Metric("ironvale_largest_backlog_kilobytes"):0} KB");
+        if (only == null || botAttacks.Any(a => a.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
+            RunBotAttacks(botAttacks, only, seconds, scale, maxBotRssMb, BotBudget(args), failures);
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "the server held" : "the server did not hold");
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    private static readonly string[] BotServerArgs = { "--bots" };
+
+    // The server's own bot budget unless the run names one (a budget far above the attack shows what it holds back).
+    private static IEnumerable<string> BotBudget(string[] args)
+    {
+        foreach (var name in new[] { "--max-bots", "--max-bots-per-address" })
+            if (Value(args, name) is string v) { yield return name; yield return v; }
+    }
+
+    /// <summary>The bot floods, on the dedicated server hosting bots, each after the last one's rooms have closed.</summary>
+    private static void RunBotAttacks((string Name, Func<Harness, IEnumerable<string>> Run)[] attacks, string? only, double seconds, double scale,
+        double maxRssMb, IEnumerable<string> budget, List<string> failures)
+    {
+        using var server = new ServerUnderTest(BotServerArgs.Concat(budget), "ironvale-dedicated");
+        using var match = new LegitimateMatch(server.Port);
+        using var signIn = new LegitimateSignIn(server.AccountPort);
+        var h = new Harness { Server = server, Match = match, SignIn = signIn, Duration = TimeSpan.FromSeconds(seconds), Scale = scale };
+        Console.WriteLine($"ironvale-dedicated --bots on 127.0.0.1:{server.Port}, {server.RssBytes / 1e6:0} MB resident");
+        foreach (var (name, run) in attacks)
+        {
+            if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+            server.ResetPeak();
+            Console.WriteLine($"== {name}");
+            var figures = run(h).ToList();
+            foreach (var figure in figures) Console.WriteLine($"   {figure}");
+            double peak = server.PeakRssBytes / 1e6;
+            Console.WriteLine($"   server {(server.Alive ? "up" : "DOWN")}, peak resident memory {peak:0} MB");
+            if (!server.Alive) failures.Add($"{name}: the server died");
+            if (peak > maxRssMb) failures.Add($"{name}: peak memory {peak:0} MB over {maxRssMb:0} MB");
+            if (figures.Any(f => f.Contains("of three bots after", StringComparison.Ordinal))) failures.Add($"{name}: the honest bot room did not fill");
+        }
     }
 
     // How long until a newcomer from a fresh address is welcomed, the health check answers and

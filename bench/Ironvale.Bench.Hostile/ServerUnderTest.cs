@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Ironvale.Bench.Hostile;
 
 /// <summary>
-/// ironvale-server as its own process on loopback, watched from outside: whether it is alive, its
+/// ironvale-server (or the dedicated server, which hosts bots beside it) as its own process on loopback, watched from outside: whether it is alive, its
 /// resident memory (sampled, and the kernel's peak), the lines it writes and its metrics.
 /// </summary>
 public sealed class ServerUnderTest : IDisposable
@@ -20,9 +20,9 @@ public sealed class ServerUnderTest : IDisposable
     public int HttpPort { get; } = Loopback.FreeTcpPort();
     public int AccountPort { get; } = Loopback.FreeTcpPort();
 
-    public ServerUnderTest(IEnumerable<string> extraArgs)
+    public ServerUnderTest(IEnumerable<string> extraArgs, string program = "ironvale-server")
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--port", Port.ToString(CultureInfo.InvariantCulture), "--http-port", HttpPort.ToString(CultureInfo.InvariantCulture),
                      "--account-port", AccountPort.ToString(CultureInfo.InvariantCulture), "--data", dataFolder }.Concat(extraArgs))

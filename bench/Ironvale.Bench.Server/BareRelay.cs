@@ -28,6 +28,7 @@ internal static class BareRelay
                 AutoRecycle = true,
                 UnsyncedEvents = true,
                 UpdateTime = 1,
+                PacketPoolSize = 16384, // as the room server's, so the two differ only by our protocol
                 DisconnectTimeout = 5000,
                 ChannelsCount = 1,
                 ReuseAddress = sockets > 1,

@@ -28,7 +28,7 @@ public static class Program
         int rooms = Arg(args, "--rooms", 200);
         int roomSize = Arg(args, "--room-size", 10);
         int seconds = Arg(args, "--seconds", 10);
-        int warmup = Arg(args, "--warmup", 3);
+        int warmup = Arg(args, "--warmup", 10);
         int rate = Arg(args, "--rate", 20);
         int workers = Arg(args, "--workers", Math.Max(2, Environment.ProcessorCount / 2));
         double rpcInterval = 1.0 / Math.Max(0.01, Arg(args, "--rpc-rate", 1));
@@ -36,6 +36,8 @@ public static class Program
         int sockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
         Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads");
+        var (serviceBytes, serviceRelayed) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
+        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated per relayed message ({serviceRelayed:N0} relayed)");
         Phase ours, bare;
         using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort()))
         {
@@ -53,6 +55,8 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
             + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
+        Console.WriteLine($"relay latency p99.9: ironvale-server {ours.P(0.999):0.000} ms, bare relay {bare.P(0.999):0.000} ms, ratio {ours.P(0.999) / bare.P(0.999):0.00} (target at most 1.5)");
+        Console.WriteLine($"allocated per relayed message: room service alone {serviceBytes:0.00} bytes, whole server process {(ours.Relayed > 0 ? ours.ServerAlloc / ours.Relayed : 0):0.00} bytes");
         return 0;
     }
 

@@ -110,7 +110,7 @@ internal sealed class SimulatedClient
                 nextStream = nextStream == 0 ? now + random.NextDouble() * StreamInterval : nextStream + StreamInterval;
                 int micros = (int)(now * 1_000_000);
                 var values = new object[] { micros, new Vector3(Index, 0, sequence * 0.01f), Quaternion.Identity, 3, new Vector3(1, 1.5f, 10) };
-                Send(StreamMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, (byte)(++sequence), values), DeliveryMethod.Sequenced);
+                Send(StreamMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, (byte)(++sequence), values), DeliveryMethod.Unreliable);
                 Stats?.CountSent();
                 needsFlush = true;
             }

@@ -16,4 +16,10 @@ public enum FailureCode : byte
     Misbehaving = 10,
     /// <summary>The client kept the server waiting: no hello in time, or what it was sent is not being acknowledged.</summary>
     TooSlow = 11,
+    /// <summary>The server cannot reach the fleet's room directory (or its hold on it lapsed): it takes no new rooms or players until it can.</summary>
+    DirectoryUnavailable = 12,
+    /// <summary>The server is shutting down: it takes nobody new, and those connected are let go.</summary>
+    ServerShuttingDown = 13,
+    /// <summary>The room lives on a server of the fleet that does not answer, and cannot be placed elsewhere.</summary>
+    ServerUnreachable = 14,
 }

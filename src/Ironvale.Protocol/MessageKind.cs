@@ -19,6 +19,12 @@ public enum MessageKind : byte
     SetRoomProperties = 13,
     /// <summary>The master says where its room's match stands, for the lobby's list.</summary>
     SetRoomStatus = 14,
+    /// <summary>The lobby asks for one page of the room list: filtered, in the browser's order.</summary>
+    RoomListQuery = 15,
+    /// <summary>The lobby asks the server for the best open room to join.</summary>
+    QuickPlay = 16,
+    /// <summary>The server a redirect pointed to did not answer: the client is back and asks again.</summary>
+    RedirectFailed = 17,
 
     // server to client
     Welcome = 64,
@@ -41,4 +47,8 @@ public enum MessageKind : byte
     RoomPropertiesChanged = 81,
     /// <summary>The room asked for lives, or was placed, on another server of the fleet: go there and ask again.</summary>
     Redirect = 82,
+    /// <summary>One page of the room list, with how many rooms match in all.</summary>
+    RoomListPage = 83,
+    /// <summary>What changed on the page a lobby is looking at since the last page or changes.</summary>
+    RoomListChanges = 84,
 }

@@ -7,7 +7,7 @@ public static class ProtocolLimits
     public const int MaxPacketBytes = 8 * 1024;
 
     /// <summary>Largest stream packet a client sends: streams go unfragmented, so with the relay's sender stamp they must still fit one datagram.</summary>
-    public const int MaxSequencedBytes = 1000;
+    public const int MaxStreamBytes = 1000;
 
     /// <summary>Longest string value, in UTF-8 bytes.</summary>
     public const int MaxStringBytes = 512;

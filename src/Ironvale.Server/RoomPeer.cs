@@ -26,6 +26,15 @@ internal sealed class RoomPeer
     public string Address = "";
     public double LastRoomList = double.NegativeInfinity;
     public bool RoomListWanted;
+    // A lobby that asked for pages: what it asked for, and the page it was last sent (kept current by changes).
+    public Ironvale.Protocol.RoomQuery? Query;
+    public int PageOffset;
+    public int PageSize;
+    public int PageTotal = -1;
+    // A server of the fleet this client said it could not reach, and until when that holds.
+    public string Unreachable = "";
+    public double UnreachableUntil;
+    public List<Ironvale.Protocol.ListedRoom> Page = new();
     // A create or join that came before the client proved its address, answered once it has.
     public byte[]? HeldRoomRequest;
 }

@@ -129,6 +129,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         logger.LogInformation("Room server listening on UDP {Bind}:{Port}, HTTP {HttpPort}", settings.Bind, Port, HttpPort);
     }
 
+    /// <summary>Packets the socket library keeps for reuse, per socket.</summary>
+    private const int PacketPool = 16384;
+
     private NetManager CreateManager(bool shared)
     {
         var listener = new EventBasedNetListener();
@@ -138,6 +141,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             UnsyncedEvents = true,   // handle packets as they arrive; the room service serialises itself
             UnsyncedDeliveryEvent = true,
             UpdateTime = 1,
+            // Every relayed stream is a packet per receiver that waits in the library until its next
+            // update; with the default pool (1000) a busy server runs dry and allocates each one anew.
+            PacketPoolSize = PacketPool,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             ChannelsCount = 1,
             EnableStatistics = true,
@@ -263,6 +269,9 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (!running && managers.Count == 0) return;
+        // Everyone connected hears why before the sockets close.
+        Service.BeginShutdown();
+        foreach (var m in managers) m.TriggerUpdate();
         running = false;
         if (http != null)
         {

@@ -62,6 +62,7 @@ public sealed partial class RoomService : IRoomEndpoint
 
     private string? Refusal(string address)
     {
+        if (shuttingDown) return ShuttingDownReason;
         if (peers.Count >= options.MaxPeers)
             return $"The server is full ({options.MaxPeers} players); try again in a few minutes.";
         if (address.Length > 0 && peersByAddress.GetValueOrDefault(address) >= options.MaxPeersPerAddress)
@@ -79,7 +80,7 @@ public sealed partial class RoomService : IRoomEndpoint
             if (Refusal(address) is string refusal)
             {
                 Metrics.Refuse();
-                link.Close(FailureCode.ServerFull, refusal);
+                link.Close(shuttingDown ? FailureCode.ServerShuttingDown : FailureCode.ServerFull, refusal);
                 return 0;
             }
             var peer = new RoomPeer { Id = nextPeerId++, Link = link, Tokens = options.MessageBurst, LastRefill = now, LastStrike = now, Address = address };
@@ -87,6 +88,24 @@ public sealed partial class RoomService : IRoomEndpoint
             if (address.Length > 0) peersByAddress[address] = peersByAddress.GetValueOrDefault(address) + 1;
             Metrics.Peers = peers.Count;
             return peer.Id;
+        }
+    }
+
+    private const string ShuttingDownReason = "The server is shutting down; connect again to be placed on another.";
+    private bool shuttingDown;
+
+    /// <summary>
+    /// The server is going: nobody new is taken, and everyone connected is let go with the reason, so a
+    /// player sees a server shutting down rather than a lost connection. A fleet server's rooms leave the
+    /// directory as their players do.
+    /// </summary>
+    public void BeginShutdown()
+    {
+        lock (gate)
+        {
+            if (shuttingDown) return;
+            shuttingDown = true;
+            foreach (var peer in peers.Values.ToList()) Kick(peer, FailureCode.ServerShuttingDown, ShuttingDownReason);
         }
     }
 
@@ -262,20 +281,23 @@ public sealed partial class RoomService : IRoomEndpoint
             case MessageKind.Hello: return OnHello(peer, HelloMessage.Read(ref r));
             case MessageKind.JoinLobby: return OnJoinLobby(peer, JoinLobbyMessage.Read(ref r), now);
             case MessageKind.LeaveLobby: return OnLeaveLobby(peer, LeaveLobbyMessage.Read(ref r));
-            case MessageKind.CreateRoom or MessageKind.JoinRoom when !peer.Link.Proven:
+            case MessageKind.RoomListQuery: return OnRoomListQuery(peer, RoomListQueryMessage.Read(ref r), now);
+            case MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.QuickPlay when !peer.Link.Proven:
                 // Entering a room answers with the participants and every object of the room: not
                 // before the client has shown it is at its address. An honest one has within a round trip.
                 peer.HeldRoomRequest = packet.ToArray();
                 return null;
             case MessageKind.CreateRoom: return OnCreateRoom(peer, CreateRoomMessage.Read(ref r));
             case MessageKind.JoinRoom: return OnJoinRoom(peer, JoinRoomMessage.Read(ref r));
+            case MessageKind.QuickPlay: return OnQuickPlay(peer, QuickPlayMessage.Read(ref r));
+            case MessageKind.RedirectFailed: return OnRedirectFailed(peer, RedirectFailedMessage.Read(ref r), now);
             case MessageKind.LeaveRoom: return OnLeaveRoom(peer, LeaveRoomMessage.Read(ref r));
             case MessageKind.SetRoomOpen: return OnSetRoomOpen(peer, SetRoomOpenMessage.Read(ref r));
             case MessageKind.SetRoomProperties: return OnSetRoomProperties(peer, SetRoomPropertiesMessage.Read(ref r));
             case MessageKind.SetRoomStatus: return OnSetRoomStatus(peer, SetRoomStatusMessage.Read(ref r));
             case MessageKind.Rpc: return OnRpc(peer, RpcMessage.Read(ref r));
             case MessageKind.Stream:
-                if (packet.Length > ProtocolLimits.MaxSequencedBytes) return DropReason.Oversize;
+                if (packet.Length > ProtocolLimits.MaxStreamBytes) return DropReason.Oversize;
                 return OnStream(peer, StreamMessage.Read(ref r), now);
             case MessageKind.Instantiate: return OnInstantiate(peer, InstantiateMessage.Read(ref r));
             case MessageKind.Destroy: return OnDestroy(peer, DestroyMessage.Read(ref r));
@@ -321,6 +343,17 @@ public sealed partial class RoomService : IRoomEndpoint
     private static bool KeyMatches(string presented, string key)
         => System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.UTF8.GetBytes(presented), System.Text.Encoding.UTF8.GetBytes(key));
+
+    /// <summary>Why a room's properties cannot be kept (they are listed, and a fleet's directory stores them), or null.</summary>
+    private static string? PropertyProblem(IReadOnlyDictionary<string, object>? properties, IReadOnlyCollection<string>? lobbyKeys)
+    {
+        foreach (var key in lobbyKeys ?? [])
+            if (NameRules.Problem(key, "room property name") is string bad) return bad;
+        if (properties == null) return null;
+        foreach (var (key, value) in properties)
+            if ((NameRules.Problem(key, "room property name") ?? (value is string text ? NameRules.Problem(text, "room property") : null)) is string bad) return bad;
+        return null;
+    }
 
     /// <summary>Why a nickname or room name in a request cannot be taken, or null.</summary>
     private static string? NameProblem(RoomPeer peer, string nick, string roomName)

@@ -24,6 +24,14 @@ public sealed partial class RoomService
         }
     }
 
+    private const string LostLeaseReason = "This server has lost touch with the fleet's room directory; try again in a moment.";
+
+    /// <summary>
+    /// False once a fleet server's registration may have expired by its own clock: another server may
+    /// be handing out its names, so it takes no new rooms and no new players until it is back.
+    /// </summary>
+    private bool HoldsFleetLease => directory?.HoldsLease ?? true;
+
     /// <summary>True when another server of the fleet holds a room of this name.</summary>
     private bool IsListedElsewhere(string name) => directory?.Find(name) is { } listed && listed.ServerId != directory.ServerId;
 
@@ -32,8 +40,27 @@ public sealed partial class RoomService
     {
         peer.Claiming = true;
         int peerId = peer.Id;
-        directory!.Claim(room.Name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim));
+        directory!.Claim(room.Name, peer.AppVersion, claim => ClaimAnswered(peerId, room, claim), UnreachableFor(peer));
     }
+
+    /// <summary>How long a server a client could not reach is kept out of its requests: long enough for its retry, not for good.</summary>
+    private const double UnreachableMemory = 30;
+
+    /// <summary>
+    /// A client back from a redirect whose server did not answer: its next request is placed elsewhere,
+    /// or refused with a reason, instead of being sent to the same silent server again.
+    /// </summary>
+    private DropReason? OnRedirectFailed(RoomPeer peer, RedirectFailedMessage failed, double now)
+    {
+        if (directory == null) return null;
+        peer.Unreachable = new FleetAddress(failed.Host, failed.Port).ToString();
+        peer.UnreachableUntil = now + UnreachableMemory;
+        logger.LogInformation("A client could not reach {Address} for room '{Room}'", peer.Unreachable, failed.RoomName);
+        return null;
+    }
+
+    private FleetAddress? UnreachableFor(RoomPeer peer)
+        => peer.Unreachable.Length > 0 && lastNow < peer.UnreachableUntil && FleetAddress.TryParse(peer.Unreachable, out var a) ? a : null;
 
     /// <summary>
     /// A join of a room that another server of the fleet holds: refused when the list shows it closed
@@ -42,6 +69,11 @@ public sealed partial class RoomService
     private bool JoinElsewhere(RoomPeer peer, string name)
     {
         if (directory?.Find(name) is not { } away || away.ServerId == directory.ServerId || away.AppVersion != peer.AppVersion) return false;
+        if (UnreachableFor(peer) == away.Address)
+        {
+            Fail(peer, OperationKind.JoinRoom, FailureCode.ServerUnreachable, $"The server of room '{name}' does not answer; pick another room or make one.");
+            return true;
+        }
         // The list may be a moment old: the room's own server has the last word on open and full.
         if (!away.IsOpen) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed.");
         else if (away.PlayerCount >= away.MaxPlayers) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");
@@ -73,6 +105,7 @@ public sealed partial class RoomService
         {
             case RoomClaimOutcome.Here:
                 if (rooms.ContainsKey(room.Name)) Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{room.Name}' already exists.");
+                else if (!HoldsFleetLease) Fail(peer, OperationKind.CreateRoom, FailureCode.DirectoryUnavailable, LostLeaseReason);
                 else if (rooms.Count >= options.MaxRooms) Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room.");
                 else Open(peer, room);
                 break;
@@ -86,7 +119,7 @@ public sealed partial class RoomService
                 Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "Every server of the fleet is full of rooms.");
                 break;
             default:
-                Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The room directory cannot be reached; try again shortly.");
+                Fail(peer, OperationKind.CreateRoom, FailureCode.DirectoryUnavailable, "The fleet's room directory cannot be reached; try again shortly.");
                 break;
         }
     }
@@ -113,7 +146,11 @@ public sealed partial class RoomService
         {
             if (away.AppVersion != version) continue;
             if (away.ServerId != directory.ServerId)
+            {
+                // The directory holds each name once; a room of this server with a name it lost stays unlisted.
+                shown.Add(away.Name);
                 list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
+            }
             else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
                 list.Add(own.Listing());
         }

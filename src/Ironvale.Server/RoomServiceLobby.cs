@@ -11,16 +11,54 @@ public sealed partial class RoomService
     private readonly HashSet<string> dirtyLobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lastRoomList = new(StringComparer.Ordinal);
     private readonly PacketWriter roomListEntries = new(1024);
+    // Counts the lobby rounds, so that a list made in one round is made again in the next.
+    private long tickCount;
 
     private DropReason? OnJoinLobby(RoomPeer peer, JoinLobbyMessage _, double now)
     {
         if (!peer.InLobby && peer.Room == null)
         {
             peer.InLobby = true;
+            peer.Query = null;
             Send(peer, W(new JoinedLobbyMessage()));
         }
         if (peer.InLobby) SendRoomListWhenDue(peer, now);
         return null;
+    }
+
+    /// <summary>
+    /// A lobby asks for a page (and joins the lobby with it when not in it yet): it gets the page at once
+    /// when its address is proven, and from then on the changes to that page instead of whole lists.
+    /// </summary>
+    private DropReason? OnRoomListQuery(RoomPeer peer, RoomListQueryMessage request, double now)
+    {
+        // One in a room meanwhile (its query crossed a join) is not at fault; one outside the lobby joins it with its query.
+        if (peer.Room != null) return null;
+        if (!peer.InLobby)
+        {
+            peer.InLobby = true;
+            Send(peer, W(new JoinedLobbyMessage()));
+        }
+        peer.Query = request.Query;
+        peer.PageOffset = request.Offset;
+        peer.PageSize = Math.Clamp((int)request.Count, 1, RoomListPageMessage.MaxRooms);
+        peer.Page = new List<ListedRoom>();
+        peer.PageTotal = -1;
+        // Paging is a player clicking: a page per interval, not per repeat interval.
+        if (peer.Link.Proven && now - peer.LastRoomList >= options.RoomListInterval) SendPage(peer, now, whole: true);
+        else peer.RoomListWanted = true;
+        return null;
+    }
+
+    /// <summary>The best open room with a seat that the query picks, joined here or where it lives; refused when there is none.</summary>
+    private DropReason? OnQuickPlay(RoomPeer peer, QuickPlayMessage request)
+    {
+        if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
+        var query = request.Query with { FreeSeatsOnly = true, WithClosed = false };
+        var unreachable = UnreachableFor(peer);
+        var best = BrowserList(peer.AppVersion).FirstOrDefault(room => query.Matches(room) && (unreachable == null || directory?.Find(room.Name)?.Address != unreachable));
+        if (best.Name == null) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, "No open room has a free seat; make one."); return null; }
+        return OnJoinRoom(peer, new JoinRoomMessage(request.NickName, best.Name));
     }
 
     private DropReason? OnLeaveLobby(RoomPeer peer, LeaveLobbyMessage _)
@@ -28,6 +66,7 @@ public sealed partial class RoomService
         if (peer.InLobby)
         {
             peer.InLobby = false;
+            peer.Query = null;
             Send(peer, W(new LeftLobbyMessage()));
         }
         return null;
@@ -36,6 +75,7 @@ public sealed partial class RoomService
     /// <summary>The lobbies whose rooms changed get a new list, each version at most once per interval.</summary>
     private void SendDueRoomLists(double now)
     {
+        tickCount++;
         if (fleetChanged)
         {
             fleetChanged = false;
@@ -60,7 +100,8 @@ public sealed partial class RoomService
     // really at its address: until then a two-byte request must not fetch kilobytes for someone else.
     private void SendRoomListWhenDue(RoomPeer peer, double now)
     {
-        if (!peer.Link.Proven || now - peer.LastRoomList < options.RoomListRepeatInterval)
+        double gap = peer.Query != null ? options.RoomListInterval : options.RoomListRepeatInterval;
+        if (!peer.Link.Proven || now - peer.LastRoomList < gap)
         {
             peer.RoomListWanted = true;
             return;
@@ -70,11 +111,57 @@ public sealed partial class RoomService
 
     private void SendRoomList(RoomPeer peer, double now)
     {
+        if (peer.Query != null)
+        {
+            SendPage(peer, now, whole: false);
+            return;
+        }
         peer.RoomListWanted = false;
         peer.LastRoomList = now;
         // Keep the update within one packet; the newest rooms beyond that wait for a later one.
-        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion), MaxRoomListBytes, roomListEntries));
+        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion).Select(room => RoomListFit.Fit(room, roomListEntries)).ToList(), MaxRoomListBytes, roomListEntries));
     }
+
+    /// <summary>
+    /// The page the peer looks at as it is now: the whole page when asked for (or when the changes would
+    /// be as long), otherwise only what changed, and nothing when nothing did.
+    /// </summary>
+    private void SendPage(RoomPeer peer, double now, bool whole)
+    {
+        peer.RoomListWanted = false;
+        peer.LastRoomList = now;
+        var query = peer.Query!.Value;
+        var matching = BrowserList(peer.AppVersion).Where(room => query.Matches(room)).ToList();
+        int offset = Math.Min(peer.PageOffset, Math.Max(0, matching.Count - 1));
+        var page = RoomListPageMessage.Fitting(matching.Skip(offset), peer.PageSize, roomListEntries);
+        var changes = whole ? null : RoomListChangesMessage.Between(peer.Page, page, matching.Count);
+        peer.Page = page;
+        if (changes is { Removed.Count: 0, Placed.Count: 0 } && peer.PageTotal == matching.Count) return;
+        peer.PageTotal = matching.Count;
+        if (changes is { } small) Send(peer, W(small));
+        else Send(peer, W(new RoomListPageMessage(matching.Count, offset, page)));
+    }
+
+    /// <summary>
+    /// The lobby's rooms in the order the browser shows them, each entry small enough for a page: open
+    /// rooms first, then those with a free seat, the one closest to starting (fewest free seats), more
+    /// players, then by name. Made once per version per tick, however many lobbies read it.
+    /// </summary>
+    private List<ListedRoom> BrowserList(string version)
+    {
+        if (browserLists.TryGetValue(version, out var cached) && cached.Tick == tickCount) return cached.Rooms;
+        var list = LobbyRooms(version).Select(room => RoomListFit.Fit(room, roomListEntries))
+            .OrderBy(r => !r.IsOpen)
+            .ThenBy(r => r.MaxPlayers > 0 && r.PlayerCount >= r.MaxPlayers)
+            .ThenBy(r => Math.Max(0, r.MaxPlayers - r.PlayerCount))
+            .ThenByDescending(r => r.PlayerCount)
+            .ThenBy(r => r.Name, StringComparer.Ordinal)
+            .ToList();
+        browserLists[version] = (tickCount, list);
+        return list;
+    }
+
+    private readonly Dictionary<string, (long Tick, List<ListedRoom> Rooms)> browserLists = new(StringComparer.Ordinal);
 
     /// <summary>The lobbies of the room's version are due an update, and the fleet learns of the change.</summary>
     private void RoomChanged(ServedRoom room)

@@ -9,7 +9,7 @@ namespace Ironvale.Server;
 /// </summary>
 public sealed partial class RoomService
 {
-    private readonly PacketWriter entries = new(ProtocolLimits.MaxSequencedBytes);
+    private readonly PacketWriter entries = new(ProtocolLimits.MaxStreamBytes);
 
     private static bool IsSceneView(int viewId) => viewId > 0 && viewId < ProtocolLimits.ViewsPerActor;
 
@@ -69,7 +69,7 @@ public sealed partial class RoomService
         if (room == null || entries.Length == 0) return refused;
         var w = W(new StreamRelayMessage(peer.Actor, entries.Span));
         foreach (var p in room.Members)
-            if (p != peer) { Send(p, w, Delivery.Sequenced); Metrics.Relay(); }
+            if (p != peer) { Send(p, w, Delivery.Unreliable); Metrics.Relay(); }
         return refused;
     }
 

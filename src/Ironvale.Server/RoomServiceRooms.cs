@@ -17,13 +17,15 @@ public sealed partial class RoomService
         string nick = NameRules.Clean(request.NickName);
         string name = NameRules.Clean(request.RoomName);
         int max = request.MaxPlayers;
-        if (NameProblem(peer, request.NickName, request.RoomName) is string bad) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, bad); return null; }
+        if ((NameProblem(peer, request.NickName, request.RoomName) ?? PropertyProblem(request.Properties, request.LobbyKeys)) is string bad)
+        { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, bad); return null; }
         if (peer.Room != null) { Fail(peer, OperationKind.CreateRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
         if (name.Length == 0) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room needs a name."); return null; }
         if (max == 0) max = ProtocolLimits.MaxRoomSize;
         if (max > ProtocolLimits.MaxRoomSize) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, $"A room holds at most {ProtocolLimits.MaxRoomSize} participants."); return null; }
         if (peer.Claiming) { Fail(peer, OperationKind.CreateRoom, FailureCode.InvalidRequest, "A room request is under way already."); return null; }
         if (rooms.ContainsKey(name) || IsListedElsewhere(name)) { Fail(peer, OperationKind.CreateRoom, FailureCode.NameTaken, $"A room named '{name}' already exists."); return null; }
+        if (!HoldsFleetLease) { Fail(peer, OperationKind.CreateRoom, FailureCode.DirectoryUnavailable, LostLeaseReason); return null; }
         if (directory == null && rooms.Count >= options.MaxRooms) { Fail(peer, OperationKind.CreateRoom, FailureCode.ServerFull, "The server has no room for another room."); return null; }
         if (peer.Address.Length > 0 && roomsByAddress.GetValueOrDefault(peer.Address) >= options.MaxRoomsPerAddress)
         {
@@ -58,7 +60,11 @@ public sealed partial class RoomService
         string name = NameRules.Clean(request.RoomName);
         if (NameProblem(peer, request.NickName, request.RoomName) is string bad) { Fail(peer, OperationKind.JoinRoom, FailureCode.InvalidRequest, bad); return null; }
         if (peer.Room != null) { Fail(peer, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Leave the current room first."); return null; }
-        if (!rooms.TryGetValue(name, out var room) && JoinElsewhere(peer, name)) return null;
+        // The list shows the room the directory holds under this name; a room of this server that lost
+        // its name while the server was cut off is not the one the player picked.
+        if ((!rooms.ContainsKey(name) || IsListedElsewhere(name)) && JoinElsewhere(peer, name)) return null;
+        rooms.TryGetValue(name, out var room);
+        if (room != null && !HoldsFleetLease) { Fail(peer, OperationKind.JoinRoom, FailureCode.DirectoryUnavailable, LostLeaseReason); return null; }
         if (room == null || room.AppVersion != peer.AppVersion)
         { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"There is no room named '{name}'."); return null; }
         if (!room.IsOpen) { Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed."); return null; }

@@ -30,7 +30,7 @@ public static class TrafficKinds
         MessageKind.InstantiateRelay or MessageKind.DestroyRelay => TrafficKind.Objects,
         MessageKind.JoinedRoom or MessageKind.PlayerEntered or MessageKind.PlayerLeft or MessageKind.MasterChanged
             or MessageKind.RoomOpenChanged or MessageKind.RoomPropertiesChanged or MessageKind.LevelRelay or MessageKind.LeftRoom => TrafficKind.Room,
-        MessageKind.JoinedLobby or MessageKind.LeftLobby or MessageKind.RoomList => TrafficKind.Lobby,
+        MessageKind.JoinedLobby or MessageKind.LeftLobby or MessageKind.RoomList or MessageKind.RoomListPage or MessageKind.RoomListChanges => TrafficKind.Lobby,
         _ => TrafficKind.Session,
     };
 

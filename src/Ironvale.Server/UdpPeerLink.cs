@@ -12,15 +12,32 @@ namespace Ironvale.Server;
 /// </summary>
 internal sealed class UdpPeerLink : IPeerLink
 {
-    // Each reliable packet carries its size, in units of 128 bytes rounded up (about what the library
-    // keeps per packet besides the data), to its delivery event; the boxes are made once, so that
-    // sending allocates nothing. Room lists are the largest packets.
+    // Reliable data counts in units of 128 bytes per packet, rounded up: about what the library keeps
+    // per packet besides the data.
     private const int Unit = 128;
-    private static readonly object[] Units = Enumerable.Range(0, ProtocolLimits.MaxPacketBytes * 8 / Unit + 2).Select(k => (object)k).ToArray();
+
+    /// <summary>Seconds between two receipts asked of the library (see <see cref="Receipt"/>).</summary>
+    private const double ReceiptInterval = 0.1;
+
+    /// <summary>
+    /// One reliable packet at a time, at most every <see cref="ReceiptInterval"/>, asks the library for a
+    /// delivery receipt, and this object rides with it; its acknowledgement says the client has what was
+    /// sent up to it. A receipt on every packet would make the library allocate for each packet it merges.
+    /// </summary>
+    private sealed class Receipt
+    {
+        public long UnitsSent;
+    }
 
     private readonly NetManager manager;
     private readonly NetPeer peer;
-    private long unacknowledgedUnits;
+    private readonly Receipt receipt = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private long unitsSent;
+    private long unitsAcknowledged;
+    private volatile bool receiptOut;
+    private double lastReceipt = double.NegativeInfinity;
+    private volatile bool proven;
 
     /// <param name="address">The client's address, as the limits per address count it.</param>
     public UdpPeerLink(NetManager manager, NetPeer peer, string address)
@@ -34,10 +51,11 @@ internal sealed class UdpPeerLink : IPeerLink
 
     public string Address { get; }
 
-    public int Backlog => (int)(Interlocked.Read(ref unacknowledgedUnits) * Unit / 1024);
+    /// <summary>Reliable data sent since the packet of the last receipt, in kilobytes: what the client may not have yet.</summary>
+    public int Backlog => (int)((Interlocked.Read(ref unitsSent) - Interlocked.Read(ref unitsAcknowledged)) * Unit / 1024);
 
     /// <summary>True once the client acknowledged a reliable packet.</summary>
-    public bool Proven { get; private set; }
+    public bool Proven => proven;
 
     /// <summary>The address as limits count it: IPv4 clients on a dual-stack socket count as IPv4.</summary>
     public static string AddressOf(IPEndPoint endPoint)
@@ -46,9 +64,10 @@ internal sealed class UdpPeerLink : IPeerLink
     /// <summary>The client acknowledged a reliable packet; <paramref name="userData"/> is what <see cref="Send"/> gave it.</summary>
     public void Delivered(object? userData)
     {
-        if (userData is not int units) return;
-        Interlocked.Add(ref unacknowledgedUnits, -units);
-        Proven = true;
+        if (userData != receipt) return;
+        Interlocked.Exchange(ref unitsAcknowledged, Interlocked.Read(ref receipt.UnitsSent));
+        proven = true;
+        receiptOut = false;
     }
 
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
@@ -56,17 +75,34 @@ internal sealed class UdpPeerLink : IPeerLink
         if (peer.ConnectionState != ConnectionState.Connected) return;
         try
         {
-            if (delivery == Delivery.Sequenced)
+            if (delivery == Delivery.Unreliable)
             {
-                // A stream too big for one datagram cannot go sequenced; the service keeps them small, this is the last guard.
-                if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) peer.Send(packet, DeliveryMethod.Sequenced);
+                // A stream too big for one datagram cannot go unreliable; the service keeps them small, this is the last guard.
+                if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) SendPooled(packet, DeliveryMethod.Unreliable);
                 return;
             }
-            int units = Math.Min((packet.Length + Unit - 1) / Unit, Units.Length - 1);
-            Interlocked.Add(ref unacknowledgedUnits, units);
-            peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, Units[units]);
+            long units = Interlocked.Add(ref unitsSent, (packet.Length + Unit - 1) / Unit);
+            double now = clock.Elapsed.TotalSeconds;
+            if (!receiptOut && now - lastReceipt >= ReceiptInterval)
+            {
+                receiptOut = true;
+                lastReceipt = now;
+                Interlocked.Exchange(ref receipt.UnitsSent, units);
+                peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, receipt);
+            }
+            else if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered)) SendPooled(packet, DeliveryMethod.ReliableOrdered);
+            else peer.Send(packet, DeliveryMethod.ReliableOrdered); // in fragments
         }
         catch (TooBigPacketException) { }
+    }
+
+    // The library reuses its packets, growing one that is too small for what it is asked to carry;
+    // asking for a whole datagram each time makes every pooled packet that size once, and no more grow.
+    private void SendPooled(ReadOnlySpan<byte> packet, DeliveryMethod method)
+    {
+        var pooled = peer.CreatePacketFromPool(method);
+        packet.CopyTo(pooled.Data.AsSpan(pooled.UserDataOffset));
+        peer.SendPooledPacket(pooled, packet.Length);
     }
 
     public void Close(FailureCode code, string reason)

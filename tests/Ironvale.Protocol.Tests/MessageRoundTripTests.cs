@@ -69,6 +69,11 @@ public class MessageRoundTripTests
         Of(new DestroyRelayMessage(2, 2001)),
         Of(new LevelRelayMessage(1, "CityLevelEL")),
         Of(new RedirectMessage(OperationKind.CreateRoom, "A", "fleet.test", 27016)),
+        Of(new RoomListQueryMessage(new RoomQuery([new("mode", "TDM"), new("map", "ForestLevel")], FreeSeatsOnly: true, NameContains: "Dusk", WithClosed: true), 40, 20)),
+        Of(new QuickPlayMessage("Dora", RoomQuery.Open(("level", "CityLevel")))),
+        Of(new RedirectFailedMessage(OperationKind.JoinRoom, "A", "fleet.test", 27016)),
+        Of(new RoomListPageMessage(2000, 40, new[] { new ListedRoom("A", 3, 10, true, Props, new RoomStatus(2, 4, 7, 1200)), new ListedRoom("B", 1, 2, false, new Dictionary<string, object>()) })),
+        Of(new RoomListChangesMessage(1999, new[] { "Gone" }, new (int, ListedRoom)[] { (0, new ListedRoom("A", 4, 10, true, Props)), (3, new ListedRoom("New", 1, 4, true, Props)) })),
     };
 
     [Theory]

@@ -159,6 +159,21 @@ public class RoomServiceTests
         Assert.Equal(0, s.PeerCount);
     }
 
+    [Theory]
+    [InlineData("Room\0one", "map", "desert")]
+    [InlineData("Room one", "map\u0001", "desert")]
+    [InlineData("Room one", "map", "des\0ert")]   // a listed value is written to a fleet's directory
+    public void A_create_with_text_that_cannot_be_kept_is_refused_and_the_next_one_is_served(string room, string key, string value)
+    {
+        var s = new RoomService();
+        var p = new TestPeer(s).Hello("maker");
+        var properties = new Dictionary<string, object> { [Regex.Unescape(key)] = Regex.Unescape(value) };
+        p.Send(new CreateRoomMessage("maker", Regex.Unescape(room), 4, true, properties, new[] { Regex.Unescape(key) }).Write(new PacketWriter()));
+        Assert.Equal((1, 0), (p.Count(MessageKind.OperationFailed), s.RoomCount));
+        p.Create("Room two");
+        Assert.Equal(1, s.RoomCount);
+    }
+
     private static readonly Dictionary<string, object> AsksForBots = new() { [BotRoomKeys.Request] = "normal" };
 
     private static TestPeer Creator(RoomService s, string room, string address, Dictionary<string, object>? properties = null)

@@ -1,6 +1,7 @@
 using Brennic.Ironvale;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
+using Ironvale.Protocol;
 
 namespace Ironvale.Desktop;
 
@@ -52,6 +53,8 @@ public sealed class QuickPlay : WorldSystem
 
     public static string RoomName(string level, int number) => $"Quick {level} {number}";
 
+    private RoomQuery LevelQuery => RoomQuery.Open((LevelProperty, level));
+
     /// <summary>The options of a room made for <paramref name="level"/>: the lobby's first choices of time and score.</summary>
     public static RoomOptions Options(string level, int players, BotSkill? bots = null)
     {
@@ -93,7 +96,8 @@ public sealed class QuickPlay : WorldSystem
                 step = client.ConnectUsingSettings() || client.IsConnected ? Step.Connecting : Step.Failed;
                 break;
             case Step.Connecting:
-                if (client.State == ClientState.ConnectedToMaster && client.JoinLobby()) step = Step.Lobby;
+                // The lobby lists only this level's rooms: they are the ones quick play picks from.
+                if (client.State == ClientState.ConnectedToMaster && client.QueryRoomList(LevelQuery) && client.JoinLobby()) step = Step.Lobby;
                 else if (client.State == ClientState.Disconnected) Fail(client);
                 break;
             case Step.Lobby:
@@ -113,6 +117,13 @@ public sealed class QuickPlay : WorldSystem
                     if (room != null && client.JoinRoom(room.Name))
                     {
                         tryingRoom = room.Name;
+                        joiningListed = true;
+                        step = Step.Joining;
+                    }
+                    // Beyond the page the server knows the best room of the whole fleet.
+                    else if (client.RoomListTotal > client.RoomList.Count && client.QuickPlay(LevelQuery))
+                    {
+                        tryingRoom = "";
                         joiningListed = true;
                         step = Step.Joining;
                     }

@@ -59,10 +59,14 @@ public sealed class BotNavigator
 
     public IReadOnlyList<Vector3> Route => route;
 
-    /// <summary>Heads for <paramref name="target"/>; a goal close to the current one keeps the route.</summary>
+    /// <summary>Heads for <paramref name="target"/>; a goal close to the current one keeps the route, but is the one arrived at.</summary>
     public void SetGoal(Vector3 target, Vector3 from, float now)
     {
-        if (hasGoal && Flat(target - goal).Length() < GoalMoveReplan) return;
+        if (hasGoal && Flat(target - goal).Length() < GoalMoveReplan)
+        {
+            goal = target;
+            return;
+        }
         goal = target;
         hasGoal = true;
         stalls = 0;

@@ -30,6 +30,8 @@ public sealed class LoadoutButton : Behaviour
     public Loadout? loadout;
     public string weaponState = PlayerProfile.NoWeaponState;
     public float expirationTime;
+    /// <summary>On each offer of the shop window: why it cannot be taken now, empty when it can.</summary>
+    public Text? selectNote, buyNote, accNote, dmgNote, mgNote;
 
     protected override void Awake()
     {
@@ -85,6 +87,20 @@ public sealed class LoadoutButton : Behaviour
         SetInteractable(accBtn, loaded && !PlayerProfile.IsSet(weaponState, 2) && m >= accurracyUpgradePrice);
         SetInteractable(dmgBtn, loaded && !PlayerProfile.IsSet(weaponState, 1) && m >= damageUpgradePrice);
         SetInteractable(mgBtn, loaded && !PlayerProfile.IsSet(weaponState, 3) && m >= magazineUpgradePrice);
+        SetNote(selectNote, available ? "" : "HIRE IT FIRST");
+        SetNote(buyNote, available ? "HIRED" : Missing(loaded, m, price));
+        SetNote(accNote, PlayerProfile.IsSet(weaponState, 2) ? "FITTED" : Missing(loaded, m, accurracyUpgradePrice));
+        SetNote(dmgNote, PlayerProfile.IsSet(weaponState, 1) ? "FITTED" : Missing(loaded, m, damageUpgradePrice));
+        SetNote(mgNote, PlayerProfile.IsSet(weaponState, 3) ? "FITTED" : Missing(loaded, m, magazineUpgradePrice));
+    }
+
+    /// <summary>What keeps a purchase back: the profile still loading, or the money short of the price.</summary>
+    public static string Missing(bool loaded, int money, int price)
+        => !loaded ? "PROFILE LOADING" : money >= price ? "" : $"NEED {(price - money).ToString(System.Globalization.CultureInfo.InvariantCulture)}GP MORE";
+
+    private static void SetNote(Text? note, string text)
+    {
+        if (note != null) note.text = text;
     }
 
     public void BtnSelectWeapon()

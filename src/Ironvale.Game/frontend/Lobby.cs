@@ -1,12 +1,14 @@
 using Ironvale.Platform.Network;
 using Ironvale.Platform.UI;
+using Ironvale.Protocol;
 
 namespace Brennic.Ironvale;
 
 /// <summary>
 /// The matchmaking panel: keeps the connection and the lobby up while it is shown, creates a room from
 /// the form (mode, map, size, limits, bots, name) and lists the open rooms best first with their mode, map and
-/// seats (<see cref="RoomListing"/>), joining one when its entry is clicked.
+/// seats (<see cref="RoomListing"/>), joining one when its entry is clicked. The server sends the list a
+/// page at a time, filtered by the mode and map chosen here, with how many rooms match in all.
 /// </summary>
 public sealed class Lobby : NetworkBehaviour
 {
@@ -29,10 +31,25 @@ public sealed class Lobby : NetworkBehaviour
     public GameObject? loadingOverlay;
     /// <summary>Why the last request came to nothing: a refused room or a lost connection, in the server's words.</summary>
     public Text? statusText;
+    /// <summary>Over the empty room list: that there is none, and what to do instead.</summary>
+    public Text? emptyText;
+    /// <summary>The round trip to the room server, beside the room list.</summary>
+    public Text? pingText;
     public GameObject? mapMarker0;
     public GameObject? mapMarker1;
     public GameObject? mapMarker2;
     public List<GameObject> roomListEntries = new();
+    /// <summary>How many open rooms the filters let through, and which of them the list shows.</summary>
+    public Text? roomCountText;
+    public Button? modeFilterButton;
+    public Button? mapFilterButton;
+    public Button? prevPageButton;
+    public Button? nextPageButton;
+    /// <summary>The mode and map the list is filtered on (-1: any), as the mode dropdown and map buttons number them.</summary>
+    public int filterMode = -1;
+    public int filterMap = -1;
+    /// <summary>Where the page shown starts among the rooms that match.</summary>
+    public int pageStart;
     public string nextLevel = "";
     public int selectedMap;
 
@@ -42,11 +59,16 @@ public sealed class Lobby : NetworkBehaviour
     {
         // Callbacks reach every active NetworkBehaviour, so being shown is being registered.
         Say("");
+        // The query first: the lobby that Connect joins asks the server for it.
+        filterMode = filterMap = -1;
+        pageStart = 0;
+        AskForRooms();
         Connect();
         if (joinButton != null) joinButton.interactable = false;
         if (roomListItem != null) roomListItem.gameObject.SetActive(false);
         if (roomName != null) roomName.text = RandomRoomName();
         ClearEntries();
+        if (emptyText != null) emptyText.text = "";
         GameModeChanged();
         BotsChanged();
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
@@ -154,7 +176,103 @@ public sealed class Lobby : NetworkBehaviour
 
     public void BtnJoinGame() { }
 
-    public void BtnRefreshRoomList() { }
+    /// <summary>
+    /// The rooms the list asks the server for: those of the chosen mode and map, from <see cref="pageStart"/>;
+    /// closed ones too, as every update carries them and the list leaves them out itself.
+    /// </summary>
+    public RoomQuery ListQuery()
+        => RoomQuery.Open((RoomListing.ModeKey, filterMode < 0 ? null : GetGameMode(filterMode)), (RoomListing.MapKey, filterMap < 0 ? null : GetMapName(filterMap)))
+            with { WithClosed = true };
+
+    private static string GetMapName(int map) => LobbyLevels.MapName(map);
+
+    private void AskForRooms()
+    {
+        Network.Client.QueryRoomList(ListQuery(), pageStart);
+        UpdateFilterCaptions();
+    }
+
+    /// <summary>Any mode, then each mode in turn.</summary>
+    public void BtnFilterMode()
+    {
+        filterMode = filterMode >= 2 ? -1 : filterMode + 1;
+        pageStart = 0;
+        AskForRooms();
+    }
+
+    /// <summary>Any map, then each map in turn.</summary>
+    public void BtnFilterMap()
+    {
+        filterMap = filterMap >= 2 ? -1 : filterMap + 1;
+        pageStart = 0;
+        AskForRooms();
+    }
+
+    public void BtnNextPage()
+    {
+        var client = Network.Client;
+        if (client.RoomListOffset + client.RoomList.Count >= client.RoomListTotal) return;
+        pageStart = client.RoomListOffset + client.RoomList.Count;
+        AskForRooms();
+    }
+
+    public void BtnPrevPage()
+    {
+        var client = Network.Client;
+        if (client.RoomListOffset == 0) return;
+        pageStart = Math.Max(0, client.RoomListOffset - Math.Max(client.RoomList.Count, client.RoomPageSize));
+        AskForRooms();
+    }
+
+    private void UpdateFilterCaptions()
+    {
+        if (modeFilterButton?.GetComponentInChildren<Text>() is { } mode)
+            mode.text = "MODE: " + (filterMode < 0 ? "ANY" : RoomListing.ModeTitle(GetGameMode(filterMode)));
+        if (mapFilterButton?.GetComponentInChildren<Text>() is { } map)
+            map.text = "MAP: " + (filterMap < 0 ? "ANY" : LobbyLevels.MapTitles[filterMap]);
+    }
+
+    /// <summary>"128 ROOMS  21-40": the rooms that match, and which of them the page shows when there are more than one page.</summary>
+    public static string CountCaption(int total, int offset, int shown)
+        => $"{total} ROOM{(total == 1 ? "" : "S")}" + (shown > 0 && shown < total ? $"  {offset + 1}-{offset + shown}" : "");
+
+    private void ShowCount()
+    {
+        var client = Network.Client;
+        if (roomCountText != null) roomCountText.text = CountCaption(client.RoomListTotal, client.RoomListOffset, client.RoomList.Count);
+        if (prevPageButton != null) prevPageButton.interactable = client.RoomListOffset > 0;
+        if (nextPageButton != null) nextPageButton.interactable = client.RoomListOffset + client.RoomList.Count < client.RoomListTotal;
+    }
+    public const string NoRoomsText = "No open rooms — create one";
+
+    /// <summary>
+    /// REFRESH: the list as the server last sent it, drawn again; out of the lobby it joins it again,
+    /// and without a connection it tries to connect again.
+    /// </summary>
+    public void BtnRefreshRoomList()
+    {
+        var client = Network.Client;
+        switch (client.State)
+        {
+            case ClientState.InLobby:
+                // The server keeps the page current by itself; asking again gets it whole.
+                AskForRooms();
+                OnRoomListUpdate(client.RoomList.ToList());
+                break;
+            case ClientState.ConnectedToMaster: JoinLobby(); break;
+            case ClientState.Disconnected:
+                Say("Connecting...");
+                if (!Network.ConnectUsingSettings()) Say("No connection to the room server.");
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pingText == null) return;
+        int ms = Network.Client.RoundTripMs;
+        pingText.text = Network.IsConnected && ms > 0 ? "PING " + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MS" : "";
+    }
 
     protected override void OnConnectedToMaster()
     {
@@ -175,7 +293,9 @@ public sealed class Lobby : NetworkBehaviour
     protected override void OnRoomListUpdate(List<RoomInfo> roomList)
     {
         Debug.Log("Room list update..." + roomList.Count);
+        ShowCount();
         ClearEntries();
+        if (emptyText != null) emptyText.text = roomList.Count == 0 ? NoRoomsText : "";
         if (roomList.Count == 0 || roomListItem == null) return;
         var template = roomListItem.gameObject;
         template.SetActive(true);

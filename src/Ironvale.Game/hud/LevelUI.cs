@@ -38,13 +38,25 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     private void UpdateUI()
     {
         var rules = GameMode.Instance;
-        if (levelMessage != null) levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+        if (levelMessage != null)
+        {
+            levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
+            // The view through a scope fills the middle of the screen: the message waits beside it until the scope is down.
+            bool scoped = LocalSoldierScoped();
+            if (levelMessage.gameObject.activeSelf == scoped) levelMessage.gameObject.SetActive(!scoped);
+        }
         ShowMatchOver(rules != null && rules.MatchOver);
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
         if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
+    }
+
+    private static bool LocalSoldierScoped()
+    {
+        var handler = NetworkGameManager.Instance?.localNetworkPlayerHandler;
+        return handler?.GetCurrentPlayer()?.PlayerController is { IsLocalPlayer: true, IsScope: true };
     }
 
     /// <summary>

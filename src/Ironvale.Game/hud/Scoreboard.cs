@@ -15,6 +15,8 @@ public class Scoreboard : Behaviour
     public GameObject? blueTeamEntry;
     public GameObject? redTeamEntry;
     public List<GameObject> entries = new();
+    /// <summary>This participant's round trip to the room server, under the columns while the board is open.</summary>
+    public Text? pingText;
 
     private bool heldByKey;
 
@@ -32,6 +34,11 @@ public class Scoreboard : Behaviour
     protected override void Update()
     {
         var controls = gameObject.world.FindSystem<DesktopControls>();
+        if (pingText != null && scoreboardPanel is { activeSelf: true })
+        {
+            int ms = global::Ironvale.Platform.Network.Network.Client.RoundTripMs;
+            pingText.text = ms > 0 ? "YOUR PING " + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MS" : "";
+        }
         bool held = controls != null && controls.active && controls.scoreboard;
         if (held == heldByKey) return;
         heldByKey = held;

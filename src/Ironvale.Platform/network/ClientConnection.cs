@@ -24,6 +24,12 @@ internal enum ConnectionStep
     /// <summary>Hello sent to the server a redirect led to; the room request goes again on its welcome.</summary>
     RedirectGreeting,
 
+    /// <summary>The redirect's server did not answer in time: the transport connects back to the server that sent us there.</summary>
+    Returning,
+
+    /// <summary>Hello sent to the server we came from; on its welcome it hears that the other did not answer, and the request goes again.</summary>
+    ReturningGreeting,
+
     /// <summary>The game asked to disconnect; the transport's goodbye is on its way.</summary>
     Closing,
 }
@@ -38,8 +44,19 @@ internal sealed class ClientConnection
     /// <summary>A room request as it was sent, kept to be sent again where a redirect points.</summary>
     private sealed record RoomRequest(byte[] Packet, OperationKind Kind)
     {
+        public byte[] Packet { get; set; } = Packet;
+        public byte[] Original { get; } = Packet;
         public int Redirects;
+        // Where the last redirect came from and pointed to, and when it was followed.
+        public string OriginHost = "";
+        public int OriginPort;
+        public RedirectMessage Target;
+        public double SentOnAt;
+        public bool FellBack;
     }
+
+    /// <summary>How long the server a redirect points to has to welcome us before we go back to the one that sent us.</summary>
+    public const double RedirectTimeout = 2.0;
 
     private readonly NetworkClient client;
     private RoomRequest? request;
@@ -82,6 +99,7 @@ internal sealed class ClientConnection
         {
             ConnectionStep.Connecting => ConnectionStep.Greeting,
             ConnectionStep.Redirecting => ConnectionStep.RedirectGreeting,
+            ConnectionStep.Returning => ConnectionStep.ReturningGreeting,
             _ => Step,
         };
         if (next == Step) return false;
@@ -103,6 +121,15 @@ internal sealed class ClientConnection
                 // On the room's server, unseen by the game: it is still joining.
                 Step = ConnectionStep.Ready;
                 if (request != null) Send(request.Packet);
+                return false;
+            case ConnectionStep.ReturningGreeting:
+                // Back where we were sent from: it places the room elsewhere, or says why it cannot.
+                Step = ConnectionStep.Ready;
+                if (request != null)
+                {
+                    Send(new RedirectFailedMessage(request.Target.Operation, request.Target.RoomName, request.Target.Host, request.Target.Port).Write(new PacketWriter()).Span);
+                    Send(request.Original);
+                }
                 return false;
             default:
                 return false;
@@ -134,6 +161,12 @@ internal sealed class ClientConnection
             return null;
         }
         World.Log.Write(LogLevel.Info, $"Room '{redirect.RoomName}' is on {redirect.Host}:{redirect.Port}; going there.");
+        (request.OriginHost, request.OriginPort) = SplitAddress(ServerAddress);
+        request.Target = redirect;
+        request.SentOnAt = World.Clock.unscaledTime;
+        // A join is for the room the redirect names, also when the server chose it (quick play).
+        if (request.Kind == OperationKind.JoinRoom)
+            request.Packet = new JoinRoomMessage(client.LocalPlayer.NickName, redirect.RoomName).Write(new PacketWriter()).ToArray();
         var old = Transport;
         var factory = client.RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs));
         Transport = factory(redirect.Host, redirect.Port);
@@ -142,6 +175,41 @@ internal sealed class ClientConnection
         Step = ConnectionStep.Redirecting;
         Transport.Connect();
         return null;
+    }
+
+    /// <summary>
+    /// The server a redirect pointed to has not welcomed us within <see cref="RedirectTimeout"/> (or its
+    /// link failed): back to the server that sent us, once per request. False when there is nothing to
+    /// go back to, and the link is lost for the game as any other.
+    /// </summary>
+    public bool FallBack(string why)
+    {
+        if (request == null || request.FellBack || request.OriginPort == 0 || Step is not (ConnectionStep.Redirecting or ConnectionStep.RedirectGreeting)) return false;
+        request.FellBack = true;
+        World.Log.Write(LogLevel.Warning, $"{request.Target.Host}:{request.Target.Port} did not answer ({why}); back to {request.OriginHost}:{request.OriginPort}.");
+        var old = Transport;
+        var factory = client.RedirectTransportFactory ?? ((h, p) => new UdpClientTransport(h, p, Settings.DisconnectTimeoutMs));
+        Transport = factory(request.OriginHost, request.OriginPort);
+        old?.Dispose();
+        ServerAddress = $"{request.OriginHost}:{request.OriginPort}";
+        Step = ConnectionStep.Returning;
+        Transport.Connect();
+        return true;
+    }
+
+    /// <summary>Goes back when a redirect's server keeps us waiting; called every frame.</summary>
+    public void CheckRedirect(double now)
+    {
+        if (request != null && Step is ConnectionStep.Redirecting or ConnectionStep.RedirectGreeting && now - request.SentOnAt > RedirectTimeout)
+            FallBack($"no welcome within {RedirectTimeout:0} s");
+    }
+
+    private static (string Host, int Port) SplitAddress(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)) return ("", 0);
+        string host = address[..colon];
+        return (host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host, port);
     }
 
     /// <summary>The link is gone, for whatever reason.</summary>

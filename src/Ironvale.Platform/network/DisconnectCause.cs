@@ -16,4 +16,6 @@ public enum DisconnectCause
     InvalidVersion,
     /// <summary>The server has no room for another connection.</summary>
     MaxCcuReached,
+    /// <summary>The server is shutting down; another server of the fleet, or the same one later, takes the player.</summary>
+    ServerShuttingDown,
 }

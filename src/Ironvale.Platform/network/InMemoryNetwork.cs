@@ -6,7 +6,7 @@ namespace Ironvale.Platform.Network;
 /// <summary>
 /// An in-process network in front of a room server (the real <c>RoomService</c> in tests). It is
 /// deterministic: packets travel in a fixed order, and the optional latency, jitter and loss come
-/// from a seeded generator. A lost sequenced packet (a stream snapshot) is gone; a lost reliable
+/// from a seeded generator. A lost unreliable packet (a stream update) is gone; a lost reliable
 /// one is sent again after a resend delay, as the real transport does, and the reliable packets
 /// behind it wait, so their order holds. Time is the furthest any attached world has polled.
 /// </summary>
@@ -29,7 +29,10 @@ public sealed class InMemoryNetwork
     /// <summary>One-way delay in seconds.</summary>
     public double Latency { get; set; }
 
-    /// <summary>Extra random delay of sequenced packets, up to this many seconds, so they may overtake each other.</summary>
+    /// <summary>
+    /// Extra random delay of unreliable packets, from 0 to this many seconds each way, so they may
+    /// overtake each other (a latency of 0.03 and a jitter of 0.02 is 40 ± 10 ms).
+    /// </summary>
     public double Jitter { get; set; }
 
     /// <summary>Chance that a packet is lost on its way, 0 to 1; a reliable one is then resent.</summary>
@@ -37,6 +40,12 @@ public sealed class InMemoryNetwork
 
     /// <summary>Reliable packets resent because a copy was lost.</summary>
     public int Resends { get; private set; }
+
+    /// <summary>Unreliable packets to clients that arrived behind one the server sent after them.</summary>
+    public int Overtaken { get; internal set; }
+
+    /// <summary>Unreliable packets sent to clients.</summary>
+    public int UnreliableToClients { get; internal set; }
 
     // How long a sender waits for an acknowledgement before it sends again: a round trip and a margin.
     private double ResendDelay => 2 * (Latency + Jitter) + 0.05;
@@ -73,12 +82,12 @@ public sealed class InMemoryNetwork
         server.Tick(Now);
     }
 
-    internal bool Lost(Delivery d) => d == Delivery.Sequenced && LossRate > 0 && random.NextDouble() < LossRate;
+    internal bool Lost(Delivery d) => d == Delivery.Unreliable && LossRate > 0 && random.NextDouble() < LossRate;
 
     /// <summary>The time a packet takes; a reliable one adds a resend delay for every copy that was lost.</summary>
     internal double DelayOf(Delivery d)
     {
-        if (d == Delivery.Sequenced) return Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
+        if (d == Delivery.Unreliable) return Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
         // Resends draw from their own generator, so the fate of the streams stays what a seed has always given;
         // the cap stands in for a transport that gives up (a loss rate of 1 would never get through).
         double delay = Latency;
@@ -106,11 +115,14 @@ public sealed class InMemoryNetwork
         list.Insert(i, item);
     }
 
+    /// <summary>A packet on its way to a client; <see cref="Behind"/> once one sent after it will arrive first.</summary>
+    private record struct Arrival(double Due, TransportEvent Event, bool Unreliable, bool Behind = false);
+
     /// <summary>Both ends of one connection: the client's transport and the server's peer link.</summary>
     private sealed class Link : IClientTransport, IPeerLink
     {
         private readonly InMemoryNetwork net;
-        private readonly List<(double Due, long Seq, TransportEvent Event)> inbox = new();
+        private readonly List<Arrival> inbox = new();
         private double lastReliableDue;
         private int peerId;
         private bool serverClosed;
@@ -147,7 +159,7 @@ public sealed class InMemoryNetwork
                 if (peerId != 0 && !serverClosed) net.server.RemovePeer(peerId);
             });
             inbox.Clear();
-            inbox.Add((0, 0, TransportEvent.Lost(DisconnectCause.DisconnectByClientLogic, "Disconnected by the client.")));
+            inbox.Add(new Arrival(0, TransportEvent.Lost(DisconnectCause.DisconnectByClientLogic, "Disconnected by the client."), false));
         }
 
         /// <summary>Cuts the connection without a word to the server, as a crash would; the server is told it is gone.</summary>
@@ -199,7 +211,19 @@ public sealed class InMemoryNetwork
             if (delivery == Delivery.ReliableOrdered) due = lastReliableDue = Math.Max(due, lastReliableDue);
             int i = inbox.Count;
             while (i > 0 && inbox[i - 1].Due > due) i--;
-            inbox.Insert(i, (due, net.sequence++, e));
+            bool unreliable = delivery == Delivery.Unreliable;
+            if (unreliable)
+            {
+                net.UnreliableToClients++;
+                // Everything still on its way was sent before this packet: what it passes arrives behind it.
+                for (int k = i; k < inbox.Count; k++)
+                {
+                    if (!inbox[k].Unreliable || inbox[k].Behind) continue;
+                    inbox[k] = inbox[k] with { Behind = true };
+                    net.Overtaken++;
+                }
+            }
+            inbox.Insert(i, new Arrival(due, e, unreliable));
         }
     }
 

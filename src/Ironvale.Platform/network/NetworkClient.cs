@@ -29,6 +29,9 @@ public sealed partial class NetworkClient : WorldSystem
 
     public IClientTransport? Transport => connection.Transport;
 
+    /// <summary>The round trip to the room server in milliseconds, as the UDP connection measures it; 0 when unknown.</summary>
+    public int RoundTripMs => Transport is UdpClientTransport udp ? udp.RoundTripMs : 0;
+
     /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
     public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }
 
@@ -72,6 +75,9 @@ public sealed partial class NetworkClient : WorldSystem
 
     /// <summary>Stream snapshots applied.</summary>
     public int AppliedSnapshots => streams.AppliedSnapshots;
+
+    /// <summary>Stream snapshots sent, one per view and send.</summary>
+    public int SentSnapshots => streams.SentSnapshots;
 
     /// <summary>
     /// Stream bytes this client sent since it started, by what wrote them: the observing component's
@@ -158,6 +164,7 @@ public sealed partial class NetworkClient : WorldSystem
     protected internal override void Send()
     {
         if (connection.Transport == null) return;
+        connection.CheckRedirect(World.Clock.unscaledTime);
         if (InRoom) SendStreams();
         connection.Transport.Flush();
     }
@@ -166,6 +173,8 @@ public sealed partial class NetworkClient : WorldSystem
 
     private void OnTransportLost(TransportEvent e)
     {
+        // The server a redirect led to is gone: the one that sent us there hears of it instead of the game.
+        if (connection.FallBack(e.Reason)) return;
         var cause = refusedCause ?? e.Cause;
         if (DisconnectReason.Length == 0) DisconnectReason = e.Reason;
         ClearRoom();
@@ -201,7 +210,7 @@ public sealed partial class NetworkClient : WorldSystem
     private void SendReliable(PacketWriter w) => SendReliable(w.Span);
 
     /// <summary>Stream packets may be lost; each carries complete values.</summary>
-    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Sequenced);
+    internal void SendStream(ReadOnlySpan<byte> packet) => connection.Send(packet, Delivery.Unreliable);
 
     // ---- receiving ----
 
@@ -246,6 +255,8 @@ public sealed partial class NetworkClient : WorldSystem
             case MessageKind.JoinedLobby: OnJoinedLobby(JoinedLobbyMessage.Read(ref r)); break;
             case MessageKind.LeftLobby: OnLeftLobby(LeftLobbyMessage.Read(ref r)); break;
             case MessageKind.RoomList: OnRoomList(RoomListMessage.Read(ref r)); break;
+            case MessageKind.RoomListPage: OnRoomListPage(RoomListPageMessage.Read(ref r)); break;
+            case MessageKind.RoomListChanges: OnRoomListChanges(RoomListChangesMessage.Read(ref r)); break;
             case MessageKind.JoinedRoom: OnJoinedRoom(JoinedRoomMessage.Read(ref r)); break;
             case MessageKind.OperationFailed: OnOperationFailed(OperationFailedMessage.Read(ref r)); break;
             case MessageKind.Redirect: OnRedirect(RedirectMessage.Read(ref r)); break;

@@ -29,8 +29,23 @@ public sealed partial class NetworkClient
 
     public Participant[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
 
-    /// <summary>The latest room list from the lobby.</summary>
+    /// <summary>The latest room list from the lobby: the page the lobby looks at, in the browser's order.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = Array.Empty<RoomInfo>();
+
+    /// <summary>How many rooms the lobby's query matches in all, of which <see cref="RoomList"/> is one page.</summary>
+    public int RoomListTotal { get; private set; }
+
+    /// <summary>Where the page in <see cref="RoomList"/> starts among all matching rooms.</summary>
+    public int RoomListOffset { get; private set; }
+
+    /// <summary>The rooms the lobby asks for; every lobby the client joins asks for them, from the first page.</summary>
+    public RoomQuery RoomQuery { get; private set; } = RoomQuery.All;
+
+    /// <summary>Rooms asked for per page (the server sends fewer when they would not fit one datagram).</summary>
+    public int RoomPageSize { get; set; } = 20;
+
+    private int pageOffset;
+    private List<ListedRoom> page = new();
 
     // ---- requests ----
 
@@ -38,7 +53,47 @@ public sealed partial class NetworkClient
     {
         if (State != ClientState.ConnectedToMaster) return Refuse("JoinLobby");
         session = ClientState.JoiningLobby;
-        SendReliable(W(new JoinLobbyMessage()));
+        // The query joins the lobby: its first answer is the first page, not the whole list.
+        SendRoomQuery();
+        return true;
+    }
+
+    /// <summary>
+    /// Asks for the page of rooms that <paramref name="query"/> picks starting at <paramref name="offset"/>;
+    /// the page, and then its changes, arrive as room list updates. Kept for every lobby joined after.
+    /// </summary>
+    public bool QueryRoomList(RoomQuery query, int offset = 0)
+    {
+        try { new RoomListQueryMessage(query, Math.Max(0, offset), (byte)Math.Clamp(RoomPageSize, 1, RoomListPageMessage.MaxRooms)).Write(new PacketWriter()); }
+        catch (ArgumentException e)
+        {
+            World.Log.Write(LogLevel.Error, $"QueryRoomList: {e.Message}");
+            return false;
+        }
+        RoomQuery = query;
+        pageOffset = Math.Max(0, offset);
+        if (State == ClientState.InLobby) SendRoomQuery();
+        return true;
+    }
+
+    private void SendRoomQuery()
+        => SendReliable(W(new RoomListQueryMessage(RoomQuery, pageOffset, (byte)Math.Clamp(RoomPageSize, 1, RoomListPageMessage.MaxRooms))));
+
+    /// <summary>
+    /// Asks the server to put the player in the best open room with a free seat that
+    /// <paramref name="query"/> picks, wherever in the fleet it is; the game hears a join, or a failed
+    /// join with <see cref="FailureCode.RoomNotFound"/> when there is no such room.
+    /// </summary>
+    public bool QuickPlay(RoomQuery query)
+    {
+        if (State is not (ClientState.ConnectedToMaster or ClientState.InLobby)) return Refuse("QuickPlay");
+        try { W(new QuickPlayMessage(localPlayer.NickName, query)); }
+        catch (ArgumentException e)
+        {
+            World.Log.Write(LogLevel.Error, $"QuickPlay: {e.Message}");
+            return false;
+        }
+        SendRoomRequest(OperationKind.JoinRoom);
         return true;
     }
 
@@ -161,9 +216,18 @@ public sealed partial class NetworkClient
         Callback(b => b.OnLeftLobby());
     }
 
-    private void OnRoomList(RoomListMessage message)
+    private void OnRoomList(RoomListMessage message) => ShowPage(message.Rooms.ToList(), message.Rooms.Count, 0);
+
+    private void OnRoomListPage(RoomListPageMessage message) => ShowPage(message.Rooms.ToList(), message.Total, message.Offset);
+
+    private void OnRoomListChanges(RoomListChangesMessage message) => ShowPage(message.ApplyTo(page), message.Total, RoomListOffset);
+
+    private void ShowPage(List<ListedRoom> rooms, int total, int offset)
     {
-        var list = message.Rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties, room.Status)).ToList();
+        page = rooms;
+        RoomListTotal = total;
+        RoomListOffset = offset;
+        var list = rooms.Select(room => new RoomInfo(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties, room.Status)).ToList();
         RoomList = list;
         Callback(b => b.OnRoomListUpdate(list));
     }
@@ -204,7 +268,7 @@ public sealed partial class NetworkClient
             {
                 // The lobby the game was in is on the server it left; this one lists the same rooms.
                 quietLobby = true;
-                SendReliable(W(new JoinLobbyMessage()));
+                SendRoomQuery();
             }
         }
         connection.RoomRequestAnswered();

@@ -16,6 +16,7 @@ public readonly record struct TransportEvent(TransportEventKind Kind, byte[]? Da
     {
         FailureCode.VersionMismatch => DisconnectCause.InvalidVersion,
         FailureCode.ServerFull => DisconnectCause.MaxCcuReached,
+        FailureCode.ServerShuttingDown => DisconnectCause.ServerShuttingDown,
         _ => DisconnectCause.DisconnectByServerLogic,
     };
 }

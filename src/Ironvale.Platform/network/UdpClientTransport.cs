@@ -7,7 +7,7 @@ namespace Ironvale.Platform.Network;
 /// <summary>
 /// The connection to a room server over UDP. The socket library queues what arrives on its own
 /// threads; <see cref="Poll"/> drains that queue on the world's frame, so nothing reaches the game
-/// from a socket thread. Reliable ordered for everything but streams, which go sequenced.
+/// from a socket thread. Reliable ordered for everything but streams, which go unreliable.
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport
 {
@@ -70,8 +70,8 @@ public sealed class UdpClientTransport : IClientTransport
     {
         var s = server;
         if (s == null || s.ConnectionState != ConnectionState.Connected) return;
-        var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
-        if (method == DeliveryMethod.Sequenced && packet.Length > s.GetMaxSinglePacketSize(method)) return;
+        var method = delivery == Delivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.Unreliable && packet.Length > s.GetMaxSinglePacketSize(method)) return;
         try { s.Send(packet, method); }
         catch (TooBigPacketException) { }
     }

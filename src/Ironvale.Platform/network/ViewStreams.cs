@@ -22,7 +22,7 @@ internal sealed class ViewStreams
 
     private readonly NetworkClient client;
     private readonly NetworkStream stream = new();
-    private readonly PacketWriter packet = new(ProtocolLimits.MaxSequencedBytes);
+    private readonly PacketWriter packet = new(ProtocolLimits.MaxStreamBytes);
     private readonly PacketWriter entry = new(256);
     private readonly PacketWriter value = new(64);
     private readonly EncodedSnapshot current = new();
@@ -38,6 +38,8 @@ internal sealed class ViewStreams
     public int LateSnapshots { get; private set; }
 
     public int AppliedSnapshots { get; private set; }
+
+    public int SentSnapshots { get; private set; }
 
     public IReadOnlyDictionary<string, long> BytesSent => bytesSent;
 
@@ -70,13 +72,14 @@ internal sealed class ViewStreams
                 else state.UnchangedSends = 0;
             }
             if (!BuildEntry(view, keyframe, next)) continue;
-            if (packet.Length + entry.Length > ProtocolLimits.MaxSequencedBytes && entriesInPacket > 0)
+            if (packet.Length + entry.Length > ProtocolLimits.MaxStreamBytes && entriesInPacket > 0)
             {
                 Flush();
                 StreamMessage.Begin(packet.Reset());
             }
             packet.Bytes(entry.Span);
             entriesInPacket++;
+            SentSnapshots++;
             state.Sequence = next;
             if (keyframe) state.KeyframeSent(current, next, now);
             state.LastSent.CopyFrom(current);
@@ -135,7 +138,7 @@ internal sealed class ViewStreams
         int head = entry.Length;
         for (int i = 0; i < current.Count; i++)
             if ((mask & (1UL << i)) != 0) entry.Bytes(current.Value(i));
-        if (HeadBytes + entry.Length > ProtocolLimits.MaxSequencedBytes)
+        if (HeadBytes + entry.Length > ProtocolLimits.MaxStreamBytes)
         {
             client.World.Log.Write(LogLevel.Error, $"Stream of {view} not sent: {entry.Length} bytes does not fit one datagram.");
             return false;

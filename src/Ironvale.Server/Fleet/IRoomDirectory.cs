@@ -27,8 +27,12 @@ public interface IRoomDirectory
     /// <summary>Raised on a directory thread when <see cref="Rooms"/> has been fetched anew with changes.</summary>
     event Action? Changed;
 
-    /// <summary>Asks the directory for a new room's name; <paramref name="done"/> runs later on a directory thread.</summary>
-    void Claim(string name, string appVersion, Action<RoomClaim> done);
+    /// <summary>
+    /// Asks the directory for a new room's name; <paramref name="done"/> runs later on a directory thread.
+    /// <paramref name="avoid"/> is a server the player could not reach: the room is not placed there, and
+    /// a name held there for that player is placed anew.
+    /// </summary>
+    void Claim(string name, string appVersion, Action<RoomClaim> done, FleetAddress? avoid = null);
 
     /// <summary>A room of this server was made or changed.</summary>
     void Publish(FleetRoom room);

@@ -21,7 +21,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private readonly DirectoryOptions options;
     private readonly ILogger logger;
     private readonly NpgsqlDataSource source;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, string Version, Action<RoomClaim> Done)> claims = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, string Version, Action<RoomClaim> Done, FleetAddress? Avoid)> claims = new();
     private readonly object pendingGate = new();
     private readonly Dictionary<string, FleetRoom> latest = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
@@ -132,9 +132,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         listenerThread.Start();
     }
 
-    public void Claim(string name, string appVersion, Action<RoomClaim> done)
+    public void Claim(string name, string appVersion, Action<RoomClaim> done, FleetAddress? avoid = null)
     {
-        claims.Enqueue((name, appVersion, done));
+        claims.Enqueue((name, appVersion, done, avoid));
         wake.Set();
     }
 
@@ -395,7 +395,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds
-                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options)
+                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, claim.Avoid)
                 : new RoomClaim(RoomClaimOutcome.Unavailable);
             if (answer.Outcome is RoomClaimOutcome.Here or RoomClaimOutcome.Elsewhere) Interlocked.Increment(ref writes);
             claims.TryDequeue(out _);

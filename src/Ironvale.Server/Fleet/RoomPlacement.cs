@@ -11,13 +11,17 @@ namespace Ironvale.Server.Fleet;
 /// </summary>
 internal static class RoomPlacement
 {
-    public static RoomClaim Decide(NpgsqlConnection c, string serverId, string name, string version, DirectoryOptions options)
+    public static RoomClaim Decide(NpgsqlConnection c, string serverId, string name, string version, DirectoryOptions options, FleetAddress? avoid = null)
     {
+        string avoided = avoid?.ToString() ?? "";
         using var tx = c.BeginTransaction();
         // The rooms of a server that stopped renewing are free names, once the feed says they are gone.
         using (var sweep = new NpgsqlCommand(DirectorySchema.SweepExpired, c, tx)) sweep.ExecuteNonQuery();
         using (var existing = new NpgsqlCommand(
-            "SELECT server_id, live, claimed_at > now() - @hold FROM fleet_rooms WHERE name = @name FOR UPDATE", c, tx))
+            """
+            SELECT r.server_id, r.live, r.claimed_at > now() - @hold, s.address FROM fleet_rooms r JOIN fleet_servers s USING (server_id)
+            WHERE r.name = @name FOR UPDATE OF r
+            """, c, tx))
         {
             existing.Parameters.AddWithValue("name", name);
             existing.Parameters.AddWithValue("hold", options.ReservationTime);
@@ -26,13 +30,18 @@ internal static class RoomPlacement
             {
                 string holder = r.GetString(0);
                 bool live = r.GetBoolean(1), fresh = r.GetBoolean(2);
+                // Held for this player on a server it could not reach: placed anew, somewhere else.
+                bool unreachable = !live && avoided.Length > 0 && r.GetString(3) == avoided;
                 r.Close();
-                if (live || (fresh && holder != serverId)) return Finish(tx, RoomClaimOutcome.Taken);
-                if (fresh) return Finish(tx, RoomClaimOutcome.Here);
+                if (!unreachable)
+                {
+                    if (live || (fresh && holder != serverId)) return Finish(tx, RoomClaimOutcome.Taken);
+                    if (fresh) return Finish(tx, RoomClaimOutcome.Here);
+                }
             }
         }
 
-        if (Pick(c, tx, serverId) is not var (target, targetEpoch, addressText)) return Finish(tx, RoomClaimOutcome.Full);
+        if (Pick(c, tx, serverId, avoided) is not var (target, targetEpoch, addressText)) return Finish(tx, RoomClaimOutcome.Full);
         if (!FleetAddress.TryParse(addressText, out var address)) return Finish(tx, RoomClaimOutcome.Unavailable);
 
         using (var hold = new NpgsqlCommand(
@@ -41,7 +50,8 @@ internal static class RoomPlacement
             VALUES (@name, @target, @epoch, @version, 0, 0, FALSE, '\x'::bytea, FALSE, now(), 0)
             ON CONFLICT (name) DO UPDATE SET server_id = excluded.server_id, epoch = excluded.epoch, app_version = excluded.app_version,
                 claimed_at = now(), version = 0
-            WHERE NOT fleet_rooms.live AND fleet_rooms.claimed_at <= now() - @hold
+            WHERE NOT fleet_rooms.live AND (fleet_rooms.claimed_at <= now() - @hold
+                OR fleet_rooms.server_id IN (SELECT server_id FROM fleet_servers WHERE address = @avoided))
             RETURNING 1
             """, c, tx))
         {
@@ -50,6 +60,7 @@ internal static class RoomPlacement
             hold.Parameters.AddWithValue("epoch", targetEpoch);
             hold.Parameters.AddWithValue("version", version);
             hold.Parameters.AddWithValue("hold", options.ReservationTime);
+            hold.Parameters.AddWithValue("avoided", avoided);
             // Nothing returned: another server's claim of the same name committed first.
             if (hold.ExecuteScalar() == null) return Finish(tx, RoomClaimOutcome.Taken);
         }
@@ -64,17 +75,18 @@ internal static class RoomPlacement
     }
 
     /// <summary>The least loaded live server with space: the first row of the load index, or this server when it is as light.</summary>
-    private static (string Id, long Epoch, string Address)? Pick(NpgsqlConnection c, NpgsqlTransaction tx, string serverId)
+    private static (string Id, long Epoch, string Address)? Pick(NpgsqlConnection c, NpgsqlTransaction tx, string serverId, string avoided)
     {
         using var pick = new NpgsqlCommand(
             """
             (SELECT server_id, epoch, address, load, 0 AS rank FROM fleet_servers
-             WHERE server_id = @id AND expires_at > now() AND rooms < max_rooms)
+             WHERE server_id = @id AND expires_at > now() AND rooms < max_rooms AND address <> @avoided)
             UNION ALL
             (SELECT server_id, epoch, address, load, 1 AS rank FROM fleet_servers
-             WHERE expires_at > now() AND rooms < max_rooms ORDER BY load LIMIT 1)
+             WHERE expires_at > now() AND rooms < max_rooms AND address <> @avoided ORDER BY load LIMIT 1)
             """, c, tx);
         pick.Parameters.AddWithValue("id", serverId);
+        pick.Parameters.AddWithValue("avoided", avoided);
         using var r = pick.ExecuteReader();
         (string Id, long Epoch, string Address, int Load)? own = null, lightest = null;
         while (r.Read())

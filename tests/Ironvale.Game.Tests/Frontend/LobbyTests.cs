@@ -132,6 +132,50 @@ public class LobbyTests
     }
 
     [Fact]
+    public void The_browser_counts_the_rooms_pages_through_them_and_filters_them_by_mode_and_map_on_the_server()
+    {
+        using var f = new FrontFixture();
+        // Five rooms: three team deathmatches (two in the desert), an elimination in the forest, a search and destroy.
+        var made = new[] { ("A", "TDM", "DesertLevel"), ("B", "TDM", "DesertLevel"), ("C", "TDM", "CityLevel"), ("D", "Elimination", "ForestLevel"), ("E", "SearchAndDestroy", "CityLevel") };
+        foreach (var (name, mode, map) in made)
+        {
+            var h = f.SignedIn("Host" + name);
+            f.StepUntil(() => FrontFixture.Client(h).ConnectUsingSettings() || FrontFixture.Client(h).IsConnectedAndReady, "connect");
+            f.StepUntil(() => FrontFixture.Client(h).IsConnectedAndReady, "connected");
+            var options = new RoomOptions { MaxPlayers = 4 };
+            RoomListing.Describe(options, mode, map);
+            FrontFixture.Client(h).CreateRoom(name, options);
+            f.StepUntil(() => FrontFixture.Client(h).InRoom, "room made");
+        }
+        var w = f.InMenu("Dog");
+        FrontFixture.Client(w).RoomPageSize = 2;
+        var lobby = OpenLobby(f, w, join: true);
+        string Shown() => string.Join(",", lobby.roomListEntries.Select(e => e.GetComponentInChildren<Ironvale.Platform.UI.Text>()!.text));
+        f.StepUntil(() => lobby.roomListEntries.Count == 2, "the first page");
+        Assert.Equal("5 ROOMS  1-2", lobby.roomCountText!.text);
+        Assert.False(lobby.prevPageButton!.interactable);
+        Assert.True(lobby.nextPageButton!.interactable);
+
+        var seen = new List<string>(Shown().Split(','));
+        w.Run(lobby.BtnNextPage);
+        f.StepUntil(() => lobby.roomCountText.text == "5 ROOMS  3-4", "the second page");
+        seen.AddRange(Shown().Split(','));
+        w.Run(lobby.BtnNextPage);
+        f.StepUntil(() => lobby.roomCountText.text == "5 ROOMS  5-5", "the last page");
+        seen.AddRange(Shown().Split(','));
+        Assert.Equal(["A", "B", "C", "D", "E"], seen.Order());
+        Assert.False(lobby.nextPageButton.interactable);
+
+        // Team deathmatch only, then in the desert only: the server counts what the filters let through.
+        w.Run(lobby.BtnFilterMode);
+        f.StepUntil(() => lobby.roomCountText.text == "3 ROOMS  1-2", "team deathmatch rooms");
+        Assert.Equal("MODE: TEAM DEATHMATCH", lobby.modeFilterButton!.GetComponentInChildren<Ironvale.Platform.UI.Text>()!.text);
+        w.Run(lobby.BtnFilterMap);
+        f.StepUntil(() => lobby.roomCountText.text == "2 ROOMS", "team deathmatch rooms in the desert");
+        Assert.Equal("A,B", string.Join(",", Shown().Split(',').Order()));
+    }
+
+    [Fact]
     public void An_update_without_rooms_empties_the_list()
     {
         using var f = new FrontFixture();
@@ -145,6 +189,13 @@ public class LobbyTests
         FrontFixture.Client(host).LeaveRoom();
         f.StepUntil(() => lobby.roomListEntries.Count == 0, "no entries");
         Assert.True(w.Log.Contains("Room list update...0"));
+        // An empty list says so and what to do; REFRESH draws the latest list again, still empty.
+        Assert.Equal(Lobby.NoRoomsText, lobby.emptyText!.text);
+        w.Run(lobby.BtnRefreshRoomList);
+        Assert.Equal(Lobby.NoRoomsText, lobby.emptyText.text);
+        FrontFixture.Client(host).CreateRoom("Again", new RoomOptions { MaxPlayers = 2 });
+        f.StepUntil(() => lobby.roomListEntries.Count == 1, "the new room");
+        Assert.Equal("", lobby.emptyText.text);
     }
 
     [Fact]

@@ -35,6 +35,19 @@ public class ShopTests
         var (_, entry, _) = Armoury(f, money: 400, "0000", 0f, price: 500, acc: 400, dmg: 401, mag: 100);
         Assert.Equal((false, false, true, false, true), Flags(entry));
         Assert.True(entry.shopWindow!.activeSelf);
+        // Each greyed offer says what it lacks; the ones that can be taken say nothing.
+        Assert.Equal(("HIRE IT FIRST", "NEED 100GP MORE", "", "NEED 1GP MORE", ""),
+            (entry.selectNote!.text, entry.buyNote!.text, entry.accNote!.text, entry.dmgNote!.text, entry.mgNote!.text));
+    }
+
+    [Fact]
+    public void A_hired_weapon_with_its_upgrades_fitted_says_so_on_the_greyed_offers()
+    {
+        using var f = new FrontFixture();
+        var (_, entry, _) = Armoury(f, money: 5000, "1101", PlayerProfile.NeverExpires);
+        Assert.Equal((true, false, true, false, false), Flags(entry));
+        Assert.Equal(("", "HIRED", "", "FITTED", "FITTED"),
+            (entry.selectNote!.text, entry.buyNote!.text, entry.accNote!.text, entry.dmgNote!.text, entry.mgNote!.text));
     }
 
     [Fact]

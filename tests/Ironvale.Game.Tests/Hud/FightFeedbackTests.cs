@@ -114,4 +114,26 @@ public class FightFeedbackTests
         f.StepSeconds(FightFeedback.KillFeedTime);
         Assert.All(worlds, w => Assert.Empty(Feed(w).Kills));
     }
+
+    [Fact]
+    public void Teammates_in_view_carry_their_names_and_enemies_none()
+    {
+        using var f = new MatchFixture();
+        var worlds = ArmedMatch(f, "anna", "ben", "cleo");
+        var (anna, ben, cleo) = (worlds[0], worlds[1], worlds[2]);
+        Assert.Equal((1, 2, 1), (OwnHandler(anna)!.Team, OwnHandler(ben)!.Team, OwnHandler(cleo)!.Team));
+        Place(anna, Vector3.Zero, 0f);
+        Place(cleo, new Vector3(2f, 0f, 20f), 0f);
+        Place(ben, new Vector3(-2f, 0f, 20f), 0f);
+        f.StepSeconds(0.5f);
+        string[] Shown() => anna.FindObjectOfType<TeammateNames>()!.labels.Where(l => l.gameObject.activeSelf).Select(l => l.text).ToArray();
+        Assert.Equal(new[] { "cleo" }, Shown());
+        // Behind the camera, or past the range: no name.
+        Place(cleo, new Vector3(0f, 0f, -10f), 0f);
+        f.StepSeconds(0.5f);
+        Assert.Empty(Shown());
+        Place(cleo, new Vector3(0f, 0f, TeammateNames.Range + 10f), 0f);
+        f.StepSeconds(0.5f);
+        Assert.Empty(Shown());
+    }
 }

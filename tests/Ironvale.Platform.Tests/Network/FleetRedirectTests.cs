@@ -1,3 +1,4 @@
+using Ironvale.Server.Fleet;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Protocol;
@@ -151,5 +152,100 @@ public sealed class FleetRedirectTests : IDisposable
         Assert.StartsWith($"create-failed:{(int)FailureCode.InvalidRequest}:", Events(anna).Single());
         Assert.Equal(ClientState.ConnectedToMaster, C(anna).State);
         Assert.Empty(north.Service.RoomNames.Concat(south.Service.RoomNames));
+    }
+
+    [Fact]
+    public void A_server_whose_lease_lapsed_takes_no_new_room_nor_player_with_its_own_code_and_says_why()
+    {
+        var anna = OnNorth("Anna");
+        C(anna).CreateRoom("Keep", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(anna).InRoom, "Anna in Keep on the north server");
+        var bert = OnNorth("Bert", lobby: true);
+
+        northMember.HoldsLease = false;
+        Events(bert).Clear();
+        C(bert).CreateRoom("Second", new RoomOptions());
+        Step(() => Events(bert).Count > 0, "an answer to the create");
+        C(bert).JoinRoom("Keep");
+        Step(() => Events(bert).Count > 1, "an answer to the join");
+        Assert.All(Events(bert), e => Assert.Matches($"^(create|join)-failed:{(int)FailureCode.DirectoryUnavailable}:.*directory", e));
+        Assert.True(C(bert).InLobby);
+        Assert.Equal(["Keep"], north.Service.RoomNames);
+
+        // Back in the fleet, it serves again.
+        northMember.HoldsLease = true;
+        Events(bert).Clear();
+        C(bert).JoinRoom("Keep");
+        Step(() => C(bert).InRoom, "Bert in Keep");
+    }
+
+    [Fact]
+    public void A_server_shutting_down_lets_its_players_go_with_their_own_cause_and_takes_nobody_new()
+    {
+        var anna = OnNorth("Anna", lobby: true);
+        north.Service.BeginShutdown();
+        Step(() => C(anna).State == ClientState.Disconnected, "Anna let go");
+        Assert.Equal(DisconnectCause.ServerShuttingDown, C(anna).LastDisconnectCause);
+        Assert.Contains("shutting down", C(anna).DisconnectReason, StringComparison.Ordinal);
+        Assert.Contains("shutting down", north.Service.CheckAdmission("10.1.2.3"), StringComparison.Ordinal);
+    }
+
+    /// <summary>A server that never answers: frozen, or gone without a word.</summary>
+    private sealed class SilentTransport : IClientTransport
+    {
+        public void Connect() { }
+        public void Send(ReadOnlySpan<byte> packet, Delivery delivery) { }
+        public void Disconnect() { }
+        public void Poll(double now, List<TransportEvent> events) { }
+        public void Flush() { }
+        public void Dispose() { }
+    }
+
+    /// <summary>A world on the north server whose redirects to the south one lead nowhere.</summary>
+    private World OnNorthWithSouthSilent(string nick)
+    {
+        var w = north.NewWorld(nick);
+        C(w).RedirectTransportFactory = (host, port) => port == 1002 ? new SilentTransport() : north.Net.CreateTransport();
+        C(w).ConnectUsingSettings();
+        Step(() => C(w).IsConnectedAndReady, "connected");
+        C(w).JoinLobby();
+        Step(() => C(w).InLobby, "in the lobby");
+        return w;
+    }
+
+    [Fact]
+    public void A_create_sent_to_a_server_that_does_not_answer_comes_back_within_seconds_and_is_placed_elsewhere()
+    {
+        fleet.PlaceOn = southMember;
+        var anna = OnNorthWithSouthSilent("Anna");
+        Events(anna).Clear();
+        float start = anna.Clock.unscaledTime;
+        C(anna).CreateRoom("Keep", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(anna).InRoom, "Anna in her room");
+        float took = anna.Clock.unscaledTime - start;
+        Assert.InRange(took, 2f, 3f);
+        Assert.Equal(["created", "joined"], Events(anna));
+        Assert.Equal(["Keep"], north.Service.RoomNames);
+        Assert.DoesNotContain("lobby", Events(anna));
+    }
+
+    [Fact]
+    public void A_join_of_a_room_whose_server_does_not_answer_is_refused_with_its_own_code()
+    {
+        southMember.Publish(new FleetRoom("Faraway", "1", 1, 4, true, new Dictionary<string, object>(), "south", southMember.Address));
+        var bert = OnNorthWithSouthSilent("Bert");
+        Step(() => C(bert).RoomList.Any(r => r.Name == "Faraway"), "Faraway listed");
+        Events(bert).Clear();
+        C(bert).JoinRoom("Faraway");
+        Step(() => Events(bert).Count > 0, "an answer");
+        Assert.StartsWith($"join-failed:{(int)FailureCode.ServerUnreachable}:", Events(bert).Single());
+        Assert.Contains("does not answer", Events(bert).Single(), StringComparison.Ordinal);
+        Assert.True(C(bert).InLobby);
+        // Other rooms can still be joined from where the player is.
+        var cleo = OnNorth("Cleo");
+        C(cleo).CreateRoom("Near", new RoomOptions { MaxPlayers = 4 });
+        Step(() => C(cleo).InRoom, "Near made");
+        C(bert).JoinRoom("Near");
+        Step(() => C(bert).InRoom, "Bert in Near");
     }
 }

@@ -132,6 +132,38 @@ public class StreamTests
     }
 
     [Fact]
+    public void Under_jitter_a_late_update_is_dropped_only_for_a_newer_one_of_its_own_view()
+    {
+        // 40 ± 10 ms each way, no loss: about a third of the packets to a client arrive behind a later one,
+        // mostly another sender's; a receiver that judged them by the link's order would lose them.
+        using var f = new NetFixture();
+        f.Net.Latency = 0.03;
+        f.Net.Jitter = 0.02;
+        var a = f.Host("Anna", "R1");
+        var b = f.Joiner("Bert", "R1");
+        var c = f.Joiner("Cleo", "R1");
+        var d = f.Joiner("Dora", "R1");
+        var writers = new[] { a, c, d };
+        var probes = writers.SelectMany(w => Enumerable.Range(0, 2).Select(_ =>
+            w.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!.GetComponent<Probe>()!)).ToList();
+        f.Step(30);
+        int sentBefore = writers.Sum(w => C(w).SentSnapshots), appliedBefore = C(b).AppliedSnapshots;
+        int overtakenBefore = f.Net.Overtaken, packetsBefore = f.Net.UnreliableToClients;
+        for (int i = 1; i <= 600; i++) // ten seconds, every value changing every frame
+        {
+            foreach (var p in probes) p.Value = i;
+            f.Step(1);
+        }
+        f.Step(10);
+        int sent = writers.Sum(w => C(w).SentSnapshots) - sentBefore;
+        double applied = (C(b).AppliedSnapshots - appliedBefore) / (double)sent;
+        double overtaken = (f.Net.Overtaken - overtakenBefore) / (double)(f.Net.UnreliableToClients - packetsBefore);
+        Assert.InRange(overtaken, 0.15, 0.6); // the network really does reorder
+        Assert.True(applied >= 0.95, $"{applied:P1} of {sent} updates applied, {overtaken:P1} of the packets overtaken");
+        Assert.All(probes, p => Assert.Equal(600, ProbeOf(b, p.GetComponent<NetworkView>()!.viewID).Value));
+    }
+
+    [Fact]
     public void A_remote_transform_moves_smoothly_between_snapshots()
     {
         using var f = new NetFixture();

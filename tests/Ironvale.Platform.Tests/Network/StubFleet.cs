@@ -49,12 +49,14 @@ public sealed class StubFleet
 
         public event Action? Changed;
 
-        public void Claim(string name, string appVersion, Action<RoomClaim> done)
+        public void Claim(string name, string appVersion, Action<RoomClaim> done, FleetAddress? avoid = null)
         {
+            // A name held on a server the player could not reach is placed anew, away from it.
+            if (avoid is { } away && fleet.reserved.TryGetValue(name, out var held) && held.Address == away) fleet.reserved.Remove(name);
             if (fleet.Bounce) { done(new RoomClaim(RoomClaimOutcome.Elsewhere, fleet.members.First(m => m != this).Address)); return; }
             if (Find(name) != null || (fleet.reserved.TryGetValue(name, out var holder) && holder != this)) { done(new RoomClaim(RoomClaimOutcome.Taken)); return; }
             if (fleet.reserved.Remove(name)) { done(new RoomClaim(RoomClaimOutcome.Here)); return; }
-            var target = fleet.PlaceOn ?? this;
+            var target = fleet.PlaceOn is { } on && on.Address != avoid ? on : this;
             if (target == this) { done(new RoomClaim(RoomClaimOutcome.Here)); return; }
             fleet.reserved[name] = target;
             done(new RoomClaim(RoomClaimOutcome.Elsewhere, target.Address));

@@ -125,6 +125,45 @@ public class UdpIntegrationTests
     }
 
     [Fact]
+    public async Task Under_jitter_a_late_stream_update_of_one_soldier_is_not_dropped_for_another_soldiers_newer_one()
+    {
+        // 40 ± 10 ms each way between Dora and the server, and three senders in one room: many packets reach her
+        // behind a later one. A channel that dropped every packet older than the newest would lose those.
+        var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1 });
+        await host.StartAsync();
+        try
+        {
+            using var jitter = new JitterProxy(host.Port, minMs: 30, maxMs: 50);
+            using var k = new Clients();
+            var writers = new[] { k.Add("Anna", host.Port), k.Add("Bert", host.Port), k.Add("Cleo", host.Port) };
+            var reader = k.Add("Dora", jitter.Port);
+            foreach (var w in k.Worlds) C(w).ConnectUsingSettings();
+            k.Until(() => k.Worlds.All(w => C(w).IsConnectedAndReady), "connected");
+            C(writers[0]).CreateRoom("Jitter", new RoomOptions { MaxPlayers = 4 });
+            k.Until(() => C(writers[0]).InRoom, "room");
+            foreach (var w in k.Worlds.Skip(1)) C(w).JoinRoom("Jitter");
+            k.Until(() => k.Worlds.All(w => C(w).InRoom && C(w).PlayerList.Length == 4), "all in the room");
+            var probes = writers.Select(w => w.Run(() => Platform.Network.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity))!.GetComponent<Probe>()!).ToList();
+            k.Until(() => probes.All(p => C(reader).GetView(p.GetComponent<NetworkView>()!.viewID) != null), "objects at Dora");
+            for (int i = 0; i < 30; i++) k.Step();
+
+            int sent0 = writers.Sum(w => C(w).SentSnapshots), applied0 = C(reader).AppliedSnapshots, late0 = C(reader).LateSnapshots;
+            int last = 0;
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed.TotalSeconds < 3;) // every value changing every frame
+            {
+                last++;
+                foreach (var p in probes) p.Value = last;
+                k.Step();
+            }
+            k.Until(() => probes.All(p => C(reader).GetView(p.GetComponent<NetworkView>()!.viewID)!.GetComponent<Probe>()!.Value == last), "the last values at Dora");
+            int sent = writers.Sum(w => C(w).SentSnapshots) - sent0;
+            double applied = (C(reader).AppliedSnapshots - applied0) / (double)sent;
+            Assert.True(applied >= 0.95, $"{applied:P1} of {sent} updates applied, {C(reader).LateSnapshots - late0} dropped as late");
+        }
+        finally { await host.StopAsync(); }
+    }
+
+    [Fact]
     public async Task A_client_the_server_has_no_place_for_is_told_why_and_a_bot_beside_the_server_still_gets_in()
     {
         var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1, MaxPeersPerAddress = 1 });

@@ -16,6 +16,8 @@ public sealed class BotHost : IDisposable
     public const float FrameTime = 1f / 60f;
     /// <summary>Seconds between attempts to reach the room server when the lobby connection is down.</summary>
     private const float ReconnectDelay = 3f;
+    /// <summary>Seconds a room waits after a bot could not join it (the server's bot budget was spent, say) before another tries.</summary>
+    public const float JoinRetryDelay = 10f;
     /// <summary>Seconds a leaving bot is given to say goodbye.</summary>
     private const float LeaveGrace = 2f;
 
@@ -43,6 +45,7 @@ public sealed class BotHost : IDisposable
         public required float FirstSeen;
         public readonly List<BotParticipant> Bots = new();
         public BotParticipant? Joining;
+        public float RetryAt = float.NegativeInfinity;
         public RoomInfo? Listed;
         // Since when a human waits for one of our bots to give it a seat.
         public float? MakingWaySince;
@@ -130,6 +133,7 @@ public sealed class BotHost : IDisposable
         {
             try { Step(FrameTime); }
             catch (Exception e) { Say($"Bot host: a frame failed: {e.Message}"); }
+            GiveBackMemory();
             next += FrameTime;
             double ahead = next - clock.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
@@ -213,6 +217,7 @@ public sealed class BotHost : IDisposable
             {
                 Say($"Bot host: {joining.Client.NickName} could not join '{room.Name}'{(joining.FailReason is { Length: > 0 } why ? ": " + why : "")}.");
                 room.Joining = null;
+                room.RetryAt = now + JoinRetryDelay;
                 Retire(joining);
             }
             else if (joining.InRoom)
@@ -237,6 +242,8 @@ public sealed class BotHost : IDisposable
                     Say($"Bot host: {leaver.Client.NickName} gives its seat in '{room.Name}' to a player.");
                     Retire(leaver);
                 }
+                break;
+            case BotFillPolicy.Action.AddBot when now < room.RetryAt:
                 break;
             case BotFillPolicy.Action.AddBot:
                 botsMade++;
@@ -310,12 +317,36 @@ public sealed class BotHost : IDisposable
             bool done = !StepBot(bot, dt) || bot.HasLeft || now - since > LeaveGrace;
             if (!done) continue;
             leaving.RemoveAt(i);
+            shutDown++;
             try { bot.Dispose(); }
             catch (Exception e) { Say($"Bot host: {bot.Client.NickName} did not shut down cleanly: {e.Message}"); }
         }
     }
 
     private void Say(string line) => Log?.Invoke(line);
+
+    // Bots shut down since the memory was last given back; when it last was, by any host of the process.
+    private int shutDown;
+    private static long lastGiveBack = long.MinValue / 2;
+    /// <summary>Seconds between two givebacks: a compacting collection pauses the whole process.</summary>
+    private const double GiveBackInterval = 10;
+
+    /// <summary>
+    /// Once the bots of a room are gone, their worlds' memory goes back to the system: the collector
+    /// otherwise keeps the heap it grew for them, and a server whose bot rooms closed would stay as large
+    /// as it was at its busiest. At most every <see cref="GiveBackInterval"/> seconds, for the whole process.
+    /// </summary>
+    private void GiveBackMemory()
+    {
+        lock (gate)
+            if (shutDown == 0 || leaving.Count > 0) return;
+        long now = Stopwatch.GetTimestamp();
+        long last = Interlocked.Read(ref lastGiveBack);
+        if (Stopwatch.GetElapsedTime(last, now).TotalSeconds < GiveBackInterval) return;
+        if (Interlocked.CompareExchange(ref lastGiveBack, now, last) != last) return;
+        lock (gate) shutDown = 0;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>Every bot leaves its room and says goodbye; the host stops.</summary>
     public void Dispose()

@@ -130,7 +130,15 @@ internal static class MenuLayout
         lobby.createButton = Button(create, "CreateGame", 554, 24, 216, 52, "DEPLOY", lobby.BtnCreateGame, ButtonAccent, 22);
 
         join = Frame(matchmaking, "MatchJoin", 0, 0, AreaW, AreaH, "OPEN ROOMS");
-        Label(join, "Hint", 24, 380, 746, 34, "Rooms waiting for soldiers, and matches with a seat to take. Click one to join.", 17, Dim);
+        // Filters and pages: the server sends the rooms they pick, a page at a time, and how many match.
+        lobby.modeFilterButton = Button(join, "ModeFilter", 24, 376, 230, 28, "MODE: ANY", lobby.BtnFilterMode, size: 14);
+        lobby.mapFilterButton = Button(join, "MapFilter", 262, 376, 230, 28, "MAP: ANY", lobby.BtnFilterMap, size: 14);
+        lobby.roomCountText = Label(join, "RoomCount", 500, 376, 130, 28, "", 14, Brass, TextAnchor.MiddleCenter, bold: true);
+        lobby.prevPageButton = Button(join, "PrevPage", 634, 376, 66, 28, "<", lobby.BtnPrevPage, size: 16);
+        lobby.nextPageButton = Button(join, "NextPage", 704, 376, 66, 28, ">", lobby.BtnNextPage, size: 16);
+        Label(join, "Hint", 24, 408, 500, 28, "Rooms and matches with a seat to take. Click one to join.", 15, Dim);
+        Button(join, "RefreshButton", 650, 408, 120, 28, "REFRESH", lobby.BtnRefreshRoomList, null, 14);
+        lobby.pingText = Label(join, "Ping", 540, 408, 100, 28, "", 14, Brass, TextAnchor.MiddleRight, bold: true);
         var viewport = Box(join, "Viewport", 24, 96, 746, 276, new Color(0.05f, 0.06f, 0.04f, 0.55f), takesPointer: true);
         viewport.AddComponent<RectMask>();
         var content = new GameObject(viewport.world, "Content");
@@ -145,6 +153,7 @@ internal static class MenuLayout
         scroll.viewport = viewport.GetComponent<UIRect>();
         scroll.content = contentRect;
         lobby.listContentHolder = contentRect;
+        lobby.emptyText = Label(viewport, "NoRooms", 0, 110, 746, 56, "", 20, Khaki, TextAnchor.MiddleCenter, bold: true);
         lobby.roomListItem = Button(content, "RoomListItem", 0, 0, 730, 56, "", size: 19);
         // The name on the upper line, mode and map under it, the seats on the right.
         lobby.roomListItem.transform.Find("Caption")!.gameObject.GetComponent<UIRect>()!
@@ -218,17 +227,19 @@ internal static class MenuLayout
                 $"DMG {stats.damage.ToString("0", inv)}   ROF {stats.rateOfFire.ToString("0.#", inv)}/S   MAG {stats.magazineCapacity}", 15, Dim, bold: true);
         }
         float y = 246;
-        Button Offer(string name, string caption, Action click, Color? face = null)
+        Button Offer(string name, string caption, Action click, out Text note, Color? face = null)
         {
             var b = Button(window, name, 16, y, w - 32, 46, caption, click, face, 16);
+            // Why the offer is greyed, on its right end.
+            note = Label(b.gameObject, "Note", w - 32 - 176, 0, 166, 46, "", 13, Brass, TextAnchor.MiddleRight, bold: true);
             y -= 54;
             return b;
         }
-        lb.selectBtn = Offer("Select", "TAKE AS PRIMARY", lb.BtnSelectWeapon, ButtonAccent);
-        lb.buyBtn = Offer("Buy", $"HIRE FOR 7 DAYS  {lb.price}GP", lb.BtnBuy);
-        lb.dmgBtn = Offer("Damage", $"DAMAGE +50%  {lb.damageUpgradePrice}GP", lb.BtnUDamage);
-        lb.accBtn = Offer("Accuracy", $"ACCURACY x2  {lb.accurracyUpgradePrice}GP", lb.BtnUAccuracy);
-        lb.mgBtn = Offer("Magazine", $"MAGAZINE +50%  {lb.magazineUpgradePrice}GP", lb.BtnUMagazine);
+        lb.selectBtn = Offer("Select", "TAKE AS PRIMARY", lb.BtnSelectWeapon, out lb.selectNote, ButtonAccent);
+        lb.buyBtn = Offer("Buy", $"HIRE FOR 7 DAYS  {lb.price}GP", lb.BtnBuy, out lb.buyNote);
+        lb.dmgBtn = Offer("Damage", $"DAMAGE +50%  {lb.damageUpgradePrice}GP", lb.BtnUDamage, out lb.dmgNote);
+        lb.accBtn = Offer("Accuracy", $"ACCURACY x2  {lb.accurracyUpgradePrice}GP", lb.BtnUAccuracy, out lb.accNote);
+        lb.mgBtn = Offer("Magazine", $"MAGAZINE +50%  {lb.magazineUpgradePrice}GP", lb.BtnUMagazine, out lb.mgNote);
         lb.shopWindow = window;
     }
 

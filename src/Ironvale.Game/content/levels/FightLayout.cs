@@ -47,6 +47,17 @@ internal static class FightLayout
         fight.reloadBar = bar;
         barBack.SetActive(false);
 
+        var names = root.AddComponent<TeammateNames>();
+        for (int i = 0; i < 5; i++)
+        {
+            var tag = Centred(root, "TeammateName" + i, Vector2.Zero, new Vector2(240, 24));
+            var label = Label(tag, 15, TextAnchor.MiddleCenter);
+            label.color = new Color(0.75f, 0.95f, 0.7f);
+            label.bold = true;
+            names.labels.Add(label);
+            tag.SetActive(false);
+        }
+
         fight.audioSource = root.AddComponent<AudioSource>();
         fight.hitClip = SoundBank.Clips(SoundKind.UIClick)[0];
         return fight;

@@ -79,7 +79,8 @@ public static class LevelKit
         root.AddComponent<NetworkView>();
         var overlay = root.AddComponent<LevelUI>();
 
-        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 48f));
+        // Under the clock and the scores (which end 50 units below the top), never over them.
+        var message = Box(world, root, "LevelMessage", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(1000f, 40f));
         var text = message.AddComponent<Text>();
         // The longest message ("PLANT AND PROTECT BOMBS ON THE ENEMY OBJECTIVES") fits between the scores and leave buttons.
         text.fontSize = 28;
@@ -133,6 +134,10 @@ public static class LevelKit
         board.scoreboardPanel = panel;
         (board.blueTContentTr, board.blueTeamEntry) = Column(world, panel, "Blue", -250f, new Color(0.55f, 0.7f, 1f));
         (board.redTContentTr, board.redTeamEntry) = Column(world, panel, "Red", 250f, new Color(1f, 0.6f, 0.55f));
+        board.pingText = Box(world, panel, "Ping", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f)).AddComponent<Text>();
+        board.pingText.fontSize = 16;
+        board.pingText.alignment = TextAnchor.MiddleCenter;
+        board.pingText.color = new Color(0.84f, 0.67f, 0.3f);
         return board;
     }
 
