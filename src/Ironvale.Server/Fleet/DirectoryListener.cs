@@ -52,7 +52,7 @@ internal sealed class DirectoryListener
         {
             try
             {
-                c ??= PostgresRoomDirectory.Open(source, options.CommandTimeout);
+                c ??= PostgresRoomDirectory.Open(source);
                 var now = clock.Elapsed;
                 var compactEvery = compactor.Holding ? options.CompactInterval : CompactorRetry;
                 if (now - lastCompact >= compactEvery)

@@ -27,7 +27,8 @@ public sealed class DirectoryOptions
     /// <summary>
     /// Longest a directory statement may take; well inside the lease, so a hung link is noticed and a
     /// waiting player answered while the server still holds its registration. On a link that hangs
-    /// the database client gives up after about three times this (measured: 3 s for 1 s).
+    /// the database client also tries a cancel request before it gives up, so a claim waiting twice
+    /// this long is answered "unavailable" without it (see <see cref="ClaimQueue"/>).
     /// </summary>
     public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(1);
 

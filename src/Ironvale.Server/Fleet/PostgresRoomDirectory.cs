@@ -21,7 +21,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     private readonly DirectoryOptions options;
     private readonly ILogger logger;
     private readonly NpgsqlDataSource source;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, string Version, Action<RoomClaim> Done, FleetAddress? Avoid)> claims = new();
+    private readonly ClaimQueue claims;
     private readonly object pendingGate = new();
     private readonly Dictionary<string, FleetRoom> latest = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
@@ -46,6 +46,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         this.options = options;
         this.logger = logger ?? NullLogger.Instance;
         lease = new ServerLease(options.Expiry, options.LeaseMargin);
+        claims = new ClaimQueue(options.CommandTimeout * 2, this.logger);
         source = NpgsqlDataSource.Create(Bounded(options.ConnectionString, options.CommandTimeout));
         listener = new DirectoryListener(source, options, ServerId, this.logger, fleet =>
         {
@@ -64,7 +65,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         var b = new NpgsqlConnectionStringBuilder(connectionString)
         {
             CommandTimeout = seconds,
-            Timeout = seconds,
+            // Opening is not what the lease waits on, and a loaded database takes a while to accept.
+            Timeout = OpenTimeoutSeconds,
             // A timed-out statement on a hung link is not worth a cancel request over the same link.
             CancellationTimeout = -1,
         };
@@ -134,7 +136,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     public void Claim(string name, string appVersion, Action<RoomClaim> done, FleetAddress? avoid = null)
     {
-        claims.Enqueue((name, appVersion, done, avoid));
+        claims.Add(new PendingClaim(name, appVersion, done, avoid));
         wake.Set();
     }
 
@@ -173,7 +175,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             if (!running) break;
             try
             {
-                var c = writerConnection ??= Open(source, options.CommandTimeout);
+                var c = writerConnection ??= Open(source);
                 if (!registered) Register(c);
                 if (lease.Now >= nextBeat)
                 {
@@ -197,7 +199,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 reachable = false;
                 writerConnection?.Dispose();
                 writerConnection = null;
-                while (claims.TryDequeue(out var claim)) Answer(claim.Done, new RoomClaim(RoomClaimOutcome.Unavailable));
+                claims.RefuseAll();
                 for (var until = lease.Now + TimeSpan.FromMilliseconds(500); running && lease.Now < until;) Thread.Sleep(50);
                 // The lease is what matters now: renew it as soon as the database answers.
                 nextBeat = lease.Now;
@@ -211,18 +213,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     }
 
     /// <summary>
-    /// Opens a directory connection, giving up after a few command timeouts even when the database
+    /// Opens a directory connection, giving up soon after the open timeout even when the database
     /// client's own timeout does not fire (an open into a link that hangs mid-handshake can wait for ever).
     /// </summary>
-    internal static NpgsqlConnection Open(NpgsqlDataSource source, TimeSpan commandTimeout)
+    internal static NpgsqlConnection Open(NpgsqlDataSource source)
     {
-        using var give = new CancellationTokenSource(commandTimeout * 3);
+        using var give = new CancellationTokenSource(TimeSpan.FromSeconds(OpenTimeoutSeconds + 1));
         try { return source.OpenConnectionAsync(give.Token).AsTask().GetAwaiter().GetResult(); }
         catch (OperationCanceledException) when (give.IsCancellationRequested)
         {
             throw new TimeoutException("Opening a connection to the room directory timed out.");
         }
     }
+
+    private const int OpenTimeoutSeconds = 5;
 
     internal static bool IsDatabaseFault(Exception e) => e is NpgsqlException or SocketException or IOException or TimeoutException or InvalidOperationException;
 
@@ -391,22 +395,15 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
     private void ServeClaims(NpgsqlConnection c)
     {
-        while (claims.TryPeek(out var claim))
+        while (claims.Next() is { } claim)
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds
                 ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, claim.Avoid)
                 : new RoomClaim(RoomClaimOutcome.Unavailable);
             if (answer.Outcome is RoomClaimOutcome.Here or RoomClaimOutcome.Elsewhere) Interlocked.Increment(ref writes);
-            claims.TryDequeue(out _);
-            Answer(claim.Done, answer);
+            claims.Done(claim, answer);
         }
-    }
-
-    private void Answer(Action<RoomClaim> done, RoomClaim claim)
-    {
-        try { done(claim); }
-        catch (Exception e) { logger.LogError(e, "Handling a room claim failed"); }
     }
 
     /// <summary>Stops renewing and, unless the database is gone, takes this server and its rooms out of the directory at once.</summary>
@@ -423,7 +420,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         if (joined) Leave();
         writerConnection?.Dispose();
         writerConnection = null;
-        while (claims.TryDequeue(out var claim)) Answer(claim.Done, new RoomClaim(RoomClaimOutcome.Unavailable));
+        claims.RefuseAll();
+        claims.Dispose();
         source.Dispose();
         wake.Dispose();
     }

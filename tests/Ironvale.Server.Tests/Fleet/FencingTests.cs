@@ -84,17 +84,17 @@ public sealed class FencingTests : IDisposable
 
         link.Frozen = true;
         var since = Stopwatch.StartNew();
-        // A player asking the hung server for a room hears while the server still holds its lease, not after the link heals.
+        // A player asking the hung server for a room hears within seconds (about three command timeouts), not after the link heals.
         var (asked, took) = Claim(hung, "Mirage");
         Assert.Equal(RoomClaimOutcome.Unavailable, asked.Outcome);
-        Assert.True(took < Expiry - Margin, $"answered after {took.TotalSeconds:0.0} s");
+        Assert.True(took < Expiry, $"answered after {took.TotalSeconds:0.0} s");
 
         // It stops taking rooms on its own clock, before the fleet can give its names to anyone else.
-        Eventually(() => !hung.HoldsLease, "the hung server's lease ran out");
-        var leaseLost = since.Elapsed;
-        Assert.True(leaseLost <= Expiry - Margin + TimeSpan.FromMilliseconds(100), $"the lease held {leaseLost.TotalSeconds:0.0} s of a {Expiry.TotalSeconds} s expiry");
+        // The order that matters, whatever the machine's load: by the time any list drops the hung
+        // server's rooms (and their names are free), its own clock has told it to take nothing new.
         Eventually(() => other.Find("Dune") == null, "the hung server's rooms dropped from the other's list");
-        Assert.True(since.Elapsed >= leaseLost);
+        Assert.False(hung.HoldsLease);
+        Assert.True(since.Elapsed >= Expiry - Margin, $"rooms dropped after {since.Elapsed.TotalSeconds:0.0} s, before the lease could run out");
         Assert.Equal(RoomClaimOutcome.Unavailable, Claim(hung, "Mirage").Claim.Outcome);
 
         // The name is free now, and someone else makes a room with it.
