@@ -161,7 +161,13 @@ public class FightFeedback : Behaviour
 
         var local = LocalSoldier();
         if (local != null) deathLine = "";
-        if (deathText != null) deathText.text = deathLine;
+        if (deathText != null)
+        {
+            deathText.text = deathLine;
+            // The band behind the line shows with it.
+            var band = deathText.transform.parent?.gameObject;
+            if (band != null && band.activeSelf != (deathLine.Length > 0)) band.SetActive(deathLine.Length > 0);
+        }
         UpdateDamageMarkers(local, now);
         UpdateHealthEdge(local, now);
         UpdateWeapon(local);

@@ -32,8 +32,11 @@ internal static class FightLayout
             fight.killFeedRows.Add(Label(row, 18, TextAnchor.MiddleRight));
         }
 
-        var death = Centred(root, "DeathText", new Vector2(0, 150), new Vector2(900, 48));
-        fight.deathText = Label(death, 32, TextAnchor.MiddleCenter);
+        // Above the spawn button, on a dark band of its own so it reads over sand and snow alike.
+        var deathBand = Centred(root, "DeathBand", new Vector2(0, -170), new Vector2(900, 56));
+        Picture(deathBand, null, new Color(0.05f, 0.04f, 0.03f, 0.7f));
+        var death = Centred(deathBand, "DeathText", Vector2.Zero, new Vector2(900, 56));
+        fight.deathText = Label(death, 30, TextAnchor.MiddleCenter);
         fight.deathText.bold = true;
         fight.deathText.color = new Color(1f, 0.82f, 0.72f);
 
