@@ -6,7 +6,7 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// The options page: sound volume, look sensitivity and direction, field of view, and how the window
-/// draws (fullscreen, frame cap, vsync, the frame-rate readout); kept on this device only. SAVE stores
+/// draws (fullscreen, frame cap, vsync, the frame-rate readout) and the key bindings; kept on this device only. SAVE stores
 /// them and they apply at once (the listener volume now, the look and the view from the next frame,
 /// the window's settings as the desktop program next looks); BACK discards.
 /// </summary>
@@ -38,6 +38,9 @@ public sealed class Options : Behaviour
     public Text? fullscreenText;
     public Text? vsyncText;
     public Text? showFpsText;
+    /// <summary>The key-binding section and the panel it is drawn on (hidden until KEY BINDINGS).</summary>
+    public KeyBindingsPage? keys;
+    public GameObject? keysPanel;
     /// <summary>Where the page goes after saving (the menu's main panel, or the pause panel of a match).</summary>
     public Action? closed;
 
@@ -64,8 +67,15 @@ public sealed class Options : Behaviour
         fullscreen = LocalSettings.GetInt(FullscreenKey, 0) == 1;
         vsync = LocalSettings.GetInt(VSyncKey, 1) == 1;
         showFps = LocalSettings.GetInt(ShowFpsKey, 0) == 1;
+        keys?.Load(gameObject.world.Settings);
+        keysPanel?.SetActive(false);
         ShowToggles();
     }
+
+    public void BtnKeys() => keysPanel?.SetActive(true);
+
+    /// <summary>Back from the key bindings to the rest of the page; nothing is stored until SAVE.</summary>
+    public void BtnKeysDone() => keysPanel?.SetActive(false);
 
     public void BtnInvertY() { invertY = !invertY; ShowToggles(); }
 
@@ -94,6 +104,7 @@ public sealed class Options : Behaviour
         LocalSettings.SetInt(FullscreenKey, fullscreen ? 1 : 0);
         LocalSettings.SetInt(VSyncKey, vsync ? 1 : 0);
         LocalSettings.SetInt(ShowFpsKey, showFps ? 1 : 0);
+        keys?.Store(gameObject.world.Settings);
         LocalSettings.Save();
         if (volume != null) AudioListener.volume = volume.value;
         if (closed != null) closed();

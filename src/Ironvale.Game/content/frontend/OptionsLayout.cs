@@ -1,3 +1,4 @@
+using Ironvale.Platform.Input;
 using Ironvale.Platform.UI;
 using static Brennic.Ironvale.FrontendUi;
 
@@ -54,7 +55,34 @@ internal static class OptionsLayout
 
         Label(panel, "Note", 30, 84, 734, 30, "Kept on this device. SAVE applies them at once; F11 also switches fullscreen.", 15, Dim);
         Button(panel, "Back", 24, 24, 180, 52, "BACK", back);
+        Button(panel, "Keys", 224, 24, 220, 52, "KEY BINDINGS", options.BtnKeys);
         Button(panel, "Save", 574, 24, 196, 52, "SAVE", options.Save, ButtonAccent, 22);
+        options.keysPanel = BuildKeys(panel, options);
+        return panel;
+    }
+
+    /// <summary>The key-binding section, drawn over the options it belongs to: two columns of actions.</summary>
+    private static GameObject BuildKeys(GameObject options, Options page)
+    {
+        var panel = Frame(options, "KeyBindings", 0, 0, Width, Height, "KEY BINDINGS");
+        var keys = panel.AddComponent<KeyBindingsPage>();
+        page.keys = keys;
+        var actions = KeyBindings.Actions;
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float x = i < perColumn ? 30 : 420;
+            float y = 370 - (i % perColumn) * 44;
+            Label(panel, action + "Label", x, y, 180, 36, KeyBindings.Caption(action), 16, Khaki, bold: true);
+            var bind = Button(panel, "Bind" + action, x + 190, y, 160, 36, "", () => keys.BtnBind(action), null, 16);
+            keys.captions.Add(bind.GetComponentsInChildren<Text>()[0]);
+        }
+        keys.message = Label(panel, "Message", 30, 96, 734, 30, "", 16, Brass, bold: true);
+        Label(panel, "Note", 30, 124, 734, 24, "Click an action, then press its key or mouse button. Escape always pauses.", 15, Dim);
+        Button(panel, "Defaults", 24, 24, 220, 52, "DEFAULTS", keys.BtnDefaults);
+        Button(panel, "Done", 574, 24, 196, 52, "DONE", page.BtnKeysDone, ButtonAccent, 22);
+        panel.SetActive(false);
         return panel;
     }
 }
