@@ -283,6 +283,8 @@ public sealed class DesktopApp
             bool pictureKey = state.WasPressed(KeyboardKey.F12);
             int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
             ui.SetScreenSize(width, height);
+            int monitor = Raylib.GetCurrentMonitor();
+            ui.SetDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
             if (!acts.Done)
             {

@@ -29,10 +29,11 @@ internal static class OptionsLayout
             readout.percent = percent;
             readout.format = format;
             readout.label = Label(panel, name + "Value", 300, row - 38, 80, 30, "", 16, Brass, TextAnchor.MiddleRight, bold: true);
-            row -= 80;
+            row -= 70;
             return slider;
         }
         options.volume = SliderRow("Volume", "MASTER VOLUME", 0f, 1f, true);
+        options.effectsVolume = SliderRow("EffectsVolume", "EFFECTS VOLUME", 0f, 1f, true);
         options.lookSens = SliderRow("LookSensitivity", "LOOK SENSITIVITY", 0.1f, 2f, false);
         options.fieldOfView = SliderRow("FieldOfView", "FIELD OF VIEW", Options.MinFieldOfView, Options.MaxFieldOfView, false, "0°");
         options.fieldOfView.wholeNumbers = true;
@@ -52,6 +53,8 @@ internal static class OptionsLayout
         Label(panel, "FrameCapLabel", 420, toggle - 8, 200, 40, "FRAME CAP", 16, Khaki, bold: true);
         options.frameCap = Dropdown(panel, "FrameCap", 640, toggle - 6, 120, 36,
             Options.FrameCaps.Select(c => c == 0 ? "DISPLAY" : c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        toggle -= 50;
+        options.windowSizeText = Switch("WindowSize", "WINDOW SIZE", options.BtnWindowSize);
 
         Label(panel, "Note", 30, 84, 734, 30, "Kept on this device. SAVE applies them at once; F11 also switches fullscreen.", 15, Dim);
         Button(panel, "Back", 24, 24, 180, 52, "BACK", back);
@@ -65,6 +68,8 @@ internal static class OptionsLayout
     private static GameObject BuildKeys(GameObject options, Options page)
     {
         var panel = Frame(options, "KeyBindings", 0, 0, Width, Height, "KEY BINDINGS");
+        // Solid, so the options under it do not show through.
+        panel.GetComponent<Image>()!.color = new Color(Panel.r * 0.6f, Panel.g * 0.6f, Panel.b * 0.6f, 1f);
         var keys = panel.AddComponent<KeyBindingsPage>();
         page.keys = keys;
         var actions = KeyBindings.Actions;
