@@ -22,7 +22,7 @@ internal static class OptionsLayout
         float row = 370;
         Slider SliderRow(string name, string caption, float min, float max, bool percent, string format = "0.00")
         {
-            Label(panel, name + "Label", 30, row, 260, 36, caption, 16, Khaki, bold: true);
+            Label(panel, name + "Label", 30, row + 6, 260, 32, caption, 16, Khaki, bold: true);
             var slider = FrontendUi.Slider(panel, name, 30, row - 30, 260, min, max);
             var readout = panel.AddComponent<SliderReadout>();
             readout.slider = slider;
