@@ -11,6 +11,8 @@ namespace Brennic.Ironvale;
 public class LevelUI : NetworkBehaviour, IStreamObserver
 {
     public Button? spawnBtn;
+    /// <summary>The spawn button's caption: SPAWN, or the seconds the death camera has left.</summary>
+    public Text? spawnText;
     public Button? nextPlayerBtn;
     public Text? levelMessage;
     public GameObject? loadingOverlay;
@@ -46,12 +48,17 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
             if (levelMessage.gameObject.activeSelf == scoped) levelMessage.gameObject.SetActive(!scoped);
         }
         ShowMatchOver(rules != null && rules.MatchOver);
+        if (spawnText != null) spawnText.text = SpawnCaption(NetworkGameManager.Instance?.localNetworkPlayerHandler?.DeathCameraRemaining ?? 0f);
         if (slowUpdateTimer >= Time.time) return;
         slowUpdateTimer = Time.time + 2f;
         var manager = NetworkGameManager.Instance;
         if (nextPlayerBtn != null) nextPlayerBtn.interactable = manager != null && manager.PlayersInTeam() > 0;
         if (spawnBtn != null) spawnBtn.interactable = rules != null && rules.CanSpawn;
     }
+
+    /// <summary>"SPAWN IN 3" while the death camera runs (whole seconds, rounded up), then "SPAWN".</summary>
+    public static string SpawnCaption(float remaining)
+        => remaining > 0f ? "SPAWN IN " + (int)MathF.Ceiling(remaining) : "SPAWN";
 
     private static bool LocalSoldierScoped()
     {

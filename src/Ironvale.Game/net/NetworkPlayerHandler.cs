@@ -135,9 +135,16 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         DeathCount = deaths;
     }
 
+    /// <summary>When the death camera of this participant's last death ends (game time), and SPAWN can bring a new soldier.</summary>
+    public float deathCameraEnds { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Seconds the death camera has left; 0 when there is none. Only shown: nothing waits on it.</summary>
+    public float DeathCameraRemaining => MathF.Max(0f, deathCameraEnds - Time.time);
+
     public void SpawnDeathCamera(Vector3 target)
     {
         if (!IsMine) return;
+        deathCameraEnds = Time.time + respawnTime;
         NetworkGameManager.Instance?.EnablePlayerHUD(false);
         if (deathcamPrefab != null)
         {

@@ -96,6 +96,7 @@ public static class LevelKit
         hide.target = spectator;
         overlay.spawnBtn = Button(world, spectator, "SpawnButton", "SPAWN", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 64f));
         overlay.spawnBtn.onClick.AddListener(overlay.SpawnPlayer);
+        overlay.spawnText = overlay.spawnBtn.GetComponentInChildren<Text>();
         overlay.nextPlayerBtn = Button(world, spectator, "NextPlayerButton", "NEXT PLAYER", new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f));
         overlay.nextPlayerBtn.onClick.AddListener(overlay.SpectateNext);
         var leave = Button(world, root, "LeaveButton", "LEAVE", new Vector2(1f, 1f), new Vector2(-90f, -40f), new Vector2(140f, 48f));
