@@ -24,6 +24,8 @@ public sealed class MatchMouseTests : IDisposable
     // Layout units of a 1280 × 720 window, y up: the pause panel's LEAVE, the question's STAY and LEAVE,
     // and the overlay's own LEAVE in the top-right corner.
     private static readonly Vector2 PauseLeave = new(640, 278);
+    private static readonly Vector2 PauseOptions = new(640, 342);
+    private static readonly Vector2 OptionsBack = new(357, 170);
     private static readonly Vector2 Stay = new(545, 300);
     private static readonly Vector2 ConfirmLeave = new(735, 300);
     private static readonly Vector2 OverlayLeave = new(1190, 680);
@@ -141,6 +143,12 @@ public sealed class MatchMouseTests : IDisposable
         Click(new Vector2(200, 600));
         Assert.False(mouse.MouseCaptured);
         Assert.True(Pause.IsOpen);
+        // OPTIONS opens the options page over the match, and its BACK returns to the panel.
+        Click(PauseOptions);
+        Assert.True(Pause.optionsPage!.activeSelf);
+        Assert.False(Pause.panel!.activeSelf);
+        Click(OptionsBack);
+        Assert.True(Pause.panel.activeSelf);
         Key(KeyboardKey.Escape);
         Assert.False(Pause.IsOpen);
         Assert.True(mouse.MouseCaptured);

@@ -59,7 +59,9 @@ public sealed class DesktopOptions
                                 room is full and its match has started), scores (open the
                                 scoreboard), face (turn to the nearest enemy; after capture),
                                 touch (a finger on the screen: the touch layout), pause (Escape),
-                                press=NAME (the menu button of that name), choose=NAME:N (item N
+                                hit (turn on the nearest enemy and fire until the hit marker shows),
+                                hurt (wait for a damage marker), killed (wait to be killed), kill
+                                (wait for a line in the kill feed), press=NAME (the menu button of that name), choose=NAME:N (item N
                                 of that list), room (join the room browser's first joinable row),
                                 joined (wait until in a started match with a team)
           --fail-saves N        the first N saves of the player's data fail as if the account service
@@ -217,7 +219,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, room, joined, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, room, joined, hit, hurt, killed, kill, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

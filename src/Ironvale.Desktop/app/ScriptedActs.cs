@@ -37,7 +37,8 @@ public sealed class ScriptedActs
 
     public static bool IsValid(string act)
     {
-        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined") return true;
+        if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined"
+            or "hit" or "hurt" or "killed" or "kill") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -78,6 +79,24 @@ public sealed class ScriptedActs
             case "capture":
                 capture();
                 return true;
+            case "hit":
+            {
+                // Turn on the nearest enemy and fire until our own shot lands: the hit marker shows.
+                var feedback = world.FindObjectOfType<FightFeedback>();
+                if (feedback is { HitMarkerShown: true }) return true;
+                TurnToNearestEnemy(world, input);
+                var pc = LocalSoldier(world);
+                var hud = world.FindObjectOfType<PlayerHUD>();
+                if (pc != null && hud != null && pc.CurrentWeapon is { IsReady: true } && waited % 6 == 0)
+                    world.Run(() => { hud.BtnFireState(true); hud.BtnFire(); hud.BtnFireState(false); });
+                return false;
+            }
+            case "hurt":
+                return world.FindObjectOfType<FightFeedback>() is { } hurt && hurt.ShooterMarks.Any();
+            case "killed":
+                return world.FindObjectOfType<FightFeedback>() is { DeathLine.Length: > 0 };
+            case "kill":
+                return world.FindObjectOfType<FightFeedback>() is { Kills.Count: > 0 };
             case "pause":
                 input.KeysPressed.Add(Raylib_cs.KeyboardKey.Escape);
                 return true;

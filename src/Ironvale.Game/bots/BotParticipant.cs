@@ -28,14 +28,18 @@ public sealed class BotParticipant : IDisposable
     private int brainGeneration = -1;
     private bool disposed;
 
-    /// <param name="botKey">The key the room server knows its bots by (see <see cref="BotHost.BotKey"/>).</param>
+    /// <param name="botKey">
+    /// The key the room server knows its bots by (see <see cref="BotHost.BotKey"/>). Without it the server
+    /// takes the bot for a player and refuses it the bot mark, so it plays under its plain name.
+    /// </param>
     public BotParticipant(GameContent content, string nickname, BotSkill skill, int seed, Func<IClientTransport> transport, string botKey = "")
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(transport);
         Skill = skill;
         Seed = seed;
-        string nick = IsBotNick(nickname) ? nickname : NickPrefix + (nickname ?? "");
+        string plain = IsBotNick(nickname) ? nickname![NickPrefix.Length..] : nickname ?? "";
+        string nick = botKey.Length > 0 ? NickPrefix + plain : plain;
         World = new World(content, seed, nick);
         PrimaryWeapon = ChooseWeapon(seed);
         World.Settings.SetInt(PlayerProfile.PrimaryWeapon, PrimaryWeapon);

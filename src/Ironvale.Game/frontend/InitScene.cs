@@ -70,6 +70,11 @@ public sealed class InitScene : Behaviour
         ShowError();
     }
 
+    /// <summary>RETRY: the start-up again from the beginning (a server that was away may be back).</summary>
+    public void BtnRetry() => SceneManager.LoadScene(SceneName);
+
+    public void BtnQuit() => PlatformApp.Quit();
+
     private void ShowError()
     {
         if (errorMessage != null) errorMessage.SetActive(true);

@@ -243,6 +243,7 @@ public sealed class Lobby : NetworkBehaviour
         if (prevPageButton != null) prevPageButton.interactable = client.RoomListOffset > 0;
         if (nextPageButton != null) nextPageButton.interactable = client.RoomListOffset + client.RoomList.Count < client.RoomListTotal;
     }
+
     public const string NoRoomsText = "No open rooms — create one";
 
     /// <summary>

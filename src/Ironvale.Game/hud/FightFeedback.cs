@@ -43,7 +43,7 @@ public class FightFeedback : Behaviour
     public readonly record struct Kill(string Killer, string Weapon, string Victim, bool Head, int KillerTeam, float At)
     {
         public string Line => Weapon.Length > 0
-            ? $"{Killer}  [{Weapon}]  {Victim}{(Head ? "  HEAD" : "")}"
+            ? $"{Killer}  ({Weapon})  {Victim}{(Head ? "  HEAD" : "")}"
             : $"{Killer}  >  {Victim}{(Head ? "  HEAD" : "")}";
     }
 

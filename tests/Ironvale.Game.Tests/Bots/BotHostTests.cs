@@ -14,9 +14,9 @@ public class BotHostTests
         public readonly MatchFixture F = new();
         public readonly BotHost Host;
 
-        public Setup(bool everyRoom = true)
+        public Setup(bool everyRoom = true, bool keyed = true)
         {
-            Host = new BotHost(MatchContent.Create, F.Net.CreateTransport, "1", hostEveryRoom: everyRoom, seed: 3) { BotKey = F.Service.Options.BotKey };
+            Host = new BotHost(MatchContent.Create, F.Net.CreateTransport, "1", hostEveryRoom: everyRoom, seed: 3) { BotKey = keyed ? F.Service.Options.BotKey : "" };
         }
 
         /// <summary>A human makes a room of <paramref name="max"/> that asks for <paramref name="skill"/> and takes it into the level.</summary>
@@ -59,6 +59,24 @@ public class BotHostTests
             Host.Dispose();
             F.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData(true, 3)]   // the server knows them by their key: marked, and counted as bots in the lobby
+    [InlineData(false, 0)]  // a server that gave this host no key takes them for players: no mark, and the host counts them itself
+    public void A_hosts_bots_wear_the_mark_only_when_the_server_knows_them_and_fill_the_room_either_way(bool keyed, int serverCounts)
+    {
+        using var s = new Setup(keyed: keyed);
+        var anna = s.Create("Anna", "Bots-TDM", 4, BotSkill.Normal);
+        var looker = s.F.Connect("Looker");
+        C(looker).JoinLobby();
+        s.Until(() => C(anna).CurrentRoom!.PlayerCount == 4, "the room full", BotFillPolicy.DefaultFillDelay + 10f);
+        s.Seconds(3f);
+        Assert.Equal(4, C(anna).CurrentRoom!.PlayerCount);
+        var others = C(anna).CurrentRoom!.Players.Values.Where(p => !p.IsLocal).ToList();
+        Assert.All(others, p => Assert.Equal((keyed, keyed), (p.IsBot, BotParticipant.IsBotNick(p.NickName))));
+        Assert.Equal(serverCounts, BotRoomProperties.CountOf(s.Listed(looker, "Bots-TDM")!.CustomProperties));
+        Assert.Equal(serverCounts, s.F.Service.Metrics.Bots);
     }
 
     [Fact]

@@ -36,6 +36,24 @@ public class StartupTests
     }
 
     [Fact]
+    public void After_a_failed_sign_in_retry_starts_again_and_gets_through_once_headquarters_answers()
+    {
+        using var f = new FrontFixture();
+        var w = f.Player("Baker");
+        FrontFixture.SignIn(w).Succeeds = false;
+        w.LoadSceneImmediate(InitScene.SceneName);
+        f.Step(10);
+        var init = w.FindObjectOfType<InitScene>()!;
+        Assert.True(init.errorMessage!.activeSelf);
+        // The message is never a dead end: it has a way on.
+        Assert.NotNull(init.errorMessage.transform.Find("RetryButton"));
+        Assert.NotNull(init.errorMessage.transform.Find("QuitButton"));
+        FrontFixture.SignIn(w).Succeeds = true;
+        w.Run(init.BtnRetry);
+        f.StepUntil(() => w.activeSceneName == "Lobby", "the menu after the retry");
+    }
+
+    [Fact]
     public void A_first_time_player_gets_a_cloud_account_and_the_menu_fills_the_profile_with_defaults()
     {
         using var f = new FrontFixture();

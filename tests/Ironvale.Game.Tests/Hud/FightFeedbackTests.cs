@@ -102,7 +102,7 @@ public class FightFeedbackTests
             // The head shows where the copy saw the shot strike it.
             Assert.Equal(w != cleo, kill.Head);
         }
-        Assert.Equal("anna  [Carbine]  ben  HEAD", Feed(anna).killFeedRows[0].text);
+        Assert.Equal("anna  (Carbine)  ben  HEAD", Feed(anna).killFeedRows[0].text);
 
         Assert.Equal("KILLED BY anna (Carbine)", Feed(ben).deathText!.text);
         Assert.Equal("", Feed(anna).deathText!.text);

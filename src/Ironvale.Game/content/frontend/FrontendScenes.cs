@@ -47,13 +47,15 @@ public static class FrontendScenes
         dots.label = Label(status, "Line", 20, 18, 360, 34, "", 18, Dim, TextAnchor.MiddleCenter);
         dots.message = "Signing in to headquarters";
 
-        var error = Frame(canvas, "ErrorMessage", 370, 120, 540, 170, "SIGN-IN FAILED");
+        var error = Frame(canvas, "ErrorMessage", 370, 60, 540, 230, "SIGN-IN FAILED");
         error.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.05f, 1f);
         error.transform.Find("HeaderBand")!.gameObject.GetComponent<Image>()!.color = ButtonDanger;
-        var summary = Label(error, "Body", 24, 70, 492, 44, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
-        var advice = Label(error, "Hint", 24, 12, 492, 58, "Check your connection and start the game again.", 16, Dim, TextAnchor.UpperLeft);
+        var summary = Label(error, "Body", 24, 130, 492, 44, "Headquarters could not be reached.", 20, Khaki, TextAnchor.MiddleLeft);
+        var advice = Label(error, "Hint", 24, 72, 492, 58, "Check your connection and start the game again.", 16, Dim, TextAnchor.UpperLeft);
 
         var init = new GameObject(world, "InitScene").AddComponent<InitScene>();
+        Button(error, "RetryButton", 24, 18, 240, 50, "RETRY", init.BtnRetry, ButtonAccent);
+        Button(error, "QuitButton", 276, 18, 240, 50, "QUIT GAME", init.BtnQuit, ButtonDanger);
         init.errorMessage = error;
         init.errorSummary = summary;
         init.errorAdvice = advice;
