@@ -64,7 +64,12 @@ public sealed class BotMatch : IDisposable
     public void Step()
     {
         cpu.Start();
-        foreach (var bot in bots) bot.Step(Options.FrameTime);
+        // Every other frame the other way round: a bot stepped after another sees that one's frame fresh, so a
+        // fixed order would hand one team a frame's head start in every meeting.
+        if (frames % 2 == 0)
+            for (int i = 0; i < bots.Count; i++) bots[i].Step(Options.FrameTime);
+        else
+            for (int i = bots.Count - 1; i >= 0; i--) bots[i].Step(Options.FrameTime);
         cpu.Stop();
         frames++;
         WatchBombs();

@@ -38,7 +38,7 @@ public sealed record BotSkillProfile(
     bool Strafes)
 {
     //                                         react decide turn  resp  aim0  floor settle drift cone  climb burst pause sight hear  stance cover strafe
-    public static readonly BotSkillProfile Easy   = new(0.55f, 0.8f, 150f, 0.16f, 7.0f, 2.6f, 2.2f, 1.6f, 4.0f, 3.0f, 14f, 0.40f, 45f, 22f, false, false, false);
+    public static readonly BotSkillProfile Easy   = new(0.50f, 0.7f, 160f, 0.15f, 6.5f, 2.3f, 2.0f, 1.5f, 3.8f, 2.6f, 16f, 0.35f, 50f, 25f, false, false, false);
     public static readonly BotSkillProfile Normal = new(0.38f, 0.5f, 220f, 0.11f, 5.0f, 1.6f, 1.5f, 1.3f, 3.0f, 1.8f, 22f, 0.25f, 60f, 30f, true,  false, true);
     public static readonly BotSkillProfile Hard   = new(0.25f, 0.3f, 300f, 0.08f, 3.5f, 0.8f, 0.9f, 1.0f, 2.2f, 0.9f, 30f, 0.12f, 80f, 40f, true,  true,  true);
 

@@ -194,11 +194,12 @@ public class BotSightTests
         // Lying in the bush in full view of a hard bot facing it: hidden by the leaves alone.
         float inBush = NeverWithoutSight(match, watcher, 3f, (cam, copy) => BotSenses.OnPicture(cam, Torso(copy)) && SolidClear(cam.transform.position, Torso(copy)));
         Assert.True(inBush > 1.5f, $"in sight past nothing but leaves for only {inBush:0.0} s");
-        // It stands up: its head shows over the leaves and the watcher turns on it and fires.
+        // It stands up: its head shows over the leaves, and the watcher, back where it stood, turns on it and fires.
         hands.Prone();
-        Place(watcher, watcher.Brain!.Soldier!.transform.position, hiddenSpot);
-        int shots = watcher.Brain.ShotsFired;
-        match.StepUntil(() => watcher.Brain.Target != null && watcher.Brain.ShotsFired > shots, "the watcher fights the soldier standing up", 4f);
+        match.StepUntil(() => watcher.World.Run(() => Torso(CopyOf(watcher)!).Y) > hiddenSpot.Y + 0.9f, "the soldier standing up on the watcher's copy", 3f);
+        Place(watcher, watcherSpot, hiddenSpot);
+        int shots = watcher.Brain!.ShotsFired;
+        match.StepUntil(() => watcher.Brain.Target != null && watcher.Brain.ShotsFired > shots, "the watcher fights the soldier standing up", 5f);
     }
 
     [Theory]
