@@ -155,6 +155,27 @@ public sealed class MatchMouseTests : IDisposable
     }
 
     [Fact]
+    public void Rebound_keys_fire_and_pause_through_the_window_input_and_escape_still_pauses()
+    {
+        world.Settings.SetString(KeyBindings.SettingsKey(DesktopAction.Fire), "F");
+        world.Settings.SetString(KeyBindings.SettingsKey(DesktopAction.Pause), "P");
+        Spawn();
+        Assert.True(mouse.MouseCaptured);
+        Click(WorldMiddle);
+        Assert.Equal(0, shots);
+        Key(KeyboardKey.F);
+        Assert.Equal(1, shots);
+
+        Key(KeyboardKey.P);
+        Assert.True(Pause.IsOpen);
+        Assert.False(mouse.MouseCaptured);
+        Key(KeyboardKey.P);
+        Assert.False(Pause.IsOpen);
+        Key(KeyboardKey.Escape);
+        Assert.True(Pause.IsOpen);
+    }
+
+    [Fact]
     public void Leaving_from_the_pause_panel_asks_then_takes_the_panel_and_the_mouse_with_the_match()
     {
         // Also without a soldier: Escape pauses in every match.

@@ -38,6 +38,9 @@ public sealed class DesktopApp
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private volatile bool closeRequested;
+    private GameServers? servers;
+    // Started when the servers another copy ran went away; stopped at exit.
+    private GameServers? standIn;
 
     public DesktopApp(DesktopOptions options, TextWriter output, TextWriter errors)
     {
@@ -87,6 +90,8 @@ public sealed class DesktopApp
             servers = GameServers.Remote(new ServerAddress("127.0.0.1", options.Port ?? GameServers.DefaultPort));
         }
 
+        this.servers = servers;
+
         // raylib answers F12 with its own screenshot in the working directory; give it a scratch folder
         // that goes away at exit, so only our picture in the pictures folder remains.
         string previousDirectory = Environment.CurrentDirectory;
@@ -100,6 +105,7 @@ public sealed class DesktopApp
             // The bots say goodbye while their server still runs.
             bots.Dispose();
             servers.Dispose();
+            standIn?.Dispose();
             try { scratch.Delete(recursive: true); }
             catch (IOException) { }
         }
@@ -202,11 +208,33 @@ public sealed class DesktopApp
         });
 
         world.AddSystem(new DesktopControls());
-        world.AddSystem(new DesktopPlatformApp(() => closeRequested = true));
+        world.AddSystem(new DesktopPlatformApp(() => closeRequested = true, RestoreServers));
         world.GetSystem<InputSystem>();
         world.GetSystem<UISystem>();
         var audio = world.GetSystem<AudioSystem>();
         audio.SetBackend(SpeakerAudioBackend.Open(line => world.Log.Write(LogLevel.Info, line)));
+    }
+
+    /// <summary>
+    /// The loopback servers this copy found (another copy's) stopped answering: start this copy's own on
+    /// the same ports, so the same addresses reach them and play goes on offline, against bots. A server
+    /// given with --server is not this copy's to replace.
+    /// </summary>
+    private bool RestoreServers()
+    {
+        if (servers == null || servers.Embedded || standIn != null) return servers != null;
+        if (options.Server != null) return false;
+        if (GameServers.HealthCheck(servers.RoomHost, servers.RoomPort + GameServers.HealthOffset, TimeSpan.FromMilliseconds(500))) return true;
+        try
+        {
+            standIn = GameServers.Local(servers.RoomPort, line => output.WriteLine(line));
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine($"Ironvale: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Leaves the room and says goodbye to the server, giving the messages a moment to go out.</summary>
@@ -255,6 +283,8 @@ public sealed class DesktopApp
             bool pictureKey = state.WasPressed(KeyboardKey.F12);
             int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
             ui.SetScreenSize(width, height);
+            int monitor = Raylib.GetCurrentMonitor();
+            ui.SetDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
             if (!acts.Done)
             {

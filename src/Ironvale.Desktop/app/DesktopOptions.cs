@@ -77,9 +77,9 @@ public sealed class DesktopOptions
 
         Alone against bots:  --level DesertLevel --bots normal
 
-        Keys: W A S D move, the mouse looks (a new soldier takes it; click the view to take it again),
+        Keys (the defaults; OPTIONS > KEY BINDINGS rebinds them): W A S D move, the mouse looks (a new soldier takes it; click the view to take it again),
         left button fires, right button scopes a scoped weapon, R reloads, Q or the wheel switches
-        weapon, C crouches, Z goes prone, Tab shows the scores, Escape frees the mouse and pauses,
+        weapon, C crouches, Z goes prone, Tab shows the scores, Escape (always) frees the mouse and pauses,
         F11 fullscreen, F12 screenshot into the pictures folder. A finger on a touch screen brings up
         the touch layout; a key or a mouse button puts it away.
         """;

@@ -5,17 +5,24 @@ using Ironvale.Platform.Engine;
 namespace Ironvale.Desktop;
 
 /// <summary>
-/// The window's answer to the menu's quit and web-page buttons. Pages open in the user's browser
+/// The window's answer to the menu's quit and web-page buttons, and to servers that went away. Pages open in the user's browser
 /// through xdg-open with the address as a plain argument (no shell), and only http and https
 /// addresses are opened.
 /// </summary>
 public sealed class DesktopPlatformApp : WorldSystem, IPlatformApp
 {
     private readonly Action quit;
+    private readonly Func<bool> restoreServers;
 
-    public DesktopPlatformApp(Action quit) => this.quit = quit;
+    public DesktopPlatformApp(Action quit, Func<bool>? restoreServers = null)
+    {
+        this.quit = quit;
+        this.restoreServers = restoreServers ?? (() => false);
+    }
 
     public void Quit() => quit();
+
+    public bool RestoreServers() => restoreServers();
 
     public void OpenURL(string url)
     {

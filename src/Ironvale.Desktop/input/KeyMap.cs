@@ -13,6 +13,20 @@ public static class KeyMap
 
     public static Key ToKey(KeyboardKey key) => map.TryGetValue(key, out var k) ? k : Key.None;
 
+    /// <summary>Whether this frame's window input pressed the key or mouse button of <paramref name="binding"/>.</summary>
+    public static bool Pressed(InputState s, InputBinding binding)
+    {
+        switch (binding.Button)
+        {
+            case PointerButton.Left: return s.LeftPressed;
+            case PointerButton.Right: return s.RightPressed;
+            case PointerButton.Middle: return s.MiddlePressed;
+        }
+        foreach (var k in s.KeysPressed)
+            if (binding.Key != Key.None && ToKey(k) == binding.Key) return true;
+        return false;
+    }
+
     private static Dictionary<KeyboardKey, Key> Build()
     {
         var m = new Dictionary<KeyboardKey, Key>();

@@ -11,7 +11,7 @@ namespace Ironvale.Desktop;
 /// mouse looks around only while the player has a soldier, nothing is asked of them (pause panel,
 /// leave question) and the match is not over; otherwise it is free to press buttons. A click on the
 /// open world takes it (the click is not a shot), a new soldier takes it by itself in the
-/// keyboard-and-mouse scheme, and Escape gives it back and opens the pause panel (or resumes).
+/// keyboard-and-mouse scheme, and Escape (or the pause key) gives it back and opens the pause panel (or resumes).
 /// Outside a level there is no match, so nothing here holds the mouse.
 /// </summary>
 public sealed class MatchMouse
@@ -44,7 +44,9 @@ public sealed class MatchMouse
         bool typing = ui.selected is InputField { isFocused: true };
         bool desktopScheme = world.FindSystem<DesktopControls>() is not { touchScheme: true };
 
-        if (s.WasPressed(KeyboardKey.Escape) && !typing)
+        // Escape always pauses (it is the key that frees the mouse); the player may bind another as well.
+        bool pauseKey = s.WasPressed(KeyboardKey.Escape) || KeyMap.Pressed(s, KeyBindings.Get(world.Settings, DesktopAction.Pause));
+        if (pauseKey && !typing)
         {
             if (pause.IsOpen) pause.BtnResume();
             else if (pause.overlay is { IsAskingToLeave: true }) pause.overlay.BtnStay();

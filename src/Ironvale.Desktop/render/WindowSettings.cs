@@ -7,7 +7,7 @@ namespace Ironvale.Desktop;
 
 /// <summary>
 /// The window as the options say, looked at every frame so a saved change shows at once: fullscreen
-/// (F11 switches it and stores the choice), vsync, the frame cap (the display's own rate unless the
+/// (F11 switches it and stores the choice), the windowed mode's size, vsync, the frame cap (the display's own rate unless the
 /// player chose one, 60 while the window is hidden or minimised, so a window nobody sees does not burn
 /// a core on frames) and the frame-rate readout in the bottom-left corner.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class WindowSettings
     private int appliedCap = -1;
     private bool? appliedVSync;
     private bool appliedFullscreen;
+    private (int Width, int Height)? appliedSize;
 
     public WindowSettings(SettingsStore settings) => this.settings = settings;
 
@@ -42,6 +43,18 @@ public sealed class WindowSettings
         {
             Raylib.ToggleBorderlessWindowed();
             appliedFullscreen = fullscreen;
+        }
+
+        // The chosen size is the windowed mode's: it waits while the window fills the screen.
+        var size = Options.WindowSize(settings);
+        if (!fullscreen && size != null && size != appliedSize)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(size.Value.Width, size.Value.Height);
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0)
+                Raylib.SetWindowPosition(Math.Max(0, (mw - size.Value.Width) / 2), Math.Max(0, (mh - size.Value.Height) / 2));
+            appliedSize = size;
         }
 
         bool vsync = settings.GetInt(Options.VSyncKey, 1) == 1;

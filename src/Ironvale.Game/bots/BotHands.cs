@@ -5,9 +5,9 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// A bot's keyboard, mouse, look stick and finger. It plays the desktop scheme a person at a keyboard plays:
-/// keys W A S D walk, a look stick turns the view at a rate (so its turning does not depend on the frame
-/// rate), the left button fires, the right button aims, R reloads, Q switches
-/// weapon, C crouches, Z goes prone; a finger taps buttons on the screen. Everything goes into the
+/// it holds and presses whatever its world's <see cref="KeyBindings"/> bind to walking, firing, aiming,
+/// reloading, switching weapon, crouching and going prone, a look stick turns the view at a rate (so its
+/// turning does not depend on the frame rate); a finger taps buttons on the screen. Everything goes into the
 /// world's input system between frames, so the HUD turns it into the soldier's inputs exactly as it
 /// does a player's.
 /// </summary>
@@ -17,8 +17,10 @@ public sealed class BotHands
     private static readonly Vector2 NoPointer = new(-100_000f, -100_000f);
 
     private const int FingerId = 1;
-    private static readonly Key[] WalkKeys = { Key.W, Key.A, Key.S, Key.D };
+    private static readonly DesktopAction[] WalkActions =
+        { DesktopAction.MoveForward, DesktopAction.MoveLeft, DesktopAction.MoveBack, DesktopAction.MoveRight };
 
+    private readonly World world;
     private readonly InputSystem input;
     private readonly DesktopControls controls;
     private bool fingerDown;
@@ -26,6 +28,7 @@ public sealed class BotHands
 
     public BotHands(World world)
     {
+        this.world = world;
         input = world.GetSystem<InputSystem>();
         controls = world.GetSystem<DesktopControls>();
         controls.active = true;
@@ -47,15 +50,15 @@ public sealed class BotHands
     public void Walk(Vector2 direction)
     {
         const float threshold = 0.38f; // cos 67.5°: each key covers its own eighth of the circle and half of each neighbour's
-        input.SetKey(Key.W, direction.Y > threshold);
-        input.SetKey(Key.S, direction.Y < -threshold);
-        input.SetKey(Key.D, direction.X > threshold);
-        input.SetKey(Key.A, direction.X < -threshold);
+        Set(DesktopAction.MoveForward, direction.Y > threshold);
+        Set(DesktopAction.MoveBack, direction.Y < -threshold);
+        Set(DesktopAction.MoveRight, direction.X > threshold);
+        Set(DesktopAction.MoveLeft, direction.X < -threshold);
     }
 
     public void StopWalking()
     {
-        foreach (var k in WalkKeys) input.SetKey(k, false);
+        foreach (var a in WalkActions) Set(a, false);
     }
 
     /// <summary>
@@ -71,40 +74,43 @@ public sealed class BotHands
     {
         if (down == fire) return;
         fire = down;
-        input.SetPointerButton(PointerButton.Left, down);
+        Set(DesktopAction.Fire, down);
     }
 
     /// <summary>One click of the left mouse button, for weapons that fire a round per click.</summary>
     public void ClickFire()
     {
         if (fire) HoldFire(false);
-        input.SetPointerButton(PointerButton.Left, true);
-        input.SetPointerButton(PointerButton.Left, false);
+        Press(DesktopAction.Fire);
     }
 
     public bool IsHoldingFire => fire;
 
     /// <summary>One click of the right mouse button: the scope goes up or down.</summary>
-    public void ClickAim()
+    public void ClickAim() => Press(DesktopAction.Aim);
+
+    /// <summary>The action's key or button pressed and let go within one frame.</summary>
+    public void Press(DesktopAction action)
     {
-        input.SetPointerButton(PointerButton.Right, true);
-        input.SetPointerButton(PointerButton.Right, false);
+        Set(action, true);
+        Set(action, false);
     }
 
-    /// <summary>A key pressed and let go within one frame.</summary>
-    public void Press(Key key)
+    /// <summary>Holds or lets go of whatever this world's settings bind to <paramref name="action"/>.</summary>
+    private void Set(DesktopAction action, bool down)
     {
-        input.SetKey(key, true);
-        input.SetKey(key, false);
+        var b = KeyBindings.Get(world.Settings, action);
+        if (b.Button is { } button) input.SetPointerButton(button, down);
+        else input.SetKey(b.Key, down);
     }
 
-    public void Reload() => Press(Key.R);
+    public void Reload() => Press(DesktopAction.Reload);
 
-    public void SwitchWeapon() => Press(Key.Q);
+    public void SwitchWeapon() => Press(DesktopAction.SwitchWeapon);
 
-    public void Crouch() => Press(Key.C);
+    public void Crouch() => Press(DesktopAction.Crouch);
 
-    public void Prone() => Press(Key.Z);
+    public void Prone() => Press(DesktopAction.Prone);
 
     /// <summary>Puts the finger down on the middle of <paramref name="button"/>; false when the button is not on the screen.</summary>
     public bool TouchButton(World world, Button button)

@@ -13,4 +13,12 @@ public sealed class HeadlessPlatformApp : WorldSystem, IPlatformApp
     public void OpenURL(string url) => OpenedUrls.Add(url);
 
     public void Quit() => QuitRequests++;
+
+    public int RestoreRequests { get; private set; }
+
+    public bool RestoreServers()
+    {
+        RestoreRequests++;
+        return false;
+    }
 }

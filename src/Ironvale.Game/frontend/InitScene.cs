@@ -71,7 +71,11 @@ public sealed class InitScene : Behaviour
     }
 
     /// <summary>RETRY: the start-up again from the beginning (a server that was away may be back).</summary>
-    public void BtnRetry() => SceneManager.LoadScene(SceneName);
+    public void BtnRetry()
+    {
+        PlatformApp.RestoreServers();
+        SceneManager.LoadScene(SceneName);
+    }
 
     public void BtnQuit() => PlatformApp.Quit();
 

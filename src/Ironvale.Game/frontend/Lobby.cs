@@ -263,6 +263,7 @@ public sealed class Lobby : NetworkBehaviour
             case ClientState.ConnectedToMaster: JoinLobby(); break;
             case ClientState.Disconnected:
                 Say("Connecting...");
+                PlatformApp.RestoreServers();
                 if (!Network.ConnectUsingSettings()) Say("No connection to the room server.");
                 break;
         }

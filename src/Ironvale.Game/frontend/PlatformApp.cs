@@ -15,4 +15,6 @@ public static class PlatformApp
     public static void OpenURL(string url) => Current.OpenURL(url);
 
     public static void Quit() => Current.Quit();
+
+    public static bool RestoreServers() => Current.RestoreServers();
 }

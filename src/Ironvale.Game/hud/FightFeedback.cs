@@ -157,14 +157,26 @@ public class FightFeedback : Behaviour
                 row.color = k.KillerTeam == 2 ? new Color(1f, 0.55f, 0.5f) : k.KillerTeam == 1 ? new Color(0.6f, 0.72f, 1f) : Color.white;
             }
             else row.text = "";
+            ShowBand(row, row.text.Length > 0);
         }
 
         var local = LocalSoldier();
         if (local != null) deathLine = "";
-        if (deathText != null) deathText.text = deathLine;
+        if (deathText != null)
+        {
+            deathText.text = deathLine;
+            ShowBand(deathText, deathLine.Length > 0);
+        }
         UpdateDamageMarkers(local, now);
         UpdateHealthEdge(local, now);
         UpdateWeapon(local);
+    }
+
+    /// <summary>The dark band a line sits on shows exactly while the line has something to say.</summary>
+    private static void ShowBand(Text line, bool show)
+    {
+        var band = line.transform.parent?.gameObject;
+        if (band != null && band.GetComponent<Image>() != null && band.activeSelf != show) band.SetActive(show);
     }
 
     private void UpdateDamageMarkers(PlayerController? local, float now)

@@ -25,7 +25,7 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
 
     protected override void OnEnable()
     {
-        AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
+        Options.ApplyVolumes(gameObject.world);
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
         if (leaveConfirm != null) leaveConfirm.SetActive(false);
         if (matchOverPanel != null) matchOverPanel.SetActive(matchOverShown);

@@ -29,7 +29,8 @@ public class TeammateNames : Behaviour
                 if (soldier.IsMine || handler == null || handler == local || handler.Team != local.Team) continue;
                 var head = soldier.transform.position + new Vector3(0f, Height, 0f);
                 var p = cam.WorldToScreenPoint(head);
-                if (p.Z <= 0.5f || p.Z > Range) continue;
+                // A teammate at arm's length needs no name, and its label would stand over the whole view.
+                if (p.Z <= 3f || p.Z > Range) continue;
                 float nx = p.X / Math.Max(1, cam.pixelWidth), ny = p.Y / Math.Max(1, cam.pixelHeight);
                 if (nx is < 0f or > 1f || ny is < 0f or > 1f) continue;
                 var label = labels[used++];

@@ -86,7 +86,7 @@ public partial class PlayerController : Behaviour, IDamageReceiver
     public void Init(bool isLocal, NetworkPlayer networkPlayer)
     {
         damageIDList = new ShotLog();
-        AudioListener.volume = LocalSettings.GetFloat("Volume", 1.0f);
+        Options.ApplyVolumes(gameObject.world);
         lookSensSettings = LocalSettings.GetFloat("LookSensitivity", 0.7f);
         NetworkPlayer = networkPlayer;
         Health = 100;

@@ -12,6 +12,7 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioListener> listeners = new();
     private readonly AudioMixFrame frame = new();
     private float volume = 1f;
+    private float effects = 1f;
     private long nextPlaybackId;
     private double elapsed;
     private double lastSubmitTime;
@@ -23,6 +24,16 @@ public sealed class AudioSystem : WorldSystem
     {
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    /// <summary>
+    /// Loudness of the sound effects under <see cref="listenerVolume"/>, 0 … 1. Every source is an effect:
+    /// the game plays no music. Read at each mix, so a change reaches the sounds already playing.
+    /// </summary>
+    public float effectsVolume
+    {
+        get => effects;
+        set => effects = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
     public IReadOnlyList<AudioSource> Sources => sources;
@@ -75,7 +86,7 @@ public sealed class AudioSystem : WorldSystem
         foreach (var s in sources)
         {
             if (s.IsDestroyed || !s.isPlaying || s.delayRemaining > 0f || s.clip == null) continue;
-            float gain = s.mute ? 0f : s.volume * volume;
+            float gain = s.mute ? 0f : s.volume * volume * effects;
             float pan = 0f;
             if (s.spatialBlend > 0f && !listenerLooked)
             {

@@ -6,9 +6,10 @@ namespace Ironvale.Platform.Input;
 
 /// <summary>
 /// The keyboard-and-mouse shooter scheme of a desktop computer, read from this frame's input as named
-/// actions: W A S D move, the captured mouse looks, the left button fires (held), the right button aims,
-/// R reloads, Q or the wheel switches weapon, C crouches, Z goes prone, Tab holds the scoreboard and
-/// Escape asks for the pause panel. The desktop program adds this system to its world and says each
+/// actions through the player's <see cref="KeyBindings"/> (by default W A S D move, the left button fires
+/// (held), the right button aims, R reloads, Q switches weapon, C crouches, Z goes prone, Tab holds the
+/// scoreboard); the captured mouse looks, the wheel also switches weapon and Escape always asks for the
+/// pause panel. The desktop program adds this system to its world and says each
 /// frame whether the mouse is captured; headless worlds have none, so the HUD finds it with
 /// <c>world.FindSystem&lt;DesktopControls&gt;()</c> and, when it is there and <see cref="active"/>, feeds
 /// these actions into the same inputs and button events as its touch controls.
@@ -88,31 +89,46 @@ public sealed class DesktopControls : WorldSystem
         // Typing into a field is not walking about.
         if (World.FindSystem<UISystem>()?.selected is InputField { isFocused: true }) return;
 
-        pausePressed = input.GetKeyDown(Key.Escape);
-        float x = (input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f);
-        float y = (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f);
+        var settings = World.Settings;
+        bool captured = mouseCaptured;
+        // A mouse button only acts while the mouse is captured: a free mouse belongs to the menus.
+        bool Held(DesktopAction a) => Bound(settings, a, captured) is { } b && b.Held(input);
+        bool Pressed(DesktopAction a) => Bound(settings, a, captured) is { } b && b.Pressed(input);
+
+        // Escape always pauses: it is the key that frees the mouse, whatever else pause is bound to.
+        pausePressed = input.GetKeyDown(Key.Escape) || Pressed(DesktopAction.Pause);
+        float x = (Held(DesktopAction.MoveRight) ? 1f : 0f) - (Held(DesktopAction.MoveLeft) ? 1f : 0f);
+        float y = (Held(DesktopAction.MoveForward) ? 1f : 0f) - (Held(DesktopAction.MoveBack) ? 1f : 0f);
         var m = new Vector2(x, y);
         move = m.LengthSquared() > 1f ? Vector2.Normalize(m) : m;
-        reloadPressed = input.GetKeyDown(Key.R);
-        crouchPressed = input.GetKeyDown(Key.C);
-        pronePressed = input.GetKeyDown(Key.Z);
-        scoreboard = input.GetKey(Key.Tab);
-        if (input.GetKeyDown(Key.Q)) switchWeapon = 1;
+        reloadPressed = Pressed(DesktopAction.Reload);
+        crouchPressed = Pressed(DesktopAction.Crouch);
+        pronePressed = Pressed(DesktopAction.Prone);
+        scoreboard = Held(DesktopAction.Scoreboard);
+        if (Pressed(DesktopAction.SwitchWeapon)) switchWeapon = 1;
         var stick = input.lookStick;
         if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         lookRate = stick * (StickDegreesPerSecond * Sensitivity());
 
-        // A free mouse belongs to the menus: its wheel scrolls lists, its buttons click.
-        if (!mouseCaptured) return;
+        // Fire and aim, the wheel and mouse look belong to a captured mouse, whatever they are bound to.
+        if (!captured) return;
         float wheel = input.wheel.Y;
         if (switchWeapon == 0) switchWeapon = wheel < 0f ? 1 : wheel > 0f ? -1 : 0;
         look = input.pointerMotion * (DegreesPerPixel * Sensitivity());
-        fire = input.GetPointerButton((int)PointerButton.Left);
-        firePressed = input.GetPointerButtonDown((int)PointerButton.Left);
-        fireReleased = input.GetPointerButtonUp((int)PointerButton.Left);
-        aim = input.GetPointerButton((int)PointerButton.Right);
-        aimPressed = input.GetPointerButtonDown((int)PointerButton.Right);
-        aimReleased = input.GetPointerButtonUp((int)PointerButton.Right);
+        var fireKey = KeyBindings.Get(settings, DesktopAction.Fire);
+        fire = fireKey.Held(input);
+        firePressed = fireKey.Pressed(input);
+        fireReleased = fireKey.Released(input);
+        var aimKey = KeyBindings.Get(settings, DesktopAction.Aim);
+        aim = aimKey.Held(input);
+        aimPressed = aimKey.Pressed(input);
+        aimReleased = aimKey.Released(input);
+    }
+
+    private static InputBinding? Bound(Settings.SettingsStore settings, DesktopAction action, bool captured)
+    {
+        var b = KeyBindings.Get(settings, action);
+        return b.Button != null && !captured ? null : b;
     }
 
     private float Sensitivity()

@@ -42,6 +42,17 @@ public sealed class UISystem : WorldSystem
     /// <summary>The element that has the focus (an input field being typed into), or null.</summary>
     public Selectable? selected => selectedValue == null ? null : selectedValue;
 
+    /// <summary>The display the window is on, in pixels; 0 where nothing says (headless worlds).</summary>
+    public int displayWidth { get; private set; }
+
+    public int displayHeight { get; private set; }
+
+    public void SetDisplaySize(int width, int height)
+    {
+        displayWidth = Math.Max(0, width);
+        displayHeight = Math.Max(0, height);
+    }
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}");

@@ -50,6 +50,8 @@ public class StartupTests
         Assert.NotNull(init.errorMessage.transform.Find("QuitButton"));
         FrontFixture.SignIn(w).Succeeds = true;
         w.Run(init.BtnRetry);
+        // The program is asked to bring servers back first (the desktop starts its own when another copy's went away).
+        Assert.Equal(1, w.Run(() => PlatformApp.Current) is HeadlessPlatformApp app ? app.RestoreRequests : -1);
         f.StepUntil(() => w.activeSceneName == "Lobby", "the menu after the retry");
     }
 

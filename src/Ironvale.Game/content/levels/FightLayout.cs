@@ -28,12 +28,19 @@ internal static class FightLayout
 
         for (int i = 0; i < FightFeedback.KillFeedRows; i++)
         {
-            var row = Corner(root, "KillFeed" + i, new Vector2(1f, 1f), new Vector2(-20f, -170f - 28f * i), new Vector2(560, 26), new Vector2(1f, 1f));
+            // Each line on a faint dark band, so it reads over a bright sky or sand.
+            var band = Corner(root, "KillFeed" + i, new Vector2(1f, 1f), new Vector2(-12f, -170f - 28f * i), new Vector2(580, 26), new Vector2(1f, 1f));
+            Picture(band, null, new Color(0.05f, 0.04f, 0.03f, 0.45f));
+            var row = Corner(band, "Line", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(560, 26), new Vector2(1f, 0.5f));
             fight.killFeedRows.Add(Label(row, 18, TextAnchor.MiddleRight));
+            band.SetActive(false);
         }
 
-        var death = Centred(root, "DeathText", new Vector2(0, 150), new Vector2(900, 48));
-        fight.deathText = Label(death, 32, TextAnchor.MiddleCenter);
+        // Above the spawn button, on a dark band of its own so it reads over sand and snow alike.
+        var deathBand = Centred(root, "DeathBand", new Vector2(0, -170), new Vector2(900, 56));
+        Picture(deathBand, null, new Color(0.05f, 0.04f, 0.03f, 0.7f));
+        var death = Centred(deathBand, "DeathText", Vector2.Zero, new Vector2(900, 56));
+        fight.deathText = Label(death, 30, TextAnchor.MiddleCenter);
         fight.deathText.bold = true;
         fight.deathText.color = new Color(1f, 0.82f, 0.72f);
 
