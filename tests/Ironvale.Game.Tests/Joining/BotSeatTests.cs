@@ -108,5 +108,8 @@ public class BotSeatTests
         s.Until(() => Bots(anna) == 8 && Teams(anna) == (5, 5), "the bot gave the seat back", seconds: BotMakingWay.Patience + 2f);
         s.Until(() => HandlerOf(anna, bert).DeathCount == 1, "Bert's death back at Anna's");
         Assert.Equal(1, OwnHandler(bert)!.DeathCount);
+        // He sees the others' counts and the match as the master has them.
+        Assert.Equal(Handlers(anna).Sum(h => h.DeathCount), Handlers(bert).Sum(h => h.DeathCount));
+        Assert.Equal((RulesOf(anna).RoundPhase, RulesOf(anna).Team1Score, RulesOf(anna).Team2Score), (RulesOf(bert).RoundPhase, RulesOf(bert).Team1Score, RulesOf(bert).Team2Score));
     }
 }
