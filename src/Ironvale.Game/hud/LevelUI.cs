@@ -70,7 +70,13 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
         if (spawnBtn != null) spawnBtn.gameObject.SetActive(!over);
         if (nextPlayerBtn != null) nextPlayerBtn.gameObject.SetActive(!over);
         if (matchOverPanel != null) matchOverPanel.SetActive(over);
-        if (over && scoreboard != null && scoreboard.scoreboardPanel is { activeSelf: false }) scoreboard.OpenScoreboard();
+        if (over && scoreboard != null)
+        {
+            // Rows of a board opened by Tab or the scores button go first, then the final board stays.
+            if (scoreboard.scoreboardPanel is { activeSelf: true }) scoreboard.CloseScoreboard();
+            scoreboard.keepOpen = true;
+            scoreboard.OpenScoreboard();
+        }
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public class Scoreboard : Behaviour
     public List<GameObject> entries = new();
     /// <summary>This participant's round trip to the room server, under the columns while the board is open.</summary>
     public Text? pingText;
+    /// <summary>Set when the match is over: the final scores stay up, whatever Tab and the scores button do.</summary>
+    public bool keepOpen;
 
     private bool heldByKey;
 
@@ -48,6 +50,8 @@ public class Scoreboard : Behaviour
 
     public void OpenScoreboard()
     {
+        // Opened for good already: a second opening would only stack its rows on the first.
+        if (keepOpen && entries.Count > 0) return;
         var handlers = FindObjectsOfType<NetworkPlayerHandler>();
         if (handlers.Length == 0) return;
         entries = new List<GameObject>();
@@ -80,6 +84,7 @@ public class Scoreboard : Behaviour
 
     public void CloseScoreboard()
     {
+        if (keepOpen) return;
         foreach (var row in entries)
             if (row != null) Destroy(row);
         entries.Clear();

@@ -72,4 +72,34 @@ public class LevelUITests
         level.Step();
         Assert.Equal("MenuScene", level.World.activeSceneName);
     }
+
+    [Fact]
+    public void A_finished_match_keeps_its_scores_up_drops_spawning_and_offers_continue()
+    {
+        using var level = new OfflineLevel();
+        var overlay = Overlay(level);
+        var board = level.World.FindObjectOfType<Scoreboard>()!;
+        level.Rules.StartRound(300f);
+        level.Step();
+        Assert.False(overlay.matchOverPanel!.activeSelf);
+        // A board held open by the scores button when the match ends is replaced, not stacked on.
+        level.Run(board.OpenScoreboard);
+        level.Rules.FinishMatch();
+        level.Step();
+        Assert.True(overlay.matchOverPanel.activeSelf);
+        Assert.False(overlay.spawnBtn!.gameObject.activeSelf);
+        Assert.False(overlay.nextPlayerBtn!.gameObject.activeSelf);
+        Assert.True(board.scoreboardPanel!.activeSelf);
+        int rows = board.entries.Count;
+        Assert.True(rows > 0);
+        level.Run(board.CloseScoreboard);
+        level.Run(board.OpenScoreboard);
+        Assert.True(board.scoreboardPanel.activeSelf);
+        Assert.Equal(rows, board.entries.Count);
+        // CONTINUE leaves at once for the report: the match is over, there is nothing to ask.
+        level.Run(() => overlay.matchOverPanel.GetComponentInChildren<Ironvale.Platform.UI.Button>()!.onClick.Invoke());
+        level.Step();
+        Assert.False(overlay.IsAskingToLeave);
+        Assert.Equal("MatchReport", level.World.activeSceneName);
+    }
 }

@@ -26,6 +26,9 @@ public sealed class ScriptedRules : GameMode
 
     protected override void UpdateGameModePhase() { }
 
+    /// <summary>The match is over, as the master's end would have it.</summary>
+    public void FinishMatch() => RoundPhase = RoundPhase.RoundOver;
+
     public void StartRound(float time)
     {
         RoundPhase = RoundPhase.InProgress;
