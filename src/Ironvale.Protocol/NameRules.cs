@@ -13,6 +13,16 @@ public static class NameRules
     /// <summary>What a bot's nickname begins with; no human may wear it, nor anything that reads as it.</summary>
     public const string BotMark = "[BOT] ";
 
+    /// <summary>What a player is told whose nickname reads as the bot mark.</summary>
+    public const string BotMarkRefusal = "Names that begin with the bot mark [BOT] are kept for bots; choose another name.";
+
+    /// <summary>
+    /// Why a player (not a bot) cannot go by <paramref name="nick"/>, or null when they can: the server's
+    /// check of every nickname it is sent, and the options page's before it stores one.
+    /// </summary>
+    public static string? NicknameProblem(string? nick)
+        => Problem(nick, "nickname") ?? (WearsBotMark(nick) ? BotMarkRefusal : null);
+
     /// <summary>Why the text cannot be taken, or null when it can (empty text is the caller's to judge).</summary>
     public static string? Problem(string? text, string what)
     {

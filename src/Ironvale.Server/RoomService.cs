@@ -328,7 +328,7 @@ public sealed partial class RoomService : IRoomEndpoint
         peer.IsBot = hello.BotKey.Length > 0 && KeyMatches(hello.BotKey, options.BotKey);
         if (!peer.IsBot && NameRules.WearsBotMark(hello.NickName))
         {
-            Kick(peer, FailureCode.InvalidRequest, BotMarkRefusal);
+            Kick(peer, FailureCode.InvalidRequest, NameRules.BotMarkRefusal);
             return null;
         }
         peer.Ready = true;
@@ -337,8 +337,6 @@ public sealed partial class RoomService : IRoomEndpoint
         Send(peer, W(new WelcomeMessage()));
         return null;
     }
-
-    private const string BotMarkRefusal = "Names that begin with the bot mark [BOT] are kept for bots; choose another name.";
 
     private static bool KeyMatches(string presented, string key)
         => System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
@@ -358,8 +356,7 @@ public sealed partial class RoomService : IRoomEndpoint
     /// <summary>Why a nickname or room name in a request cannot be taken, or null.</summary>
     private static string? NameProblem(RoomPeer peer, string nick, string roomName)
     {
-        var problem = NameRules.Problem(nick, "nickname") ?? NameRules.Problem(roomName, "room name");
-        if (problem != null) return problem;
-        return !peer.IsBot && NameRules.WearsBotMark(nick) ? BotMarkRefusal : null;
+        return (peer.IsBot ? NameRules.Problem(nick, "nickname") : NameRules.NicknameProblem(nick))
+               ?? NameRules.Problem(roomName, "room name");
     }
 }

@@ -189,7 +189,7 @@ public sealed class DesktopApp
         try
         {
             var account = DeviceAccountFile.LoadOrCreate(profileFolder, msg => world.Log.Write(LogLevel.Warning, msg));
-            client.NickName = account.DisplayName;
+            client.NickName = Brennic.Ironvale.PlayerProfile.PlayingName(world.Settings, account.DisplayName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DeviceAccountDamagedException)
         {

@@ -162,7 +162,7 @@ public sealed class MainMenu : NetworkBehaviour
         if (Network.IsConnected)
         {
             SetMatchButtons(true);
-            Network.NickName = Services.SignIn?.LocalUserName ?? "";
+            Network.NickName = PlayerProfile.PlayingName(gameObject.world.Settings, Services.SignIn?.LocalUserName);
         }
         else
         {
@@ -231,7 +231,7 @@ public sealed class MainMenu : NetworkBehaviour
     protected override void OnConnectedToMaster()
     {
         SetMatchButtons(true);
-        Network.NickName = Services.SignIn?.LocalUserName ?? "";
+        Network.NickName = PlayerProfile.PlayingName(gameObject.world.Settings, Services.SignIn?.LocalUserName);
     }
 
     private void SetMatchButtons(bool on)

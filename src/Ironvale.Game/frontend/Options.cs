@@ -1,11 +1,12 @@
 using Ironvale.Platform.Audio;
 using Ironvale.Platform.Settings;
 using Ironvale.Platform.UI;
+using Ironvale.Protocol;
 
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// The options page: master and effects volume, look sensitivity and direction, field of view, and how the window
+/// The options page: the nickname, master and effects volume, look sensitivity and direction, field of view, and how the window
 /// draws (fullscreen, the window's size, frame cap, vsync, the frame-rate readout) and the key bindings; kept on this device only. SAVE stores
 /// them and they apply at once (the volumes now, on the sounds already playing too, the look and the view from the next frame,
 /// the window's settings as the desktop program next looks); BACK discards.
@@ -51,6 +52,10 @@ public sealed class Options : Behaviour
     public Text? vsyncText;
     public Text? showFpsText;
     public Text? windowSizeText;
+    public InputField? nickName;
+    /// <summary>The page's note line; it says why SAVE refused a nickname.</summary>
+    public Text? note;
+    public string noteText = "";
     /// <summary>The key-binding section and the panel it is drawn on (hidden until KEY BINDINGS).</summary>
     public KeyBindingsPage? keys;
     public GameObject? keysPanel;
@@ -124,9 +129,25 @@ public sealed class Options : Behaviour
         vsync = LocalSettings.GetInt(VSyncKey, 1) == 1;
         showFps = LocalSettings.GetInt(ShowFpsKey, 0) == 1;
         windowSize = WindowSize(gameObject.world.Settings) ?? WindowSizes[0];
+        nickName?.SetTextWithoutNotify(PlayerProfile.PlayingName(gameObject.world.Settings, Services.SignIn?.LocalUserName));
+        if (note != null)
+        {
+            note.text = noteText;
+            note.color = FrontendUi.Dim;
+        }
         keys?.Load(gameObject.world.Settings);
         keysPanel?.SetActive(false);
         ShowToggles();
+    }
+
+    /// <summary>Keeps a name other than the account's and plays under it from the next room on.</summary>
+    private void StoreNickName(string nick)
+    {
+        var settings = gameObject.world.Settings;
+        if (nick == (Services.SignIn?.LocalUserName ?? "")) settings.DeleteKey(PlayerProfile.NickName);
+        else settings.SetString(PlayerProfile.NickName, nick);
+        if (gameObject.world.FindSystem<global::Ironvale.Platform.Network.NetworkClient>() is { } client)
+            client.NickName = PlayerProfile.PlayingName(settings, Services.SignIn?.LocalUserName);
     }
 
     public void BtnKeys() => keysPanel?.SetActive(true);
@@ -152,8 +173,28 @@ public sealed class Options : Behaviour
         if (windowSizeText != null) windowSizeText.text = $"{windowSize.Width} x {windowSize.Height}";
     }
 
+    /// <summary>Why the nickname in the field cannot be stored, or null: the server's own rules, and not empty.</summary>
+    public static string? NickNameProblem(string text)
+    {
+        if (NameRules.Problem(text, "nickname") is { } problem) return problem;
+        string clean = NameRules.Clean(text);
+        if (clean.Length == 0) return "The nickname is empty.";
+        return NameRules.NicknameProblem(clean);
+    }
+
     public void Save()
     {
+        // A nickname the server would turn away is not stored: nothing is, until it is mended.
+        string nick = nickName?.text ?? "";
+        if (nickName != null && NickNameProblem(nick) is { } refused)
+        {
+            if (note != null)
+            {
+                note.text = refused.ToUpperInvariant();
+                note.color = FrontendUi.Brass;
+            }
+            return;
+        }
         if (volume != null) LocalSettings.SetFloat(PlayerProfile.Volume, volume.value);
         if (effectsVolume != null) LocalSettings.SetFloat(EffectsVolumeKey, effectsVolume.value);
         if (lookSens != null) LocalSettings.SetFloat(PlayerProfile.LookSensitivity, lookSens.value);
@@ -167,6 +208,7 @@ public sealed class Options : Behaviour
         if (LocalSettings.HasKey(WindowSizeKey) || windowSize != WindowSizes[0])
             LocalSettings.SetString(WindowSizeKey, $"{windowSize.Width}x{windowSize.Height}");
         keys?.Store(gameObject.world.Settings);
+        if (nickName != null) StoreNickName(NameRules.Clean(nick));
         LocalSettings.Save();
         ApplyVolumes(gameObject.world);
         if (closed != null) closed();

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Ironvale.Platform.Cloud;
+using Ironvale.Platform.Settings;
+using Ironvale.Protocol;
 
 namespace Brennic.Ironvale;
 
@@ -17,6 +19,8 @@ public static class PlayerProfile
     public const string KillCount = "killCount";
     public const string PrimaryWeapon = "PrimaryWeapon";
     public const string Volume = "Volume";
+    /// <summary>The nickname the player chose on this device; without one they go by their account's name.</summary>
+    public const string NickName = "NickName";
     public const string LookSensitivity = "LookSensitivity";
 
     public const int FirstWeaponID = 1;
@@ -118,4 +122,14 @@ public static class PlayerProfile
 
     /// <summary>Whether position <paramref name="index"/> of a weapon state is set; only "1" counts.</summary>
     public static bool IsSet(string? state, int index) => state != null && index >= 0 && index < state.Length && state[index] == '1';
+
+    /// <summary>
+    /// The nickname this profile plays under: the one chosen in the options when the server's rules
+    /// allow it, else <paramref name="accountName"/> (the name the sign-in gave).
+    /// </summary>
+    public static string PlayingName(SettingsStore settings, string? accountName)
+    {
+        string chosen = NameRules.Clean(settings.GetString(NickName, ""));
+        return chosen.Length > 0 && NameRules.NicknameProblem(chosen) == null ? chosen : accountName ?? "";
+    }
 }

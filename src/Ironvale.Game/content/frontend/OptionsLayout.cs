@@ -56,7 +56,12 @@ internal static class OptionsLayout
         toggle -= 50;
         options.windowSizeText = Switch("WindowSize", "WINDOW SIZE", options.BtnWindowSize);
 
-        Label(panel, "Note", 30, 84, 734, 30, "Kept on this device. SAVE applies them at once; F11 also switches fullscreen.", 15, Dim);
+        options.noteText = "Kept on this device. SAVE applies them at once; F11 also switches fullscreen.";
+        options.note = Label(panel, "Note", 30, 84, 734, 30, options.noteText, 15, Dim);
+        // The nickname sits in the header band, beside the page's title.
+        Label(panel, "NickNameLabel", 330, Height - 45, 120, 40, "NICKNAME", 16, Khaki, TextAnchor.MiddleRight, bold: true);
+        options.nickName = InputField(panel, "NickName", 464, Height - 42, 310, 34, "your account's name");
+        options.nickName.characterLimit = global::Ironvale.Protocol.ProtocolLimits.MaxNameLength;
         Button(panel, "Back", 24, 24, 180, 52, "BACK", back);
         Button(panel, "Keys", 224, 24, 220, 52, "KEY BINDINGS", options.BtnKeys);
         Button(panel, "Save", 574, 24, 196, 52, "SAVE", options.Save, ButtonAccent, 22);

@@ -18,7 +18,7 @@ public sealed class ProfileStrip : Behaviour
 
     protected override void Update()
     {
-        string name = Services.SignIn?.LocalUserName ?? "";
+        string name = PlayerProfile.PlayingName(gameObject.world.Settings, Services.SignIn?.LocalUserName);
         if (nameText != null) nameText.text = name.Length > 0 ? name.ToUpperInvariant() : "UNKNOWN SOLDIER";
         if (levelText != null) levelText.text = "LEVEL " + LocalSettings.GetInt(PlayerProfile.Level, 1);
         if (moneyText != null) moneyText.text = LocalSettings.GetInt(PlayerProfile.Money, 0) + "GP";
