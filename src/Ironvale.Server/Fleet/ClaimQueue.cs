@@ -11,7 +11,8 @@ internal sealed class PendingClaim(string name, string version, Action<RoomClaim
     public string Name { get; } = name;
     public string Version { get; } = version;
     public FleetAddress? Avoid { get; } = avoid;
-    public TimeSpan Since { get; set; }
+    /// <summary>When the writer began deciding it; null while it waits its turn.</summary>
+    public TimeSpan? Started { get; set; }
 
     /// <summary>False when it had its answer already.</summary>
     public bool Answer(RoomClaim claim, ILogger logger)
@@ -24,10 +25,11 @@ internal sealed class PendingClaim(string name, string version, Action<RoomClaim
 }
 
 /// <summary>
-/// The claims the writer serves in turn. A claim that waits longer than its patience (the writer is
-/// stuck on a link that hangs) is answered "unavailable" by a timer, so a player waits seconds, not
-/// until the database client gives up; the writer's late decision is then dropped, and a name it held
-/// meanwhile lapses like any reservation whose player never came.
+/// The claims the writer serves in turn. When the writer has been deciding one claim for longer than
+/// its patience (it is stuck on a link that hangs), a timer answers that claim and every one behind it
+/// "unavailable", so players wait seconds, not until the database client gives up; the writer's late
+/// decision is then dropped, and a name it held meanwhile lapses like any reservation whose player never
+/// came. Claims that only wait their turn behind a busy writer are never refused.
 /// </summary>
 internal sealed class ClaimQueue : IDisposable
 {
@@ -51,14 +53,19 @@ internal sealed class ClaimQueue : IDisposable
 
     public void Add(PendingClaim claim)
     {
-        claim.Since = clock.Elapsed;
         lock (queue) queue.Enqueue(claim);
     }
 
     /// <summary>The claim to decide next, left in the queue (so the timer can still answer it) until <see cref="Done"/>.</summary>
     public PendingClaim? Next()
     {
-        lock (queue) return queue.Count > 0 ? queue.Peek() : null;
+        lock (queue)
+        {
+            if (queue.Count == 0) return null;
+            var head = queue.Peek();
+            head.Started ??= clock.Elapsed;
+            return head;
+        }
     }
 
     public void Done(PendingClaim claim, RoomClaim answer)
@@ -68,15 +75,21 @@ internal sealed class ClaimQueue : IDisposable
         claim.Answer(answer, logger);
     }
 
-    public void RefuseAll() => Refuse(_ => true);
-
-    private void RefuseOverdue() => Refuse(c => clock.Elapsed - c.Since > patience);
-
-    private void Refuse(Func<PendingClaim, bool> which)
+    private void RefuseOverdue()
     {
-        var refused = new List<PendingClaim>();
+        bool stuck;
+        lock (queue) stuck = queue.Count > 0 && queue.Peek().Started is { } started && clock.Elapsed - started > patience;
+        if (stuck) RefuseAll();
+    }
+
+    public void RefuseAll()
+    {
+        List<PendingClaim> refused;
         lock (queue)
-            while (queue.Count > 0 && which(queue.Peek())) refused.Add(queue.Dequeue());
+        {
+            refused = queue.ToList();
+            queue.Clear();
+        }
         foreach (var c in refused) c.Answer(new RoomClaim(RoomClaimOutcome.Unavailable), logger);
     }
 

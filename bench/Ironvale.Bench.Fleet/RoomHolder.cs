@@ -1,0 +1,76 @@
+using System.Net.Sockets;
+using Ironvale.Protocol;
+using LiteNetLib;
+
+namespace Ironvale.Bench.Fleet;
+
+/// <summary>
+/// A room's creator speaking the wire protocol directly, on a socket of its own in the library's manual
+/// mode (no thread of its own): says hello, makes its room with a mode and a map for the lobby, and,
+/// as its master, opens and closes it when told, which is a change every lobby of the fleet must see.
+/// </summary>
+internal sealed class RoomHolder
+{
+    private const string Key = "ironvale-room-v1";
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly PacketWriter writer = new(256);
+    private readonly string room;
+    private readonly Dictionary<string, object> lobby;
+    private NetPeer? peer;
+    private bool open = true;
+    private double lastUpdate;
+
+    public RoomHolder(string room, string mode, string map)
+    {
+        this.room = room;
+        lobby = new Dictionary<string, object> { ["mode"] = mode, ["map"] = map };
+        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
+        listener.PeerConnectedEvent += _ => Send(new HelloMessage("1", "holder").Write(writer.Reset()));
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            var kind = (MessageKind)reader.RawData[reader.Position];
+            if (kind == MessageKind.Welcome)
+                Send(new CreateRoomMessage("holder", room, 10, true, lobby, lobby.Keys.ToList()).Write(writer.Reset()));
+            else if (kind == MessageKind.JoinedRoom) InRoom = true;
+            else if (kind == MessageKind.Redirect)
+            {
+                // The directory placed the room on another server: go there and ask again, as the game's client does.
+                var redirect = Message.Read<RedirectMessage>(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+                Redirected = true;
+                peer?.Disconnect();
+                peer = manager.Connect(redirect.Host, redirect.Port, Key);
+            }
+        };
+        listener.PeerDisconnectedEvent += (p, _) => { if (p == peer) Lost = true; };
+    }
+
+    public bool InRoom { get; private set; }
+    public bool Redirected { get; private set; }
+    public bool Lost { get; private set; }
+    public string Room => room;
+
+    public void Start(int port)
+    {
+        manager.StartInManualMode(0);
+        peer = manager.Connect("127.0.0.1", port, Key);
+    }
+
+    private void Send(PacketWriter w) => peer?.Send(w.Span.ToArray(), DeliveryMethod.ReliableOrdered);
+
+    public void Toggle()
+    {
+        if (!InRoom) return;
+        open = !open;
+        Send(new SetRoomOpenMessage(open).Write(writer.Reset()));
+    }
+
+    public void Serve(double now)
+    {
+        manager.ManualUpdate((float)Math.Max(1, (now - lastUpdate) * 1000));
+        manager.PollEvents();
+        lastUpdate = now;
+    }
+
+    public void Stop() => manager.Stop(true);
+}

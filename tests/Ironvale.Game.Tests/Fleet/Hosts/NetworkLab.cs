@@ -1,0 +1,136 @@
+using System.Diagnostics;
+
+namespace Ironvale.Game.Tests.Fleet.Hosts;
+
+/// <summary>
+/// Hosts of their own for a test: network namespaces on one bridge (in a namespace of its own too),
+/// each with a private address, and a link from this process's namespace onto the bridge, so that the
+/// test's clients reach the hosts and nothing else. Everything it makes, it removes on dispose, also
+/// after a failure; names carry the process id, so labs of parallel runs never meet.
+/// </summary>
+public sealed class NetworkLab : IDisposable
+{
+    private static int labs;
+    private readonly string prefix;
+    private readonly List<string> namespaces = new();
+    private readonly List<Process> processes = new();
+
+    /// <summary>The subnet's first three octets; the test's own end is .1.</summary>
+    public string Subnet { get; }
+
+    public string ClientAddress => Subnet + ".1";
+
+    private NetworkLab(string prefix, string subnet)
+    {
+        this.prefix = prefix;
+        Subnet = subnet;
+    }
+
+    /// <summary>A lab, or null with the reason when this machine cannot make one (not root, no `ip`).</summary>
+    public static NetworkLab? TryCreate(out string why)
+    {
+        if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
+        if (Environment.UserName != "root") { why = $"running as {Environment.UserName}, not root"; return null; }
+        int n = Interlocked.Increment(ref labs);
+        int pid = Environment.ProcessId;
+        var lab = new NetworkLab($"ivl{pid % 100000}x{n}", $"10.{200 + n % 50}.{pid % 250}");
+        try
+        {
+            lab.Build();
+            why = "";
+            return lab;
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+            lab.Dispose();
+            return null;
+        }
+    }
+
+    private string Switch => prefix + "-sw";
+
+    // Interface names are at most 15 characters.
+    private string Link(string tag)
+    {
+        string name = "v" + prefix[3..] + tag;
+        return name.Length <= 15 ? name : name[..15];
+    }
+
+    private void Build()
+    {
+        AddNamespace(Switch);
+        Run($"ip netns exec {Switch} ip link add br0 type bridge");
+        Run($"ip netns exec {Switch} ip link set br0 up");
+        // This process's end of the network: one veth whose peer sits on the bridge.
+        string mine = Link("c"), peer = Link("cp");
+        Run($"ip link add {mine} type veth peer name {peer} netns {Switch}");
+        Run($"ip addr add {ClientAddress}/24 dev {mine}");
+        Run($"ip link set {mine} up");
+        Run($"ip netns exec {Switch} ip link set {peer} master br0 up");
+    }
+
+    /// <summary>A host with address Subnet.<paramref name="octet"/>; returns its namespace.</summary>
+    public string AddHost(string name, int octet)
+    {
+        string ns = $"{prefix}-{name}";
+        AddNamespace(ns);
+        string port = Link("h" + octet);
+        Run($"ip link add eth0 netns {ns} type veth peer name {port} netns {Switch}");
+        Run($"ip netns exec {ns} ip addr add {Subnet}.{octet}/24 dev eth0");
+        Run($"ip netns exec {ns} ip link set eth0 up");
+        Run($"ip netns exec {ns} ip link set lo up");
+        Run($"ip netns exec {Switch} ip link set {port} master br0 up");
+        return ns;
+    }
+
+    public string AddressOf(int octet) => $"{Subnet}.{octet}";
+
+    /// <summary>A process started in a host's namespace; killed on dispose.</summary>
+    public Process Start(string ns, string command, IEnumerable<string> args, string? user = null)
+    {
+        var info = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "netns", "exec", ns }) info.ArgumentList.Add(a);
+        if (user != null) foreach (var a in new[] { "setpriv", "--reuid", user, "--regid", user, "--init-groups" }) info.ArgumentList.Add(a);
+        info.ArgumentList.Add(command);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        lock (processes) processes.Add(p);
+        return p;
+    }
+
+    private void AddNamespace(string ns)
+    {
+        Run($"ip netns add {ns}");
+        namespaces.Add(ns);
+    }
+
+    public static string Run(string command, bool check = true)
+    {
+        var parts = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var info = new ProcessStartInfo(parts[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in parts.Skip(1)) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (check && p.ExitCode != 0) throw new InvalidOperationException($"'{command}' failed: {output.Trim()}");
+        return output;
+    }
+
+    public void Dispose()
+    {
+        lock (processes)
+            foreach (var p in processes)
+            {
+                try
+                {
+                    if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+                }
+                catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+        // Deleting a namespace takes its ends of the veth pairs, and with them the peers.
+        foreach (var ns in Enumerable.Reverse(namespaces)) Run($"ip netns del {ns}", check: false);
+        Run($"ip link del {Link("c")}", check: false);
+    }
+}
