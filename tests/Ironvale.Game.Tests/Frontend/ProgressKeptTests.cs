@@ -109,6 +109,35 @@ public class ProgressKeptTests
         Assert.Equal(("1300", 1300), (CloudValue(w, "xp"), w.Settings.GetInt("xp", 0)));
     }
 
+    [Fact]
+    public void Awards_of_two_matches_kept_while_the_service_is_away_reach_it_once_each_at_the_next_sign_in()
+    {
+        using var f = new FrontFixture();
+        var (w, ui) = Report(f, 5, w => Cloud(w).ExpireSession());
+        f.Step();
+        Assert.Equal("KEPT ON THIS DEVICE - SAVED WHEN YOU SIGN IN AGAIN", ui.saveStatus!.text);
+
+        // The next match's report while the first one's awards still wait: both are kept, each once.
+        w.Run(() => MatchReport.Create(3, 2, "TDM", 1, 1));
+        w.LoadSceneImmediate(MatchReportUI.SceneName);
+        f.Step();
+        ui = w.FindObjectOfType<MatchReportUI>()!;
+        Assert.Equal((1800, 130), (w.Settings.GetInt("xp", 0), w.Settings.GetInt("Money", 0)));
+        Assert.Equal("1000", CloudValue(w, "xp"));
+        Assert.True(w.Settings.HasKey(ProfileSync.UnsentKey));
+
+        w.Run(ui.BtnMenu);
+        f.StepUntil(() => w.activeSceneName == MainMenu.SceneName && FrontFixture.Menu(w).loadoutButton!.interactable, "the menu after signing in again");
+        Assert.Equal(("1800", "130"), (CloudValue(w, "xp"), CloudValue(w, "Money")));
+        Assert.Equal((1800, 0), (w.Settings.GetInt("xp", 0), w.GetSystem<ProfileSync>().UnsentCount));
+        Assert.False(w.Settings.HasKey(ProfileSync.UnsentKey));
+
+        // Saved once more (a later report, say), the totals stay totals: nothing is added twice.
+        w.Run(() => ProfileSync.Current.Save(PlayerProfile.TotalsUpdate()));
+        f.Step(3);
+        Assert.Equal("1800", CloudValue(w, "xp"));
+    }
+
     /// <summary>The armoury open on weapon 2 (1500 to hire, 800 for the damage upgrade) with 3000 money.</summary>
     private static (World W, LoadoutButton Entry) Armoury(FrontFixture f)
     {
