@@ -109,6 +109,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         # HELP ironvale_directory_lease 1 while this server holds its registration by its own clock.
         # TYPE ironvale_directory_lease gauge
         ironvale_directory_lease {(HoldsLease ? 1 : 0)}
+        # HELP ironvale_directory_registrations_total Registrations this server made, each under a new epoch (the first one included).
+        # TYPE ironvale_directory_registrations_total counter
+        ironvale_directory_registrations_total {Registrations}
         # HELP ironvale_directory_writes_total Rows this server wrote to the room directory.
         # TYPE ironvale_directory_writes_total counter
         ironvale_directory_writes_total {Writes}
@@ -182,7 +185,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                     nextBeat = lease.Now + options.HeartbeatInterval;
                     Heartbeat(c);
                 }
-                ServeClaims(c);
+                // A burst of claims is served a flush gap at a time, so that neither the renewal of the
+                // lease nor the rooms made meanwhile wait behind it.
+                ServeClaims(c, until: lease.Now + options.FlushGap);
                 // Changes wait for the next flush a moment, so that a busy server writes them in one
                 // transaction instead of one each.
                 if (lease.Now >= nextFlush && HasDirty())
@@ -410,9 +415,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         return w.ToArray();
     }
 
-    private void ServeClaims(NpgsqlConnection c)
+    private void ServeClaims(NpgsqlConnection c, TimeSpan until)
     {
-        while (claims.Next() is { } claim)
+        while (lease.Now < until && claims.Next() is { } claim)
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds
