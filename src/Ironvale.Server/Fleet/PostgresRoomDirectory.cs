@@ -174,15 +174,19 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             var wait = nextBeat - lease.Now;
             if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - lease.Now).Ticks));
             if (!claims.IsEmpty) wait = TimeSpan.Zero;
+            claims.Resting();
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
             if (!running) break;
             try
             {
+                claims.Stepping();
                 var c = writerConnection ??= Open(source);
+                claims.Stepping();
                 if (!registered) Register(c);
                 if (lease.Now >= nextBeat)
                 {
                     nextBeat = lease.Now + options.HeartbeatInterval;
+                    claims.Stepping();
                     Heartbeat(c);
                 }
                 // A burst of claims is served a flush gap at a time, so that neither the renewal of the
@@ -193,6 +197,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 if (lease.Now >= nextFlush && HasDirty())
                 {
                     nextFlush = lease.Now + options.FlushGap;
+                    claims.Stepping();
                     Flush(c);
                 }
                 if (!reachable) logger.LogInformation("Room directory reachable again");
@@ -205,6 +210,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 writerConnection?.Dispose();
                 writerConnection = null;
                 claims.RefuseAll();
+                claims.Resting();
                 for (var until = lease.Now + TimeSpan.FromMilliseconds(500); running && lease.Now < until;) Thread.Sleep(50);
                 // The lease is what matters now: renew it as soon as the database answers.
                 nextBeat = lease.Now;
