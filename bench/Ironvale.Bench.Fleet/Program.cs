@@ -24,13 +24,16 @@ public static class Program
         double changeEvery = Arg(args, "--change-every", 10.0);
         double seconds = Arg(args, "--seconds", 20.0);
         Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
+        double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
         Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11}");
-        foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds));
+        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
+        foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds, relayCpu));
         return 0;
     }
 
-    private static string Run(string admin, int n, int roomsPerServer, double changeEvery, double seconds)
+    private static string Run(string admin, int n, int roomsPerServer, double changeEvery, double seconds, double relayCpu)
     {
         string database = "ironvale_fleetbench_" + Guid.NewGuid().ToString("N")[..12];
         Execute(admin, $"CREATE DATABASE {database}");
@@ -166,7 +169,7 @@ public static class Program
                 .Select(t => (t.Key, Rate: (t.Value - tablesBefore.GetValueOrDefault(t.Key)) / elapsed / n)).Where(t => t.Rate >= 0.5)
                 .OrderByDescending(t => t.Rate).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Rate:0}"))));
             return string.Create(CultureInfo.InvariantCulture,
-                $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}%");
+                $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}% {cpu / relayCpu,7:0.0}x");
         }
         finally
         {
@@ -182,6 +185,69 @@ public static class Program
             }
             NpgsqlConnection.ClearAllPools();
             Execute(admin, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+        }
+    }
+
+    /// <summary>
+    /// CPU of the bare relay of the server bench (the socket library and nothing of ours) while one
+    /// server's worth of clients stay connected and send the same open and close messages at the same
+    /// rate: what a server of the fleet costs beyond its sockets is its CPU less this.
+    /// </summary>
+    private static double BareRelayCpu(int clients, double changeEvery, double seconds)
+    {
+        int port = FreePort();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ironvale.Bench.Server.dll"), "--bare-relay", $"{port}", "1" }) info.ArgumentList.Add(a);
+        using var relay = Process.Start(info)!;
+        relay.ErrorDataReceived += (_, _) => { };
+        relay.BeginErrorReadLine();
+        var holders = new List<RoomHolder>();
+        var running = true;
+        var clock = Stopwatch.StartNew();
+        var server = new Thread(() =>
+        {
+            while (Volatile.Read(ref running))
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                lock (holders) foreach (var h in holders) h.Serve(now);
+                Thread.Sleep(5);
+            }
+        }) { IsBackground = true };
+        try
+        {
+            if (relay.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("The bare relay did not start.");
+            lock (holders)
+                for (int i = 0; i < clients; i++)
+                {
+                    var h = new RoomHolder($"R{i}", "TDM", "DesertLevel", bare: true);
+                    h.Start(port);
+                    holders.Add(h);
+                }
+            server.Start();
+            for (var fill = Stopwatch.StartNew(); fill.Elapsed.TotalSeconds < 60 && holders.Any(h => !h.InRoom);) Thread.Sleep(100);
+            Thread.Sleep(2000);
+            var random = new Random(1);
+            double before = Cpu(relay), start = clock.Elapsed.TotalSeconds, next = start;
+            while (clock.Elapsed.TotalSeconds - start < seconds)
+            {
+                for (double now = clock.Elapsed.TotalSeconds; next <= now; next += changeEvery / clients)
+                    lock (holders) holders[random.Next(holders.Count)].Toggle();
+                Thread.Sleep(2);
+            }
+            return (Cpu(relay) - before) / (clock.Elapsed.TotalSeconds - start) * 100;
+        }
+        finally
+        {
+            Volatile.Write(ref running, false);
+            if (server.IsAlive) server.Join(2000);
+            foreach (var h in holders) h.Stop();
+            try
+            {
+                relay.StandardInput.WriteLine("quit");
+                if (!relay.WaitForExit(3000)) relay.Kill();
+            }
+            catch (IOException) { }
+            catch (InvalidOperationException) { }
         }
     }
 
