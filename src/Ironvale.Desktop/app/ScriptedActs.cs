@@ -13,7 +13,7 @@ namespace Ironvale.Desktop;
 /// </summary>
 public sealed class ScriptedActs
 {
-    /// <summary>Frames the steps may take altogether before the run gives up.</summary>
+    /// <summary>Frames one step may take before the run gives up.</summary>
     public const int MaxFrames = 3600;
     /// <summary>Frames a button must have been pressable before a step presses it.</summary>
     private const int SettleFrames = 10;
@@ -29,7 +29,7 @@ public sealed class ScriptedActs
 
     public bool Done => steps.Count == 0;
 
-    /// <summary>The steps took too long (the level never came, or the soldier never spawned).</summary>
+    /// <summary>A step took too long (the level never came, or the soldier never spawned).</summary>
     public bool TimedOut => frames > MaxFrames;
 
     /// <summary>The step waiting, for the message of a timed-out run.</summary>
@@ -38,7 +38,7 @@ public sealed class ScriptedActs
     public static bool IsValid(string act)
     {
         if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined"
-            or "hit" or "hurt" or "killed" or "kill") return true;
+            or "hit" or "hurt" or "killed" or "kill" or "lost") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -67,6 +67,7 @@ public sealed class ScriptedActs
         {
             steps.Dequeue();
             waited = 0;
+            frames = 0;
         }
     }
 
@@ -152,6 +153,9 @@ public sealed class ScriptedActs
                 world.Run(row.onClick.Invoke);
                 return true;
             }
+            case "lost":
+                // The connection to the room is gone under the match ("CONNECTION LOST").
+                return world.FindObjectOfType<GameMode>() is { ConnectionLost: true };
             case "joined":
             {
                 // In a match that has started, with this participant's team given.

@@ -32,6 +32,8 @@ public sealed class MatchJoining : NetworkBehaviour
     private readonly Dictionary<int, Seen> seen = new();
     private readonly Dictionary<int, string> keyHashes = new();
     private readonly List<DepartedPlayer> departed = new();
+    // When each participant came into the room: a claim is judged by that, not by how long its level took to load.
+    private readonly Dictionary<int, float> enteredAt = new();
 
     // Master: participants whose team is settled, and seats claimed back, by actor number.
     private readonly HashSet<int> settled = new();
@@ -163,9 +165,12 @@ public sealed class MatchJoining : NetworkBehaviour
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>()) settled.Add(ControllerOf(h));
     }
 
+    protected override void OnPlayerEnteredRoom(Participant newPlayer) => enteredAt[newPlayer.ActorNumber] = Time.time;
+
     protected override void OnPlayerLeftRoom(Participant otherPlayer)
     {
         int actor = otherPlayer.ActorNumber;
+        enteredAt.Remove(actor);
         keyHashes.Remove(actor, out var hash);
         claims.Remove(actor);
         if (!seen.Remove(actor, out var last) || GameMode.Instance is not { MatchStarted: true } || last.Team is not (1 or 2)) return;
@@ -199,7 +204,9 @@ public sealed class MatchJoining : NetworkBehaviour
     {
         if (!IsMaster || info.SenderActorNumber == 0 || string.IsNullOrEmpty(seatKey) || seatKey.Length > MaxKeyHashLength) return;
         string hash = RejoinTicket.HashOf(seatKey);
-        var seat = departed.LastOrDefault(d => d.KeyHash == hash && Time.time - d.LeftAt <= RejoinWindow);
+        // Back in time is back in the room in time: a slow machine's loading of the level does not count.
+        float back = enteredAt.TryGetValue(info.SenderActorNumber, out float t) ? t : Time.time;
+        var seat = departed.LastOrDefault(d => d.KeyHash == hash && back - d.LeftAt <= RejoinWindow);
         if (seat != null) claims[info.SenderActorNumber] = seat;
     }
 
