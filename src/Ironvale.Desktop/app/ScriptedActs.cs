@@ -29,6 +29,13 @@ public sealed class ScriptedActs
 
     public bool Done => steps.Count == 0;
 
+    /// <summary>Pictures the "picture" steps asked for so far; the window loop saves one when this grows.</summary>
+    public int PicturesAsked { get; private set; }
+
+    /// <summary>Where the <paramref name="n"/>th picture of a run goes: beside the final screenshot, numbered.</summary>
+    public static string PicturePath(string screenshotPath, int n)
+        => Path.Combine(Path.GetDirectoryName(screenshotPath) ?? "", $"{Path.GetFileNameWithoutExtension(screenshotPath)}-{n}.png");
+
     /// <summary>A step took too long (the level never came, or the soldier never spawned).</summary>
     public bool TimedOut => frames > MaxFrames;
 
@@ -38,7 +45,7 @@ public sealed class ScriptedActs
     public static bool IsValid(string act)
     {
         if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined"
-            or "hit" or "hurt" or "killed" or "kill" or "lost") return true;
+            or "hit" or "hurt" or "killed" or "kill" or "lost" or "closescores" or "picture") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -162,6 +169,15 @@ public sealed class ScriptedActs
                 if (world.FindObjectOfType<GameMode>() is not { MatchStarted: true }) return false;
                 var own = world.FindObjectOfType<NetworkGameManager>()?.localNetworkPlayerHandler;
                 return own != null && own.Team != 0;
+            }
+            case "picture":
+                PicturesAsked++;
+                return true;
+            case "closescores":
+            {
+                var board = world.FindObjectOfType<Scoreboard>();
+                if (board != null) world.Run(board.CloseScoreboard);
+                return true;
             }
             case "scores":
             {
