@@ -32,7 +32,7 @@ public sealed class GameServersTests : IDisposable
     [Fact]
     public void TheFirstCopyStartsTheServersAndTheSecondUsesThem()
     {
-        int port = Random.Shared.Next(20000, 60000);
+        int port = Ironvale.Platform.Tests.Network.FreePorts.Block(3);
         var lines = new List<string>();
         using (var first = GameServers.Local(port, lines.Add))
         {

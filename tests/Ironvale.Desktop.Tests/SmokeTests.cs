@@ -15,8 +15,9 @@ public sealed class SmokeTests : IDisposable
         catch (IOException) { }
     }
 
-    // Each test class run gets its own server ports, so parallel runs on one machine stay apart.
-    private readonly string port = Random.Shared.Next(20000, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Each test gets server ports of its own (the room server's and the two above it), so parallel runs on one
+    // machine stay apart and no copy finds another test's server there.
+    private readonly string port = Ironvale.Platform.Tests.Network.FreePorts.Block(3).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private Process StartProgram(IEnumerable<string> args)
     {

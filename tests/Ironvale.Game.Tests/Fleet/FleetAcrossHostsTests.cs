@@ -36,7 +36,7 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
             {
                 string address = lab != null ? lab.AddressOf(11 + i) : "127.0.0.1";
                 string? ns = lab?.AddHost($"s{i}", 11 + i);
-                int port = lab != null ? 27015 : ServerProcess.FreeUdpPort(), http = lab != null ? 27016 : ServerProcess.FreeTcpPort();
+                int port = lab != null ? 27015 : FreePorts.Block(2), http = port + 1;
                 var relay = new ImpairedRelay(new IPEndPoint(IPAddress.Parse(address), port));
                 relays.Add(relay);
                 servers.Add(new HostedServer(lab, ns, address, port, http, directory, $"127.0.0.1:{relay.Port}"));

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Ironvale.Platform.Tests.Network;
 
@@ -20,8 +18,8 @@ public sealed class ServerProcess : IDisposable
     /// <summary>A server whose further arguments depend on the UDP port it was given.</summary>
     public ServerProcess(Func<int, IEnumerable<string>> extraArgs)
     {
-        Port = FreeUdpPort();
-        HttpPort = FreeTcpPort();
+        Port = FreePorts.Block(2);
+        HttpPort = Port + 1;
         string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -60,22 +58,6 @@ public sealed class ServerProcess : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"The server did not become healthy: {Output}");
-    }
-
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    public static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Ends the server at once (SIGKILL), as a crash would: it says goodbye to nobody.</summary>
