@@ -26,6 +26,11 @@ public sealed class NetworkLab : IDisposable
         Subnet = subnet;
     }
 
+    public const string RequireVariable = "IRONVALE_REQUIRE_HOSTS";
+
+    /// <summary>Set where a lab must be made (on CI, which runs as root): running on loopback instead is a failure there.</summary>
+    public static bool Required => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RequireVariable));
+
     /// <summary>A lab, or null with the reason when this machine cannot make one (not root, no `ip`).</summary>
     public static NetworkLab? TryCreate(out string why)
     {
