@@ -171,15 +171,19 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             var wait = nextBeat - lease.Now;
             if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - lease.Now).Ticks));
             if (!claims.IsEmpty) wait = TimeSpan.Zero;
+            claims.Resting();
             if (wait > TimeSpan.Zero) wake.WaitOne(wait);
             if (!running) break;
             try
             {
+                claims.Stepping();
                 var c = writerConnection ??= Open(source);
+                claims.Stepping();
                 if (!registered) Register(c);
                 if (lease.Now >= nextBeat)
                 {
                     nextBeat = lease.Now + options.HeartbeatInterval;
+                    claims.Stepping();
                     Heartbeat(c);
                 }
                 ServeClaims(c);
@@ -188,6 +192,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 if (lease.Now >= nextFlush && HasDirty())
                 {
                     nextFlush = lease.Now + options.FlushGap;
+                    claims.Stepping();
                     Flush(c);
                 }
                 if (!reachable) logger.LogInformation("Room directory reachable again");
@@ -200,6 +205,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                 writerConnection?.Dispose();
                 writerConnection = null;
                 claims.RefuseAll();
+                claims.Resting();
                 for (var until = lease.Now + TimeSpan.FromMilliseconds(500); running && lease.Now < until;) Thread.Sleep(50);
                 // The lease is what matters now: renew it as soon as the database answers.
                 nextBeat = lease.Now;
