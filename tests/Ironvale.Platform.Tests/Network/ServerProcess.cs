@@ -39,13 +39,14 @@ public sealed class ServerProcess : IDisposable
 
     public string Get(string path)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         return http.GetStringAsync($"http://127.0.0.1:{HttpPort}{path}").GetAwaiter().GetResult();
     }
 
     private void WaitHealthy()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // A process of its own starting (and compiling its code) on a loaded machine: only a guard against one that never comes up.
+        var deadline = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) throw new InvalidOperationException($"The server exited: {Output}");
