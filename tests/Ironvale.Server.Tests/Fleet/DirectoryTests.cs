@@ -152,7 +152,11 @@ public sealed class DirectoryTests : IDisposable
         using (var admin = new NpgsqlConnection(database.ConnectionString))
         {
             admin.Open();
-            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
+            const string others = "FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()";
+            // Both servers' writers and listeners, once each has opened its own (a loaded machine opens them late).
+            using var count = new NpgsqlCommand("SELECT count(*) " + others, admin);
+            Eventually(() => (long)count.ExecuteScalar()! >= 4, "both servers' four connections open");
+            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) " + others, admin);
             Assert.True((long)kill.ExecuteScalar()! >= 4);
         }
         Publish(a, "After", 2);
