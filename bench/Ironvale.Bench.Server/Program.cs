@@ -32,16 +32,20 @@ public static class Program
         int rate = Arg(args, "--rate", 20);
         int workers = Arg(args, "--workers", Math.Max(2, Environment.ProcessorCount / 2));
         double rpcInterval = 1.0 / Math.Max(0.01, Arg(args, "--rpc-rate", 1));
-        // The room server's own choice of sockets when it is not told.
-        int sockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        int i = Array.IndexOf(args, "--server-cpus");
+        if (i >= 0 && i + 1 < args.Length) RelayUnderTest.Cpus = args[i + 1];
+        // The room server's own choice of sockets when it is not told, given to both relays, so that
+        // pinning them to fewer CPUs does not change it.
+        int sockets = Arg(args, "--sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
 
-        Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads");
+        Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads"
+            + (RelayUnderTest.Cpus != null ? $", relays on CPUs {RelayUnderTest.Cpus}" : ""));
         var (serviceBytes, serviceRelayed) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
         Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated per relayed message ({serviceRelayed:N0} relayed)");
         Phase ours, bare;
-        using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort()))
+        using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
         {
-            Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port}");
+            Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s))");
             ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
         }
         Print(ours);
