@@ -64,12 +64,7 @@ public sealed class BotMatch : IDisposable
     public void Step()
     {
         cpu.Start();
-        // Every other frame the other way round: a bot stepped after another sees that one's frame fresh, so a
-        // fixed order would hand one team a frame's head start in every meeting.
-        if (frames % 2 == 0)
-            for (int i = 0; i < bots.Count; i++) bots[i].Step(Options.FrameTime);
-        else
-            for (int i = bots.Count - 1; i >= 0; i--) bots[i].Step(Options.FrameTime);
+        for (int i = 0; i < bots.Count; i++) bots[BotStepOrder.At(i, bots.Count, frames)].Step(Options.FrameTime);
         cpu.Stop();
         frames++;
         WatchBombs();

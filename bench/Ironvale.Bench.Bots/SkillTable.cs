@@ -98,7 +98,7 @@ public static class SkillTable
             results[i] = match.Result(ended);
             int n = Interlocked.Increment(ref done);
             var r = results[i];
-            Console.Error.WriteLine(Text($"  [{n}/{all.Count}] {r.Mode} {r.Map} {BotSkills.Name(r.Team1Skill)}:{BotSkills.Name(r.Team2Skill)} seed {o.Seed} at {1f / o.FrameTime:0} fps: {(ended ? "" : "DID NOT END ")}{r.Message} kills {r.Team1Kills}:{r.Team2Kills}"));
+            Console.Error.WriteLine(Text($"  [{n}/{all.Count}] {r.Mode} {r.Map} {BotSkills.Name(r.Team1Skill)}:{BotSkills.Name(r.Team2Skill)} seed {o.Seed} at {1f / o.FrameTime:0} fps: {(ended ? "" : "DID NOT END ")}{r.Message} kills {r.Team1Kills}:{r.Team2Kills}{LongStand(r)}"));
         });
         return results;
     }
@@ -163,6 +163,13 @@ public static class SkillTable
             float minutes = list.Sum(m => m.MatchSeconds) / 60f;
             Console.WriteLine(Text($"  {group.Key,4} fps: accuracy {Percent(r.Accuracy)}, lock-on to first round {Seconds(r.MeanLockOn)}, {list.Sum(m => m.Team1Kills + m.Team2Kills) / MathF.Max(minutes, 1e-3f):0.0} kills a minute, rounds without sight {r.RoundsWithoutSight} of {r.Rounds}"));
         }
+    }
+
+    /// <summary>A stand past the two seconds a bot may stand about, with where it stood, so the match can be played again to look.</summary>
+    private static string LongStand(BotMatchResult r)
+    {
+        var worst = r.Team1Record.LongestStand >= r.Team2Record.LongestStand ? r.Team1Record : r.Team2Record;
+        return worst.LongestStand > 2f ? Text($"; stood {worst.LongestStand:0.0} s, {worst.WhereLongestStand}") : "";
     }
 
     private static (BotSkill, BotSkill) Skills(BotMatchResult r)

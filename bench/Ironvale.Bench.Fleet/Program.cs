@@ -24,7 +24,8 @@ public static class Program
         double changeEvery = Arg(args, "--change-every", 10.0);
         double seconds = Arg(args, "--seconds", 20.0);
         Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"probes",7} {"cpu/server",11}");
+        Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
+        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11}");
         foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds));
         return 0;
     }
@@ -72,7 +73,9 @@ public static class Program
             }
             var fill = Stopwatch.StartNew();
             while (holders.Count(h => h.InRoom) < holders.Count && fill.Elapsed.TotalSeconds < 180) Thread.Sleep(100);
-            int made = holders.Count(h => h.InRoom);
+            int made = holders.Count(h => h.InRoom), retried = holders.Count(h => h.Refusals > 0);
+            foreach (var g in holders.Where(h => !h.InRoom).GroupBy(h => (h.Failure ?? "no answer") + (h.Redirected ? " after redirect" : "")))
+                Console.WriteLine($"  {g.Count()} without a room: {g.Key}");
 
             // A lobby on every server, looking at the probe rooms only.
             var content = new GameContent();
@@ -91,51 +94,79 @@ public static class Program
             fresh.Dispose();
 
             var before = Counters(admin, database);
+            var tablesBefore = TableReads(cs);
             var cpuBefore = servers.Select(s => Cpu(s.Process)).ToArray();
             var random = new Random(n);
-            var delays = new List<double>();
-            var probes = new List<(RoomHolder Holder, double At)>();
-            double changesPerSecond = made / changeEvery, nextChange = 0, nextProbe = 1;
-            int changes = 0;
-            var run = Stopwatch.StartNew();
-            while (run.Elapsed.TotalSeconds < seconds)
+            // From the moment the probe's server made its room (the holder is in it), and from its ask.
+            var fromMade = new List<double>();
+            var fromAsked = new List<double>();
+            var probes = new List<(RoomHolder Holder, double Asked)>();
+            var listed = new HashSet<RoomHolder>();
+            // The probes on a thread of their own, so that the moment each room was made is read when it
+            // arrives, not when a thread serving thousands of holders comes round to it.
+            var probeHolders = new List<RoomHolder>();
+            var probeThread = new Thread(() =>
             {
-                double now = run.Elapsed.TotalSeconds;
+                while (Volatile.Read(ref running))
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    lock (probeHolders) foreach (var h in probeHolders) h.Serve(now);
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            threads.Add(probeThread);
+            probeThread.Start();
+            double changesPerSecond = made / changeEvery, start = clock.Elapsed.TotalSeconds, nextChange = start, nextProbe = start + 1;
+            int changes = 0;
+            while (clock.Elapsed.TotalSeconds - start < seconds)
+            {
+                double now = clock.Elapsed.TotalSeconds;
                 for (; nextChange <= now; nextChange += 1 / changesPerSecond, changes++)
                 {
-                    var h = holders[random.Next(holders.Count)];
-                    lock (holdersOf[holders.IndexOf(h) % shards]) h.Toggle();
+                    int k = random.Next(holders.Count);
+                    lock (holdersOf[k % shards]) holders[k].Toggle();
                 }
                 if (now >= nextProbe)
                 {
                     nextProbe = now + 0.5;
                     var probe = new RoomHolder($"Probe {probes.Count}", "TDM", "DesertLevel");
-                    probe.Start(servers[probes.Count % n].Port);
-                    lock (holdersOf[0]) holdersOf[0].Add(probe);
+                    lock (probeHolders)
+                    {
+                        probe.Start(servers[probes.Count % n].Port);
+                        probeHolders.Add(probe);
+                    }
                     probes.Add((probe, now));
                 }
                 foreach (var w in worlds) w.Step(0.01f);
-                double seen = run.Elapsed.TotalSeconds;
-                for (int p = probes.Count - 1; p >= 0; p--)
+                double seen = clock.Elapsed.TotalSeconds;
+                foreach (var (holder, asked) in probes)
                 {
-                    var (holder, at) = probes[p];
-                    if (at < 0) continue;
+                    if (listed.Contains(holder)) continue;
                     if (worlds.All(w => w.GetSystem<NetworkClient>().RoomList.Any(r => r.Name == holder.Room)))
                     {
-                        delays.Add(seen - at);
-                        probes[p] = (holder, -1);
+                        listed.Add(holder);
+                        fromAsked.Add(seen - asked);
+                        if (holder.JoinedAt >= 0) fromMade.Add(seen - holder.JoinedAt);
                     }
                 }
                 Thread.Sleep(2);
             }
-            double elapsed = run.Elapsed.TotalSeconds;
+            double elapsed = clock.Elapsed.TotalSeconds - start;
+            lock (probeHolders) holders.AddRange(probeHolders);
             var after = Counters(admin, database);
+            var tablesAfter = TableReads(cs);
             var cpuAfter = servers.Select(s => Cpu(s.Process)).ToArray();
             double cpu = Enumerable.Range(0, n).Average(i => (cpuAfter[i] - cpuBefore[i]) / elapsed) * 100;
-            delays.Sort();
-            string Pct(double q) => delays.Count == 0 ? "-" : $"{delays[Math.Min(delays.Count - 1, (int)(q * delays.Count))] * 1000:0}ms";
+            string Pct(List<double> delays, double q)
+            {
+                delays.Sort();
+                return delays.Count == 0 ? "-" : $"{delays[Math.Min(delays.Count - 1, (int)(q * delays.Count))] * 1000:0}ms";
+            }
+            Console.WriteLine("  rows read per server per second by table: " + string.Join(", ", tablesAfter
+                .Select(t => (t.Key, Rate: (t.Value - tablesBefore.GetValueOrDefault(t.Key)) / elapsed / n)).Where(t => t.Rate >= 0.5)
+                .OrderByDescending(t => t.Rate).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Rate:0}"))));
             return string.Create(CultureInfo.InvariantCulture,
-                $"{n,7} {made,6} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(0.5),11} {Pct(0.95),7} {$"{delays.Count}/{probes.Count}",7} {cpu,10:0.0}%");
+                $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}%");
         }
         finally
         {
@@ -191,8 +222,9 @@ public static class Program
                      "--socket-shards", "1", "--hello-timeout", "60" })
             info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        var log = Environment.GetEnvironmentVariable("FLEET_BENCH_LOGS") is { Length: > 0 } dir ? new StreamWriter(Path.Combine(dir, $"server-{port}.log")) { AutoFlush = true } : null;
+        p.OutputDataReceived += (_, e) => { if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return (p, port);
@@ -232,6 +264,18 @@ public static class Program
         cmd.Parameters.AddWithValue("d", database);
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
+    }
+
+    /// <summary>Rows each directory table gave to scans and index reads, as the bench database's statistics have them.</summary>
+    private static Dictionary<string, long> TableReads(string connectionString)
+    {
+        using var c = new NpgsqlConnection(connectionString);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT relname, coalesce(seq_tup_read, 0) + coalesce(idx_tup_fetch, 0) FROM pg_stat_user_tables", c);
+        using var r = cmd.ExecuteReader();
+        var reads = new Dictionary<string, long>();
+        while (r.Read()) reads[r.GetString(0)] = r.GetInt64(1);
+        return reads;
     }
 
     private static void Execute(string admin, string sql)

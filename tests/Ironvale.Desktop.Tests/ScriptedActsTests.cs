@@ -1,5 +1,10 @@
+using Brennic.Ironvale;
+using Ironvale.Desktop;
 using Ironvale.Platform.Engine;
+using Ironvale.Platform.Input;
+using Ironvale.Platform.Network;
 using Ironvale.Platform.UI;
+using Ironvale.Server;
 
 namespace Ironvale.Desktop.Tests;
 
@@ -28,6 +33,55 @@ public class ScriptedActsTests
         }
         Assert.True(acts.Done, $"stuck at '{acts.Current}'");
         Assert.Equal(3, w.FindObjectOfType<Dropdown>()!.value);
+    }
+
+    [Fact]
+    public void Facing_and_firing_spawn_again_first_when_the_soldier_was_killed_while_a_step_waited()
+    {
+        var net = new InMemoryNetwork(new RoomService());
+        var content = ClientContent.Create();
+        var copies = new[] { "Able", "Baker" }.Select((nick, i) =>
+        {
+            var w = new World(content, seed: i + 1, name: nick);
+            net.Attach(w).NickName = nick;
+            w.LoadSceneImmediate(ClientContent.FirstScene);
+            w.AddSystem(new QuickPlay(TestLevels.TeamDeathmatch, 2, null));
+            return (World: w, Feeder: new InputFeeder(), Captured: new bool[1]);
+        }).ToList();
+        try
+        {
+            // Plays the steps in every copy, each with its own window input, as the program does, until all are done.
+            void Play(params string[][] steps)
+            {
+                var acts = steps.Select(s => new ScriptedActs(s)).ToList();
+                for (int frame = 0; frame < ScriptedActs.MaxFrames && !acts.All(a => a.Done); frame++)
+                    foreach (var (copy, act) in copies.Zip(acts))
+                    {
+                        var state = new InputState { WindowFocused = true, MouseCaptured = copy.Captured[0], ScreenWidth = 1280, ScreenHeight = 720 };
+                        act.Step(copy.World, state, () => copy.Captured[0] = state.MouseCaptured = true);
+                        copy.Feeder.Feed(state, copy.World.GetSystem<InputSystem>(), copy.World.GetSystem<DesktopControls>());
+                        copy.World.Step(1f / 60f);
+                    }
+                Assert.True(acts.All(a => a.Done), $"stuck at '{string.Join("', '", acts.Select(a => a.Current))}'");
+            }
+            PlayerController? Soldier(World w) => w.FindObjectsOfType<PlayerController>().FirstOrDefault(p => p.IsLocalPlayer);
+
+            Play(new[] { "full", "spawn", "capture" }, new[] { "full", "spawn" });
+            var (able, baker) = (copies[0].World, copies[1].World);
+            var first = Soldier(able)!;
+            int bakerActor = baker.GetSystem<NetworkClient>().LocalActorNumber;
+            able.Run(() => first.GetDamage(bakerActor, 1000f, "a shot from off the picture"));
+            Play(new[] { "face", "fire" }, Array.Empty<string>());
+            // Back in with a new soldier, turned on the enemy and firing.
+            var second = Soldier(able);
+            Assert.NotNull(second);
+            Assert.NotSame(first, second);
+            Assert.True(second!.CurrentWeapon!.Magazine < second.CurrentWeapon.GetMagazineSize(), "no round fired");
+        }
+        finally
+        {
+            foreach (var copy in copies) copy.World.Dispose();
+        }
     }
 
     [Theory]

@@ -57,7 +57,8 @@ public sealed class DesktopOptions
                                 (press the spawn button), capture (take the mouse), aim, fire,
                                 weapon=N (primary weapon N), wait=N (frames), full (wait until the
                                 room is full and its match has started), scores (open the
-                                scoreboard), face (turn to the nearest enemy; after capture),
+                                scoreboard), face (turn to the nearest enemy; after capture;
+                                face, hit and fire spawn again first if the soldier was killed),
                                 touch (a finger on the screen: the touch layout), pause (Escape),
                                 hit (turn on the nearest enemy and fire until the hit marker shows),
                                 hurt (wait for a damage marker), killed (wait to be killed), kill

@@ -23,6 +23,7 @@ public sealed class ScriptedActs
 
     private readonly Queue<string> steps;
     private int waited;
+    private int spawnTaps;
     private int frames;
 
     public ScriptedActs(IEnumerable<string> acts) => steps = new Queue<string>(acts);
@@ -105,13 +106,7 @@ public sealed class ScriptedActs
                 input.Touches.Add(new TouchPoint(99, new System.Numerics.Vector2(input.ScreenWidth * 0.7f, input.ScreenHeight * 0.7f)));
                 return true;
             case "spawn":
-            {
-                if (LocalSoldier(world) is { } pc) return pc.CurrentWeapon is { IsReady: true };
-                var ui = world.FindObjectOfType<LevelUI>();
-                var button = ui?.spawnBtn;
-                if (button != null && button.IsInteractable() && waited++ % 30 == 0) world.Run(button.onClick.Invoke);
-                return false;
-            }
+                return Spawned(world);
             case "aim":
             {
                 var pc = LocalSoldier(world);
@@ -123,9 +118,8 @@ public sealed class ScriptedActs
             }
             case "fire":
             {
-                var pc = LocalSoldier(world);
                 var hud = world.FindObjectOfType<PlayerHUD>();
-                if (pc == null || hud == null || pc.CurrentWeapon is not { IsReady: true }) return false;
+                if (!Spawned(world) || hud == null) return false;
                 world.Run(() => { hud.BtnFireState(true); hud.BtnFire(); hud.BtnFireState(false); });
                 return true;
             }
@@ -208,6 +202,13 @@ public sealed class ScriptedActs
     private bool TurnToNearestEnemy(World world, InputState input)
     {
         const float range = 45f;
+        if (!Spawned(world))
+        {
+            // Killed while an earlier step waited: back in first, then the patience starts again.
+            waited = 0;
+            lastTurnError = 0f;
+            return false;
+        }
         var soldiers = world.FindObjectsOfType<NetworkPlayer>();
         var me = soldiers.FirstOrDefault(p => p.IsMine);
         int team = me?.PlayerHandler?.Team ?? 0;
@@ -233,6 +234,22 @@ public sealed class ScriptedActs
         if (MathF.Abs(error) < 3f || swungPast) return true;
         float perPixel = DesktopControls.DegreesPerPixel * world.GetSystem<DesktopControls>().lookSensitivity;
         input.MouseDelta.X += Math.Clamp(error / perPixel, -60f, 60f);
+        return false;
+    }
+
+    /// <summary>
+    /// This copy has a soldier with its weapon ready; without one (before the first spawn, or killed while a step
+    /// waited) it presses SPAWN now and then, as a player would, until it has.
+    /// </summary>
+    private bool Spawned(World world)
+    {
+        if (LocalSoldier(world) is { } pc)
+        {
+            spawnTaps = 0;
+            return pc.CurrentWeapon is { IsReady: true };
+        }
+        var button = world.FindObjectOfType<LevelUI>()?.spawnBtn;
+        if (button != null && button.IsInteractable() && spawnTaps++ % 30 == 0) world.Run(button.onClick.Invoke);
         return false;
     }
 

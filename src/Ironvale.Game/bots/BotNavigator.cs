@@ -4,9 +4,11 @@ namespace Brennic.Ironvale;
 
 /// <summary>
 /// A bot's route over the map's navigation graph: the shortest chain of waypoints to its goal, then the
-/// last stretch straight to the goal itself. It plans again when the goal moves, and when the soldier
-/// makes no headway towards the next waypoint for a while: then it first steps aside, then starts its
-/// route from another nearby waypoint, and after a few failures it tells its owner to choose another goal.
+/// last stretch straight to the goal itself. A route starts from the nearest waypoint the soldier can walk
+/// to in a straight line. It plans again when the goal moves, and when the soldier makes no headway towards
+/// the next waypoint, or does not move at all, for a while (whatever goals it was given meanwhile): then it
+/// steps aside, keeps clear of the waypoint it could not reach for a few seconds, starts its route from
+/// another nearby one, and after a few failures tells its owner to choose another goal.
 /// </summary>
 public sealed class BotNavigator
 {
@@ -20,6 +22,15 @@ public sealed class BotNavigator
     private const float Headway = 0.4f;
     private const float SidestepTime = 0.6f;
     private const int StallsBeforeGivingUp = 2;
+    /// <summary>Metres the soldier must cover within <see cref="StallTime"/> while it walks, or it counts as stuck.</summary>
+    private const float StuckRadius = 0.5f;
+    /// <summary>Seconds without a call to steer after which the walk counts as a new one (it stood to fight, say).</summary>
+    private const float WalkGap = 0.25f;
+    /// <summary>Seconds a waypoint it could not reach is left out as the start of a route.</summary>
+    private const float BlockedFor = 6f;
+    /// <summary>How many of the nearest waypoints are tried as the start of a route, and how far off they may be.</summary>
+    private const int StartCandidates = 8;
+    private const float StartReach = 12f;
 
     private readonly NavGraph graph;
     private readonly System.Random random;
@@ -30,7 +41,10 @@ public sealed class BotNavigator
     private float bestDistance;
     private float lastHeadway;
     private int stalls;
-    private int avoidStart = -1;
+    private readonly Dictionary<int, float> blockedUntil = new();
+    private Vector3 moveAnchor;
+    private float movingSince;
+    private float lastSteer = float.NegativeInfinity;
     private float sidestepUntil;
     private Vector3 sidestep;
     private float bestGoalDistance;
@@ -70,7 +84,6 @@ public sealed class BotNavigator
         goal = target;
         hasGoal = true;
         stalls = 0;
-        avoidStart = -1;
         hopeless = false;
         bestGoalDistance = Vector3.Distance(goal, from);
         lastGoalProgress = now;
@@ -109,6 +122,13 @@ public sealed class BotNavigator
             lastGoalProgress = now;
         }
         else if (now - lastGoalProgress > GoalPatience) hopeless = true;
+        // Standing still while it means to walk is measured apart from the route, so new goals do not hide it.
+        if (now - lastSteer > WalkGap || Flat(position - moveAnchor).Length() > StuckRadius)
+        {
+            moveAnchor = position;
+            movingSince = now;
+        }
+        lastSteer = now;
         if (now < sidestepUntil) return sidestep;
 
         while (next < route.Count)
@@ -136,7 +156,7 @@ public sealed class BotNavigator
             bestDistance = distance;
             lastHeadway = now;
         }
-        else if (now - lastHeadway > StallTime) Stalled(position, now);
+        else if (now - lastHeadway > StallTime || now - movingSince > StallTime) Stalled(position, now);
         var d = Flat(OnTheWay(position, target) - position);
         return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
     }
@@ -187,8 +207,12 @@ public sealed class BotNavigator
         // Blocked again: back off a little as well.
         if (stalls > 1 && d.LengthSquared() > 1e-6f) sidestep = Vector3.Normalize(sidestep - Vector3.Normalize(d) * 0.7f);
         sidestepUntil = now + SidestepTime * MathF.Min(stalls, 2);
-        avoidStart = next < route.Count ? graph.Nearest(route[next]) : -1;
-        Plan(position, now + SidestepTime);
+        foreach (var (w, until) in blockedUntil.ToList())
+            if (now >= until) blockedUntil.Remove(w);
+        if (next < route.Count && graph.Nearest(route[next]) is int blocked and >= 0) blockedUntil[blocked] = now + BlockedFor;
+        moveAnchor = position;
+        movingSince = sidestepUntil;
+        Plan(position, sidestepUntil);
     }
 
     private void Plan(Vector3 from, float now)
@@ -196,7 +220,7 @@ public sealed class BotNavigator
         Plans++;
         route.Clear();
         next = 0;
-        int start = NearestExcept(from, avoidStart);
+        int start = Start(from, now);
         int end = graph.Nearest(goal);
         var path = start >= 0 && end >= 0 ? graph.FindPath(start, end) : null;
         if (path != null)
@@ -211,22 +235,33 @@ public sealed class BotNavigator
         lastHeadway = now;
     }
 
-    private int NearestExcept(Vector3 point, int excluded)
+    private readonly List<(float DistanceSq, int Waypoint)> candidates = new();
+
+    /// <summary>
+    /// Where a route from <paramref name="point"/> starts: the nearest waypoint it can walk to straight (nothing of the
+    /// map at knee or head height between), leaving out those it could not reach lately; the nearest one at all when
+    /// none of the few nearest is open. The nearest by distance alone may be behind the wall the soldier stands at.
+    /// </summary>
+    private int Start(Vector3 point, float now)
     {
-        int best = -1;
-        float bestSq = float.PositiveInfinity;
+        candidates.Clear();
         var w = graph.Waypoints;
         for (int i = 0; i < w.Count; i++)
         {
-            if (i == excluded) continue;
             float d = Vector3.DistanceSquared(w[i], point);
-            if (d < bestSq)
-            {
-                bestSq = d;
-                best = i;
-            }
+            if (d <= StartReach * StartReach) candidates.Add((d, i));
         }
-        return best;
+        candidates.Sort((a, b) => a.DistanceSq.CompareTo(b.DistanceSq));
+        int tried = 0, firstFree = -1;
+        foreach (var (_, i) in candidates)
+        {
+            if (tried >= StartCandidates) break;
+            if (blockedUntil.TryGetValue(i, out float until) && now < until) continue;
+            if (firstFree < 0) firstFree = i;
+            tried++;
+            if (MathF.Abs(w[i].Y - point.Y) <= SameFloor && Open(point, w[i])) return i;
+        }
+        return firstFree >= 0 ? firstFree : graph.Nearest(point);
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

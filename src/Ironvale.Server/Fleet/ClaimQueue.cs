@@ -11,8 +11,6 @@ internal sealed class PendingClaim(string name, string version, Action<RoomClaim
     public string Name { get; } = name;
     public string Version { get; } = version;
     public FleetAddress? Avoid { get; } = avoid;
-    /// <summary>When the writer began deciding it; null while it waits its turn.</summary>
-    public TimeSpan? Started { get; set; }
 
     /// <summary>False when it had its answer already.</summary>
     public bool Answer(RoomClaim claim, ILogger logger)
@@ -25,25 +23,34 @@ internal sealed class PendingClaim(string name, string version, Action<RoomClaim
 }
 
 /// <summary>
-/// The claims the writer serves in turn. When the writer has been deciding one claim for longer than
-/// its patience (it is stuck on a link that hangs), a timer answers that claim and every one behind it
-/// "unavailable", so players wait seconds, not until the database client gives up; the writer's late
-/// decision is then dropped, and a name it held meanwhile lapses like any reservation whose player never
-/// came. Claims that only wait their turn behind a busy writer are never refused.
+/// The claims the writer serves in turn. The writer says when it begins each database step (opening a
+/// connection, a heartbeat, a claim, a flush) and when it rests. When one step has taken longer than the
+/// queue's patience (the writer is stuck on a link that hangs, whatever it was doing), the watchdog
+/// answers every waiting claim "unavailable", so players wait seconds, not until the database client
+/// gives up; the writer's late decision is then dropped, and a name it held meanwhile lapses like any
+/// reservation whose player never came. Claims that only wait their turn behind a writer whose steps
+/// each finish are never refused. The watchdog has a thread of its own: on a starved thread pool a
+/// timer would wait as long as the link.
 /// </summary>
 internal sealed class ClaimQueue : IDisposable
 {
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(100);
+
     private readonly Queue<PendingClaim> queue = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly TimeSpan patience;
     private readonly ILogger logger;
-    private readonly Timer watchdog;
+    private readonly ManualResetEventSlim stopping = new();
+    private readonly Thread watchdog;
+    // When the writer began its current step, in clock ticks; -1 while it rests.
+    private long stepStarted = -1;
 
     public ClaimQueue(TimeSpan patience, ILogger logger)
     {
         this.patience = patience;
         this.logger = logger;
-        watchdog = new Timer(_ => RefuseOverdue(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        watchdog = new Thread(Watch) { IsBackground = true, Name = "fleet-claim-watchdog" };
+        watchdog.Start();
     }
 
     public bool IsEmpty
@@ -56,15 +63,20 @@ internal sealed class ClaimQueue : IDisposable
         lock (queue) queue.Enqueue(claim);
     }
 
-    /// <summary>The claim to decide next, left in the queue (so the timer can still answer it) until <see cref="Done"/>.</summary>
+    /// <summary>The writer begins a database step.</summary>
+    public void Stepping() => Interlocked.Exchange(ref stepStarted, clock.Elapsed.Ticks);
+
+    /// <summary>The writer waits for work or for the database to come back: nothing of its own is stuck.</summary>
+    public void Resting() => Interlocked.Exchange(ref stepStarted, -1);
+
+    /// <summary>The claim to decide next, left in the queue (so the watchdog can still answer it) until <see cref="Done"/>; its decision is a step.</summary>
     public PendingClaim? Next()
     {
         lock (queue)
         {
             if (queue.Count == 0) return null;
-            var head = queue.Peek();
-            head.Started ??= clock.Elapsed;
-            return head;
+            Stepping();
+            return queue.Peek();
         }
     }
 
@@ -75,11 +87,14 @@ internal sealed class ClaimQueue : IDisposable
         claim.Answer(answer, logger);
     }
 
-    private void RefuseOverdue()
+    private void Watch()
     {
-        bool stuck;
-        lock (queue) stuck = queue.Count > 0 && queue.Peek().Started is { } started && clock.Elapsed - started > patience;
-        if (stuck) RefuseAll();
+        while (!stopping.Wait(WatchInterval))
+        {
+            long started = Interlocked.Read(ref stepStarted);
+            bool stuck = started >= 0 && clock.Elapsed.Ticks - started > patience.Ticks;
+            if (stuck && !IsEmpty) RefuseAll();
+        }
     }
 
     public void RefuseAll()
@@ -93,5 +108,10 @@ internal sealed class ClaimQueue : IDisposable
         foreach (var c in refused) c.Answer(new RoomClaim(RoomClaimOutcome.Unavailable), logger);
     }
 
-    public void Dispose() => watchdog.Dispose();
+    public void Dispose()
+    {
+        stopping.Set();
+        watchdog.Join(1000);
+        stopping.Dispose();
+    }
 }

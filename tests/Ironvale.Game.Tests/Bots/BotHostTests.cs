@@ -107,6 +107,33 @@ public class BotHostTests
         Assert.Equal(3, BotRoomProperties.CountOf(C(anna).CurrentRoom!.CustomProperties));
     }
 
+    /// <summary>Notes its world in the shared list each time that world runs its frame.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        public List<string>? Steps;
+        protected override void Update() => Steps?.Add(gameObject.world.Name);
+    }
+
+    [Fact]
+    public void No_bot_of_a_room_is_always_stepped_first_so_neither_team_sees_the_other_first()
+    {
+        using var s = new Setup();
+        s.Create("Anna", "Bots-TDM", 4, BotSkill.Normal);
+        s.Until(() => s.Host.Bots.Count(b => b.InRoom) == 3, "the room full of bots", BotFillPolicy.DefaultFillDelay + 10f);
+        var steps = new List<string>();
+        foreach (var bot in s.Host.Bots) bot.World.Run(() => bot.World.CreateObject("probe").AddComponent<StepProbe>().Steps = steps);
+        var firsts = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            steps.Clear();
+            s.Host.Step(Dt);
+            Assert.Equal(3, steps.Count);
+            firsts.Add(steps[0]);
+        }
+        // Each frame another bot leads, and the one stepped last leads the next.
+        for (int i = 1; i < firsts.Count; i++) Assert.NotEqual(firsts[i - 1], firsts[i]);
+    }
+
     [Fact]
     public void A_second_human_meets_the_first_and_bots_fill_only_the_rest_and_follow_each_change()
     {

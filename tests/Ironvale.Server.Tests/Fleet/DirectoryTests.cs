@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Ironvale.Protocol;
 using Ironvale.Server.Fleet;
 using Ironvale.Server.Tests.Accounts;
 using Npgsql;
@@ -125,6 +126,38 @@ public sealed class DirectoryTests : IDisposable
         directories.Remove(a);
         Eventually(() => !b.Rooms.Any(), "a stopped server's rooms gone");
         Assert.Equal(RoomClaimOutcome.Here, Claim(b, "Bridge").Outcome);
+    }
+
+    [PostgresFact]
+    public void Where_a_match_stands_and_its_bots_reach_the_other_servers_by_the_feed_and_by_a_first_read()
+    {
+        var a = Server(1001);
+        var b = Server(1002);
+        var running = new RoomStatus(2, 4, 1, 240);
+        a.Publish(new FleetRoom("Siege", "1", 10, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 7, Status: running));
+        Eventually(() => b.Find("Siege") is { Bots: 7 } siege && siege.Status == running, "Siege on B with its bots and status");
+        var later = running with { Team2Score = 2, SecondsLeft = 180 };
+        a.Publish(new FleetRoom("Siege", "1", 10, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 6, Status: later));
+        Eventually(() => b.Find("Siege") is { Bots: 6 } siege && siege.Status == later, "the new score on B");
+        // A server that comes later reads the whole list, not the feed.
+        var c = Server(1003);
+        Assert.Equal((6, later), (c.Find("Siege")!.Bots, c.Find("Siege")!.Status));
+    }
+
+    [PostgresFact]
+    public void A_directory_made_before_rooms_had_bots_and_a_status_gets_them_and_serves_on()
+    {
+        var old = Server(1001);
+        old.Dispose();
+        directories.Remove(old);
+        foreach (string table in new[] { "fleet_rooms", "fleet_changes" })
+            database.Scalar<int>($"ALTER TABLE {table} DROP COLUMN bots, DROP COLUMN status");
+
+        var a = Server(1002);
+        var b = Server(1003);
+        var status = new RoomStatus(2, 1, 0, 60);
+        a.Publish(new FleetRoom("Old", "1", 3, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 2, Status: status));
+        Eventually(() => b.Find("Old") is { Bots: 2 } r && r.Status == status, "the room with its status on B");
     }
 
     [PostgresFact]

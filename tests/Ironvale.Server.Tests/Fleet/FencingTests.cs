@@ -84,10 +84,11 @@ public sealed class FencingTests : IDisposable
 
         link.Frozen = true;
         var since = Stopwatch.StartNew();
-        // A player asking the hung server for a room hears within seconds (about three command timeouts), not after the link heals.
+        // A player asking the hung server for a room hears within seconds (about two command timeouts), not
+        // after the link heals: before the fleet can even have let its registration go.
         var (asked, took) = Claim(hung, "Mirage");
         Assert.Equal(RoomClaimOutcome.Unavailable, asked.Outcome);
-        Assert.True(took < Expiry, $"answered after {took.TotalSeconds:0.0} s");
+        Assert.True(other.Find("Dune") != null, $"answered after {took.TotalSeconds:0.0} s, once the fleet had dropped the hung server");
 
         // It stops taking rooms on its own clock, before the fleet can give its names to anyone else.
         // The order that matters, whatever the machine's load: by the time any list drops the hung
@@ -114,5 +115,19 @@ public sealed class FencingTests : IDisposable
         }
         Assert.Equal(1L, database.Scalar<long>("SELECT count(*) FROM fleet_rooms WHERE name = 'Dune'"));
         Assert.Equal(RoomClaimOutcome.Taken, Claim(hung, "Dune").Claim.Outcome);
+    }
+
+    [PostgresFact]
+    public void A_player_asking_while_the_server_reopens_its_hung_link_hears_before_the_lease_runs_out()
+    {
+        var hung = Server(1003, throughLink: true);
+        link.Frozen = true;
+        // The writer notices, drops its connection, rests a moment and opens a new one through the same
+        // hung link (which takes the open timeout to fail): the claim waits behind that opening, not
+        // behind a decision of its own.
+        Eventually(() => hung.MetricsText().Contains("ironvale_directory_reachable 0", StringComparison.Ordinal), "the hung link noticed");
+        var (asked, took) = Claim(hung, "Mirage");
+        Assert.Equal(RoomClaimOutcome.Unavailable, asked.Outcome);
+        Assert.True(took < Expiry, $"answered after {took.TotalSeconds:0.0} s");
     }
 }

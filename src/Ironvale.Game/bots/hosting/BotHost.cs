@@ -37,6 +37,7 @@ public sealed class BotHost : IDisposable
     private float now;
     private float reconnectAt;
     private int botsMade;
+    private long frames;
 
     private sealed class HostedRoom
     {
@@ -151,6 +152,7 @@ public sealed class BotHost : IDisposable
             WatchLobby(dt);
             foreach (var room in rooms.Values.ToList()) StepRoom(room, dt);
             StepLeaving(dt);
+            frames++;
         }
     }
 
@@ -202,8 +204,10 @@ public sealed class BotHost : IDisposable
 
     private void StepRoom(HostedRoom room, float dt)
     {
-        foreach (var bot in room.Bots.ToList())
+        var order = room.Bots.ToList();
+        for (int i = 0; i < order.Count; i++)
         {
+            var bot = order[BotStepOrder.At(i, order.Count, frames)];
             if (!StepBot(bot, dt) || !bot.InRoom)
             {
                 room.Bots.Remove(bot);
