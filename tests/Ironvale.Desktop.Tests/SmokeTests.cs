@@ -15,8 +15,9 @@ public sealed class SmokeTests : IDisposable
         catch (IOException) { }
     }
 
-    // Each test class run gets its own server ports, so parallel runs on one machine stay apart.
-    private readonly string port = Random.Shared.Next(20000, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Each test gets server ports of its own (the room server's and the two above it), so parallel runs on one
+    // machine stay apart and no copy finds another test's server there.
+    private readonly string port = Ironvale.Platform.Tests.Network.FreePorts.Block(3).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private Process StartProgram(IEnumerable<string> args)
     {
@@ -34,13 +35,17 @@ public sealed class SmokeTests : IDisposable
         using var process = StartProgram(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        // Only a guard against a program that hangs: a loaded machine renders slowly in software.
+        if (!process.WaitForExit(300_000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
+            Assert.Fail($"the program did not exit within 300 s:\n{Finished(stdout)}{Finished(stderr)}");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>What a killed program had written (its pipes close as it dies).</summary>
+    private static string Finished(Task<string> output) => output.Wait(TimeSpan.FromSeconds(10)) ? output.Result : "";
 
     [DisplayFact]
     public void TheFirstSceneComesUpAndIsPhotographed()
@@ -131,8 +136,9 @@ public sealed class SmokeTests : IDisposable
         try
         {
             string Text(int i) { lock (outputs[i]) return outputs[i].ToString(); }
-            var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (DateTime.UtcNow < deadline && !Enumerable.Range(0, 2).All(i => Text(i).Contains("with 2/2 participants")))
+            var deadline = DateTime.UtcNow.AddSeconds(240);
+            while (DateTime.UtcNow < deadline && !Enumerable.Range(0, 2).All(i => Text(i).Contains("with 2/2 participants"))
+                   && !processes.Any(p => p.HasExited))
                 Thread.Sleep(200);
             for (int i = 0; i < 2; i++)
                 Assert.True(Text(i).Contains("Quick play: in room 'Quick DemoLevel 1' with 2/2 participants"), $"copy {i + 1}:\n{Text(i)}");

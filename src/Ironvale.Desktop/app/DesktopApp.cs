@@ -279,6 +279,7 @@ public sealed class DesktopApp
         var matchMouse = new MatchMouse(input);
         var window = new WindowSettings(world.Settings);
         int frame = 0;
+        int picturesTaken = 0;
         int? frames = options.Frames;
         var acts = new ScriptedActs(options.Acts);
         while (!Raylib.WindowShouldClose() && !closeRequested)
@@ -314,6 +315,11 @@ public sealed class DesktopApp
             uiRenderer.Draw(world, width, height);
             window.DrawReadout(height);
             if (pictureKey) SavePicture(Screenshots.NextPath(Screenshots.PicturesFolder(), DateTime.Now));
+            if (acts.PicturesAsked > picturesTaken)
+            {
+                picturesTaken = acts.PicturesAsked;
+                SavePicture(options.ScreenshotPath != null ? ScriptedActs.PicturePath(options.ScreenshotPath, picturesTaken) : Screenshots.NextPath(Screenshots.PicturesFolder(), DateTime.Now));
+            }
             if (last && options.ScreenshotPath != null && !SavePicture(options.ScreenshotPath))
             {
                 Raylib.EndDrawing();

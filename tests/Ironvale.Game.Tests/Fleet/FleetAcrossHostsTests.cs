@@ -13,7 +13,7 @@ namespace Ironvale.Game.Tests.Fleet;
 /// <summary>
 /// The fleet with the database and each room server on a host of its own (network namespaces on a
 /// bridge), and every client link impaired as a phone's: 40 ms ± 10 ms each way, 2 % of datagrams lost.
-/// Without root it runs the same on loopback, and says so.
+/// Without root it runs the same on loopback, and says so (where IRONVALE_REQUIRE_HOSTS is set, as on CI, it fails instead).
 /// </summary>
 public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
 {
@@ -31,20 +31,20 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         // The first server gets a room, so the next one asked of it goes to the other host.
         var anna = fleet.Connect(worlds, "Anna", 0);
         C(anna).CreateRoom("Busy", new RoomOptions { MaxPlayers = 4 });
-        worlds.Until(() => C(anna).InRoom, "Busy made", seconds: 20);
-        worlds.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r.Name == "Busy")), "Busy in both lobbies", seconds: 20);
+        worlds.Until(() => C(anna).InRoom, "Busy made");
+        worlds.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r.Name == "Busy")), "Busy in both lobbies");
         var bert = fleet.Connect(worlds, "Bert", 0);
         C(bert).CreateRoom("Across", new RoomOptions { MaxPlayers = 4 });
-        worlds.Until(() => C(bert).InRoom, "Across made", seconds: 20);
+        worlds.Until(() => C(bert).InRoom, "Across made");
         Assert.Equal(fleet.PublicAddress(1), C(bert).ServerAddress);
 
         // A join asked of the other server lands where the room is.
         var cleo = fleet.Connect(worlds, "Cleo", 1);
         C(cleo).JoinRoom("Busy");
-        worlds.Until(() => C(cleo).InRoom && C(anna).PlayerList.Length == 2, "Cleo with Anna", seconds: 20);
+        worlds.Until(() => C(cleo).InRoom && C(anna).PlayerList.Length == 2, "Cleo with Anna");
         Assert.Equal(fleet.PublicAddress(0), C(cleo).ServerAddress);
         worlds.Until(() => lobbies.All(l => string.Join(",", C(l).RoomList.Select(r => $"{r.Name}:{r.PlayerCount}").Order()) == "Across:1,Busy:2"),
-            "both rooms, as they are, in both lobbies", seconds: 20);
+            "both rooms, as they are, in both lobbies");
 
         Assert.All(fleet.Relays, r => Assert.True(r.Passed > 0));
         Assert.True(fleet.Relays.Sum(r => r.Dropped) > 0, "the links lost datagrams, as they should");

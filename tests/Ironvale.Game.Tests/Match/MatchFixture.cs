@@ -87,6 +87,14 @@ public sealed class MatchFixture : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
+    /// <summary>Everyone but <paramref name="stalled"/> plays on for a while, as when one machine hangs.</summary>
+    public void StepSecondsWithout(World stalled, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+            foreach (var w in Worlds.ToArray())
+                if (w != stalled) w.Step(Dt);
+    }
+
     /// <summary>Steps until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
     public void StepUntil(Func<bool> condition, string what, float seconds = 15f)
     {
