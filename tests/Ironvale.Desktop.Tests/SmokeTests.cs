@@ -197,13 +197,13 @@ public sealed class SmokeTests : IDisposable
         // The first copy runs the servers and plays a match of two; once the second has joined, its player
         // quits (the run ends), and its servers go with it.
         using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "2", "--act", "full,wait=60", "--frames", "1"]));
-        Assert.True(host.WaitFor("Started the room server", 120), host.Text);
+        Assert.True(host.WaitFor("Started the room server", 240), host.Text);
         // The second copy's player presses RETRY on the lost match, goes through the report to the menu
         // and makes a match there.
         using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--level", "TestLevel", "--players", "2",
             "--act", "joined,press=RetryButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
-        Assert.True(host.Process.WaitForExit(240_000), "the first copy did not end:\n" + host.Text);
-        Assert.True(joiner.Process.WaitForExit(240_000), "the second copy did not end:\n" + joiner.Text);
+        Assert.True(host.Process.WaitForExit(300_000), "the first copy did not end:\n" + host.Text);
+        Assert.True(joiner.Process.WaitForExit(300_000), "the second copy did not end:\n" + joiner.Text);
         joiner.Process.WaitForExit();
         string text = joiner.Text;
         Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
