@@ -132,6 +132,13 @@ public static class Program
                         listed.Add(holder);
                         fromAsked.Add(seen - asked);
                         if (holder.JoinedAt >= 0) fromMade.Add(seen - holder.JoinedAt);
+                        // Its room goes again, so the lobbies' page (some twenty probes fit one datagram)
+                        // always has room for the next: a probe beyond the page would never be seen.
+                        lock (probeHolders)
+                        {
+                            probeHolders.Remove(holder);
+                            holder.Stop();
+                        }
                     }
                 }
                 Thread.Sleep(2);
@@ -139,6 +146,8 @@ public static class Program
             double elapsed = clock.Elapsed.TotalSeconds - start;
             long changes = groups.Sum(g => g.Stop());
             lock (probeHolders) holders.AddRange(probeHolders);
+            int unlisted = probes.Count(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3);
+            if (unlisted > 0) Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then");
             var after = Counters(admin, database);
             var tablesAfter = TableReads(cs);
             var cpuAfter = servers.Select(s => Cpu(s.Process)).ToArray();
