@@ -34,8 +34,18 @@ public static class Program
             $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
         Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
         Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
-        foreach (int n in sizes) Console.WriteLine(Run(hosts, n, roomsPerServer, changeEvery, seconds, relayCpu));
-        return 0;
+        try
+        {
+            foreach (int n in sizes) Console.WriteLine(Run(hosts, n, roomsPerServer, changeEvery, seconds, relayCpu));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // Caught, so that the lab and its processes are taken down on the way out (an exception
+            // nobody catches ends the process without running any cleanup).
+            Console.Error.WriteLine($"The bench failed: {e}");
+            return 1;
+        }
     }
 
     private static string Run(FleetHosts hosts, int n, int roomsPerServer, double changeEvery, double seconds, double relayCpu)
