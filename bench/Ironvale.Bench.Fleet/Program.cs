@@ -27,15 +27,15 @@ public static class Program
         double seconds = Arg(args, "--seconds", 20.0);
         using var hosts = args.Contains("--lab") ? FleetHosts.InLab(sizes.Max()) : FleetHosts.OnLoopback(admin);
         admin = hosts.Admin;
-        Console.WriteLine(hosts.Where);
-        Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
-        double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
-        Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
         try
         {
+            Console.WriteLine(hosts.Where);
+            Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
+            double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
+            Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
+            Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
             foreach (int n in sizes) Console.WriteLine(Run(hosts, n, roomsPerServer, changeEvery, seconds, relayCpu));
             return 0;
         }
