@@ -96,12 +96,12 @@ public sealed class NetworkLab : IDisposable
     {
         var stale = new Regex($"^{Tag}(\\d+)x\\d+");
         // Made at: when known, a living process of the id started later is not the owner.
-        bool Gone(string name, DateTime madeAt)
+        bool Gone(string name, DateTime? madeAt)
         {
             var m = stale.Match(name);
             if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid)) return false;
             if (pid == Environment.ProcessId) return ownToo;
-            return StartOf(pid) is not { } started || started > madeAt + TimeSpan.FromSeconds(2);
+            return StartOf(pid) is not { } started || (madeAt is { } made && started > made + TimeSpan.FromSeconds(2));
         }
         foreach (string line in Run("ip netns list", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -120,7 +120,7 @@ public sealed class NetworkLab : IDisposable
             string[] parts = line.Split(':', 3, StringSplitOptions.TrimEntries);
             if (parts.Length < 2) continue;
             string link = parts[1].Split('@')[0];
-            if (link.StartsWith('v') && Gone(Tag + link[1..], DateTime.MaxValue)) Run($"ip link del {link}", check: false);
+            if (link.StartsWith('v') && Gone(Tag + link[1..], null)) Run($"ip link del {link}", check: false);
         }
         foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), $"ironvale-lab-{Tag}*"))
             if (Gone(Path.GetFileName(folder)["ironvale-lab-".Length..], Directory.GetLastWriteTimeUtc(folder)))
