@@ -41,8 +41,8 @@ public static class Program
 
         Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads"
             + (RelayUnderTest.Cpus != null ? $", relays on CPUs {RelayUnderTest.Cpus}" : ""));
-        var (serviceBytes, serviceRelayed) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
-        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated per relayed message ({serviceRelayed:N0} relayed)");
+        var (serviceBytes, serviceRelayed, serviceMicros) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
+        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated and {serviceMicros:0.000} us spent per relayed message ({serviceRelayed:N0} relayed)");
         // Rounds alternate the two relays, so that each pair meets the machine in the same state;
         // a tail figure of one round is worth little on a machine that others use.
         var ratios = new List<double>();

@@ -264,6 +264,25 @@ public sealed partial class RoomService : IRoomEndpoint
         peer.Link.Send(packet, delivery);
     }
 
+    /// <summary>
+    /// Passes one packet to every member of the room but its sender: the relay's one loop. The metrics
+    /// count it once for all receivers, so the time under the service's lock stays with the sends.
+    /// </summary>
+    private void RelayToOthers(ServedRoom room, RoomPeer sender, ReadOnlySpan<byte> packet, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        int others = 0, sent = 0;
+        foreach (var p in room.Members)
+        {
+            if (p == sender) continue;
+            others++;
+            if (p.Closed) continue;
+            p.Link.Send(packet, delivery);
+            sent++;
+        }
+        Metrics.Out(packet, sent);
+        Metrics.Relay(others);
+    }
+
     /// <summary>Writes a message into the shared writer, to be sent to one or many.</summary>
     private PacketWriter W<T>(in T message) where T : IMessage<T>, allows ref struct => message.Write(writer.Reset());
 

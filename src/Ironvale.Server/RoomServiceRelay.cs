@@ -23,8 +23,7 @@ public sealed partial class RoomService
         switch (rpc.Target)
         {
             case RelayTarget.Others:
-                foreach (var p in room.Members)
-                    if (p != peer) { Send(p, w); Metrics.Relay(); }
+                RelayToOthers(room, peer, w.Span);
                 return null;
             case RelayTarget.Master:
                 if (room.Master != peer.Actor && room.Actors.TryGetValue(room.Master, out var master)) { Send(master, w); Metrics.Relay(); }
@@ -67,9 +66,7 @@ public sealed partial class RoomService
             entries.Bytes(entry.Bytes);
         }
         if (room == null || entries.Length == 0) return refused;
-        var w = W(new StreamRelayMessage(peer.Actor, entries.Span));
-        foreach (var p in room.Members)
-            if (p != peer) { Send(p, w, Delivery.Unreliable); Metrics.Relay(); }
+        RelayToOthers(room, peer, W(new StreamRelayMessage(peer.Actor, entries.Span)).Span, Delivery.Unreliable);
         return refused;
     }
 
@@ -97,12 +94,7 @@ public sealed partial class RoomService
         var obj = new CachedObject { Owner = peer.Actor, ViewIds = idArray, Packet = packet };
         room.Cache.Add(obj);
         foreach (int id in idArray) room.Views[id] = obj;
-        foreach (var p in room.Members)
-        {
-            if (p == peer) continue;
-            Send(p, packet);
-            Metrics.Relay();
-        }
+        RelayToOthers(room, peer, packet);
         return null;
     }
 
@@ -114,9 +106,7 @@ public sealed partial class RoomService
         if (obj.Owner != peer.Actor) return DropReason.NotOwner;
         room.Cache.Remove(obj);
         foreach (int id in obj.ViewIds) room.Views.Remove(id);
-        W(new DestroyRelayMessage(peer.Actor, obj.ViewIds[0]));
-        foreach (var p in room.Members)
-            if (p != peer) { Send(p, writer); Metrics.Relay(); }
+        RelayToOthers(room, peer, W(new DestroyRelayMessage(peer.Actor, obj.ViewIds[0])).Span);
         return null;
     }
 
