@@ -5,7 +5,8 @@ namespace Ironvale.Server;
 /// <summary>
 /// The relay: RPCs and state streams passed on as received, with the sender the server saw;
 /// networked objects made and removed, kept for joiners; level loads. The stream and RPC paths
-/// read spans and write into reused buffers: they allocate nothing.
+/// read spans and write into reused buffers: they allocate nothing. A stream is sent after the
+/// service's lock is released (<see cref="StreamOutbox"/>).
 /// </summary>
 public sealed partial class RoomService
 {
@@ -66,7 +67,25 @@ public sealed partial class RoomService
             entries.Bytes(entry.Bytes);
         }
         if (room == null || entries.Length == 0) return refused;
-        RelayToOthers(room, peer, W(new StreamRelayMessage(peer.Actor, entries.Span)).Span, Delivery.Unreliable);
+        var relay = new StreamRelayMessage(peer.Actor, entries.Span);
+        if (outbox is not StreamOutbox box)
+        {
+            RelayToOthers(room, peer, W(relay).Span, Delivery.Unreliable);
+            return refused;
+        }
+        // Checked and written now; sent to the links gathered here once the lock is released.
+        relay.Write(box.Packet.Reset());
+        int others = 0, sent = 0;
+        foreach (var p in room.Members)
+        {
+            if (p == peer) continue;
+            others++;
+            if (p.Closed) continue;
+            box.Add(p.Link);
+            sent++;
+        }
+        Metrics.Out(box.Packet.Span, sent);
+        Metrics.Relay(others);
         return refused;
     }
 
