@@ -49,20 +49,38 @@ public static class Program
         for (int round = 1; round <= rounds; round++)
         {
             if (rounds > 1) Console.WriteLine($"\n---- round {round} of {rounds}");
-            Phase ours, bare;
-            using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
+            // Every other round the bare relay goes first, so that neither always meets the machine fresh.
+            Phase? ours = null, bare = null;
+            for (int turn = 0; turn < 2; turn++)
             {
-                Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s)), load average {LoadAverage()}");
-                ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                if ((turn == 0) == (round % 2 == 1)) ours = RunOurs();
+                else bare = RunBare();
             }
-            Print(ours);
-            using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
+
+            Phase RunOurs()
             {
-                Console.WriteLine();
-                Console.WriteLine($"bare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)), load average {LoadAverage()}: the same load, relayed with no protocol of ours");
-                bare = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                Phase p;
+                using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
+                {
+                    Console.WriteLine($"\nironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s)), load average {LoadAverage()}");
+                    p = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                }
+                Print(p);
+                return p;
             }
-            Print(bare);
+
+            Phase RunBare()
+            {
+                Phase p;
+                using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
+                {
+                    Console.WriteLine($"\nbare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)), load average {LoadAverage()}: the same load, relayed with no protocol of ours");
+                    p = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                }
+                Print(p);
+                return p;
+            }
+            if (ours == null || bare == null) throw new InvalidOperationException("A round ran only one relay.");
             Console.WriteLine();
             Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
                 + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
