@@ -157,6 +157,66 @@ public sealed class SmokeTests : IDisposable
         }
     }
 
+    /// <summary>A copy of the program whose output is collected as it comes, for tests that play two copies at once.</summary>
+    private sealed class RunningCopy : IDisposable
+    {
+        private readonly System.Text.StringBuilder output = new();
+        public readonly Process Process;
+
+        public RunningCopy(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Text { get { lock (output) return output.ToString(); } }
+
+        /// <summary>Waits until the output holds <paramref name="line"/> or the program ended; deadlines are generous, for a loaded machine.</summary>
+        public bool WaitFor(string line, int seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Text.Contains(line) && !Process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            return Text.Contains(line);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(10_000);
+            Process.Dispose();
+        }
+    }
+
+    [DisplayFact]
+    public void A_copy_whose_servers_quit_with_the_copy_that_ran_them_retries_on_servers_of_its_own_and_plays_on()
+    {
+        string shot = Path.Combine(folder, "played on.png");
+        // The first copy runs the servers and plays a match of two; once the second has joined, its player
+        // quits (the run ends), and its servers go with it.
+        using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "2", "--act", "full,wait=60", "--frames", "1"]));
+        Assert.True(host.WaitFor("Started the room server", 240), host.Text);
+        // The second copy's player presses RETRY on the lost match, goes through the report to the menu
+        // and makes a match there.
+        using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--level", "TestLevel", "--players", "2",
+            "--act", "joined,press=RetryButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
+        Assert.True(host.Process.WaitForExit(300_000), "the first copy did not end:\n" + host.Text);
+        Assert.True(joiner.Process.WaitForExit(300_000), "the second copy did not end:\n" + joiner.Text);
+        joiner.Process.WaitForExit();
+        string text = joiner.Text;
+        Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
+        Assert.Contains("Using the server already running", text);
+        // The room went with the first copy's servers; RETRY started this copy's own on the same ports, and
+        // the report, the menu and a new room were served by them.
+        int lost = text.IndexOf("ServerShuttingDown", StringComparison.Ordinal);
+        int started = text.IndexOf("Started the room server", StringComparison.Ordinal);
+        Assert.True(lost >= 0 && started > lost, text);
+        Assert.True(text.IndexOf("Joined room", started, StringComparison.Ordinal) > started, text);
+        Assert.True(File.Exists(shot), text);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--level", "NoSuchScene")]
