@@ -17,22 +17,47 @@ internal sealed class RoomHolder
     private readonly PacketWriter writer = new(256);
     private readonly string room;
     private readonly Dictionary<string, object> lobby;
+    private readonly Action create;
+    private readonly bool bare;
     private NetPeer? peer;
     private bool open = true;
     private double lastUpdate;
+    private double retryAt = double.MaxValue;
 
-    public RoomHolder(string room, string mode, string map)
+    /// <param name="bare">Towards the bare relay: the room is named in the connection request, and no hello is said.</param>
+    public RoomHolder(string room, string mode, string map, bool bare = false)
     {
         this.room = room;
+        this.bare = bare;
         lobby = new Dictionary<string, object> { ["mode"] = mode, ["map"] = map };
         manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
-        listener.PeerConnectedEvent += _ => Send(new HelloMessage("1", "holder").Write(writer.Reset()));
+        listener.PeerConnectedEvent += _ =>
+        {
+            if (bare) InRoom = true;
+            else Send(new HelloMessage("1", "holder").Write(writer.Reset()));
+        };
+        create = () => Send(new CreateRoomMessage("holder", room, 10, true, lobby, lobby.Keys.ToList()).Write(writer.Reset()));
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             var kind = (MessageKind)reader.RawData[reader.Position];
-            if (kind == MessageKind.Welcome)
-                Send(new CreateRoomMessage("holder", room, 10, true, lobby, lobby.Keys.ToList()).Write(writer.Reset()));
-            else if (kind == MessageKind.JoinedRoom) InRoom = true;
+            if (kind == MessageKind.Welcome) create();
+            else if (kind == MessageKind.JoinedRoom)
+            {
+                InRoom = true;
+                JoinedAt = lastUpdate;
+            }
+            else if (kind == MessageKind.OperationFailed)
+            {
+                var failed = Message.Read<OperationFailedMessage>(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+                Failure = $"{failed.Code}: {failed.Reason}";
+                // What a player is told to try again in a moment, it tries again in a moment.
+                if (failed.Code is FailureCode.DirectoryUnavailable or FailureCode.ServerUnreachable)
+                {
+                    Refusals++;
+                    retryAt = lastUpdate + 1;
+                }
+            }
+            else if (kind == MessageKind.Refused) Failure = "Refused";
             else if (kind == MessageKind.Redirect)
             {
                 // The directory placed the room on another server: go there and ask again, as the game's client does.
@@ -42,18 +67,23 @@ internal sealed class RoomHolder
                 peer = manager.Connect(redirect.Host, redirect.Port, Key);
             }
         };
-        listener.PeerDisconnectedEvent += (p, _) => { if (p == peer) Lost = true; };
+        listener.PeerDisconnectedEvent += (p, info) => { if (p == peer) { Lost = true; Failure ??= "Disconnected " + info.Reason; } };
     }
 
     public bool InRoom { get; private set; }
     public bool Redirected { get; private set; }
     public bool Lost { get; private set; }
+    public string? Failure { get; private set; }
+    /// <summary>Creates refused with "try again" that this holder then made again.</summary>
+    public int Refusals { get; private set; }
+    /// <summary>When its room was made, on the clock its <see cref="Serve"/> is given.</summary>
+    public double JoinedAt { get; private set; } = -1;
     public string Room => room;
 
     public void Start(int port)
     {
         manager.StartInManualMode(0);
-        peer = manager.Connect("127.0.0.1", port, Key);
+        peer = manager.Connect("127.0.0.1", port, bare ? room : Key);
     }
 
     private void Send(PacketWriter w) => peer?.Send(w.Span.ToArray(), DeliveryMethod.ReliableOrdered);
@@ -68,8 +98,13 @@ internal sealed class RoomHolder
     public void Serve(double now)
     {
         manager.ManualUpdate((float)Math.Max(1, (now - lastUpdate) * 1000));
-        manager.PollEvents();
         lastUpdate = now;
+        manager.PollEvents();
+        if (now >= retryAt && !InRoom)
+        {
+            retryAt = double.MaxValue;
+            create();
+        }
     }
 
     public void Stop() => manager.Stop(true);

@@ -32,31 +32,50 @@ public static class Program
         int rate = Arg(args, "--rate", 20);
         int workers = Arg(args, "--workers", Math.Max(2, Environment.ProcessorCount / 2));
         double rpcInterval = 1.0 / Math.Max(0.01, Arg(args, "--rpc-rate", 1));
-        // The room server's own choice of sockets when it is not told.
-        int sockets = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        int rounds = Math.Max(1, Arg(args, "--rounds", 1));
+        int i = Array.IndexOf(args, "--server-cpus");
+        if (i >= 0 && i + 1 < args.Length) RelayUnderTest.Cpus = args[i + 1];
+        // The room server's own choice of sockets when it is not told, given to both relays, so that
+        // pinning them to fewer CPUs does not change it.
+        int sockets = Arg(args, "--sockets", Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
 
-        Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads");
+        Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads"
+            + (RelayUnderTest.Cpus != null ? $", relays on CPUs {RelayUnderTest.Cpus}" : ""));
         var (serviceBytes, serviceRelayed) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
         Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated per relayed message ({serviceRelayed:N0} relayed)");
-        Phase ours, bare;
-        using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort()))
+        // Rounds alternate the two relays, so that each pair meets the machine in the same state;
+        // a tail figure of one round is worth little on a machine that others use.
+        var ratios = new List<double>();
+        for (int round = 1; round <= rounds; round++)
         {
-            Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port}");
-            ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
-        }
-        Print(ours);
-        using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
-        {
+            if (rounds > 1) Console.WriteLine($"\n---- round {round} of {rounds}");
+            Phase ours, bare;
+            using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
+            {
+                Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s)), load average {LoadAverage()}");
+                ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+            }
+            Print(ours);
+            using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
+            {
+                Console.WriteLine();
+                Console.WriteLine($"bare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)), load average {LoadAverage()}: the same load, relayed with no protocol of ours");
+                bare = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+            }
+            Print(bare);
             Console.WriteLine();
-            Console.WriteLine($"bare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)): the same load, relayed with no protocol of ours");
-            bare = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+            Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
+                + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
+            Console.WriteLine($"relay latency p99.9: ironvale-server {ours.P(0.999):0.000} ms, bare relay {bare.P(0.999):0.000} ms, ratio {ours.P(0.999) / bare.P(0.999):0.00} (target at most 1.5)");
+            Console.WriteLine($"allocated per relayed message: room service alone {serviceBytes:0.00} bytes, whole server process {(ours.Relayed > 0 ? ours.ServerAlloc / ours.Relayed : 0):0.00} bytes");
+            ratios.Add(ours.P(0.999) / bare.P(0.999));
         }
-        Print(bare);
-        Console.WriteLine();
-        Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
-            + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
-        Console.WriteLine($"relay latency p99.9: ironvale-server {ours.P(0.999):0.000} ms, bare relay {bare.P(0.999):0.000} ms, ratio {ours.P(0.999) / bare.P(0.999):0.00} (target at most 1.5)");
-        Console.WriteLine($"allocated per relayed message: room service alone {serviceBytes:0.00} bytes, whole server process {(ours.Relayed > 0 ? ours.ServerAlloc / ours.Relayed : 0):0.00} bytes");
+        if (rounds > 1)
+        {
+            var sorted = ratios.Order().ToList();
+            Console.WriteLine($"\np99.9 ratio by round: {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}; "
+                + $"median {sorted[sorted.Count / 2]:0.00}, {ratios.Count(r => r <= 1.5)} of {ratios.Count} rounds at most 1.5");
+        }
         return 0;
     }
 
@@ -144,6 +163,13 @@ public static class Program
         Console.WriteLine($"bench GC            {p.BenchGcs} collections ({p.BenchGen2} full), {p.BenchPauseMs:0.0} ms paused");
         Console.WriteLine($"client thread round {p.RoundMs:0.00} ms (wait for a readable socket or 1 ms, read, send what is due)");
         Console.WriteLine($"target p99 < 5 ms   {(p.P(0.99) < 5.0 ? "met" : "NOT met")}");
+    }
+
+    /// <summary>The machine's load average over the last minute, as uptime shows it.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     private static void Until(Func<bool> condition, int seconds, Func<string> what)

@@ -35,10 +35,20 @@ internal abstract class RelayUnderTest : IDisposable
         return Process.TotalProcessorTime;
     }
 
+    /// <summary>
+    /// CPUs the relay process runs on (a list as taskset takes it), or null for all of them; every
+    /// thread the process starts stays on them, so the clients on the other CPUs do not preempt it.
+    /// </summary>
+    public static string? Cpus { get; set; }
+
     protected static Process Start(IEnumerable<string> arguments, bool redirectInput)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput };
+        var info = new ProcessStartInfo(Cpus == null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput };
+        if (Cpus != null) foreach (var a in new[] { "-c", Cpus, "dotnet" }) info.ArgumentList.Add(a);
         foreach (var a in arguments) info.ArgumentList.Add(a);
+        // The bare relay runs from this bench's files, whose settings choose the workstation collector
+        // for the clients; both relays run with the room server's own, the server collector.
+        info.Environment["DOTNET_gcServer"] = "1";
         return Process.Start(info)!;
     }
 

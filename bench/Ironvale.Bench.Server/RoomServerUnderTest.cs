@@ -9,10 +9,10 @@ internal sealed class RoomServerUnderTest : RelayUnderTest
 
     private RoomServerUnderTest(System.Diagnostics.Process process, int port, int httpPort) : base(process, port) => this.httpPort = httpPort;
 
-    public static RoomServerUnderTest Start(int port, int httpPort)
+    public static RoomServerUnderTest Start(int port, int httpPort, int sockets)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
-        var p = Start(new[] { dll, "--port", port.ToString(), "--http-port", httpPort.ToString(), "--account-port", "-1", "--max-peers", "20000", "--max-rooms", "5000",
+        var p = Start(new[] { dll, "--port", port.ToString(), "--http-port", httpPort.ToString(), "--socket-shards", sockets.ToString(), "--account-port", "-1", "--max-peers", "20000", "--max-rooms", "5000",
             // every simulated client comes from loopback, so the shares per address must hold them all
             "--max-peers-per-address", "20000", "--max-rooms-per-address", "5000" }, redirectInput: false);
         p.OutputDataReceived += (_, e) => { if (e.Data != null && !e.Data.Contains("info:")) Console.WriteLine($"[server] {e.Data}"); };

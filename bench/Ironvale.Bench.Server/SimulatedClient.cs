@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ironvale.Protocol;
 using LiteNetLib;
 
@@ -29,6 +30,14 @@ internal sealed class SimulatedClient
     private bool needsFlush;
     private double lastFlush;
 
+    // The values of every stream and RPC, boxed once: only the send time and the position change,
+    // and they are written into their boxes, so the load allocates nothing and the bench's own
+    // collections do not show as relay latency.
+    private readonly object sentAt = 0;
+    private readonly object position = Vector3.Zero;
+    private readonly object[] streamValues;
+    private readonly object[] rpcArguments;
+
     /// <param name="bare">Against the bare relay: the room rides on the connection request, and there is no hello, lobby or room to join.</param>
     public SimulatedClient(int index, string room, bool creates, int seed, bool bare = false)
     {
@@ -37,6 +46,8 @@ internal sealed class SimulatedClient
         this.creates = creates;
         this.bare = bare;
         random = new Random(seed);
+        streamValues = [sentAt, position, Quaternion.Identity, 3, new Vector3(1, 1.5f, 10)];
+        rpcArguments = [sentAt, "Prefabs/Bullet", new Vector3(1, 2, 3), Quaternion.Identity, 1f, Guid.NewGuid().ToString(), 1f];
         manager = new BenchNetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
         listener.PeerConnectedEvent += p =>
         {
@@ -108,18 +119,17 @@ internal sealed class SimulatedClient
             if (now >= nextStream)
             {
                 nextStream = nextStream == 0 ? now + random.NextDouble() * StreamInterval : nextStream + StreamInterval;
-                int micros = (int)(now * 1_000_000);
-                var values = new object[] { micros, new Vector3(Index, 0, sequence * 0.01f), Quaternion.Identity, 3, new Vector3(1, 1.5f, 10) };
-                Send(StreamMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, (byte)(++sequence), values), DeliveryMethod.Unreliable);
+                Unsafe.Unbox<int>(sentAt) = (int)(now * 1_000_000);
+                Unsafe.Unbox<Vector3>(position) = new Vector3(Index, 0, sequence * 0.01f);
+                Send(StreamMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, (byte)(++sequence), streamValues), DeliveryMethod.Unreliable);
                 Stats?.CountSent();
                 needsFlush = true;
             }
             if (now >= nextRpc)
             {
                 nextRpc = nextRpc == 0 ? now + random.NextDouble() * RpcInterval : nextRpc + RpcInterval;
-                int micros = (int)(now * 1_000_000);
-                var args = new object[] { micros, "Prefabs/Bullet", new Vector3(1, 2, 3), Quaternion.Identity, 1f, Guid.NewGuid().ToString(), 1f };
-                Send(RpcMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", args), DeliveryMethod.ReliableOrdered);
+                Unsafe.Unbox<int>(sentAt) = (int)(now * 1_000_000);
+                Send(RpcMessage.Write(writer.Reset(), actor * ProtocolLimits.ViewsPerActor + 1, RelayTarget.Others, 0, "RpcSpawnPrefabWithRPC", rpcArguments), DeliveryMethod.ReliableOrdered);
                 Stats?.CountSent();
                 needsFlush = true;
             }
@@ -183,7 +193,7 @@ internal sealed class SimulatedClient
     private void Received(ReadOnlySpan<byte> values)
     {
         var r = new PacketReader(values);
-        int sent = (int)ValueCodec.Read(ref r);
+        int sent = ValueCodec.ReadInt(ref r);
         Stats?.Received(Clock() - sent / 1_000_000.0);
     }
 

@@ -84,6 +84,13 @@ public static class ValueCodec
         };
     }
 
+    /// <summary>Reads a value that must be an int, without boxing it.</summary>
+    public static int ReadInt(ref PacketReader r)
+    {
+        var tag = (Tag)r.Byte();
+        return tag == Tag.Int ? r.VarInt() : throw new ProtocolException($"Expected an int, found value type {(byte)tag}.");
+    }
+
     /// <summary>Validates a value without allocating; the relay uses it on every stream and RPC.</summary>
     public static ValueKind Skip(ref PacketReader r)
     {

@@ -175,7 +175,7 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
         listener.PeerConnectedEvent += peer =>
         {
             // The service checks admission again: requests may have raced each other past the check above.
-            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer));
+            var link = new UdpPeerLink(m, peer, UdpPeerLink.AddressOf(peer), settings.MaxBacklogKilobytes);
             peer.Tag = link;
             link.PeerId = Service.AddPeer(link, Now);
         };

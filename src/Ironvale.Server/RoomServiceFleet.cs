@@ -74,9 +74,10 @@ public sealed partial class RoomService
             Fail(peer, OperationKind.JoinRoom, FailureCode.ServerUnreachable, $"The server of room '{name}' does not answer; pick another room or make one.");
             return true;
         }
-        // The list may be a moment old: the room's own server has the last word on open and full.
+        // The list may be a moment old: the room's own server has the last word on open and full (and
+        // lets a human have a bot's seat there).
         if (!away.IsOpen) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomClosed, $"Room '{name}' is closed.");
-        else if (away.PlayerCount >= away.MaxPlayers) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");
+        else if (!away.HasSeatFor(peer.IsBot)) Fail(peer, OperationKind.JoinRoom, FailureCode.RoomFull, $"Room '{name}' is full.");
         else Send(peer, W(new RedirectMessage(OperationKind.JoinRoom, name, away.Address.Host, away.Address.Port)));
         return true;
     }
@@ -129,7 +130,8 @@ public sealed partial class RoomService
     {
         if (directory == null) return;
         if (rooms.TryGetValue(room.Name, out var current) && current == room)
-            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, room.LobbyProperties(), directory.ServerId, directory.Address));
+            directory.Publish(new FleetRoom(room.Name, room.AppVersion, room.Actors.Count, room.MaxPlayers, room.IsOpen, room.LobbyProperties(),
+                directory.ServerId, directory.Address, room.Bots, room.Status));
         else directory.Withdraw(room.Name);
     }
 
@@ -149,7 +151,7 @@ public sealed partial class RoomService
             {
                 // The directory holds each name once; a room of this server with a name it lost stays unlisted.
                 shown.Add(away.Name);
-                list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties));
+                list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties, away.Status));
             }
             else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
                 list.Add(own.Listing());

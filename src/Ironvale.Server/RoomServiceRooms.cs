@@ -193,7 +193,7 @@ public sealed partial class RoomService
         return null;
     }
 
-    /// <summary>The master's word on where the match stands: kept beside the room for the lobby's list, told to nobody else.</summary>
+    /// <summary>The master's word on where the match stands: kept beside the room for the fleet's lobbies, told to nobody in the room.</summary>
     private DropReason? OnSetRoomStatus(RoomPeer peer, SetRoomStatusMessage request)
     {
         var room = peer.Room;
@@ -201,8 +201,7 @@ public sealed partial class RoomService
         // A master that has just handed over may still send one on its way out: left unheard, not held against it.
         if (room.Master != peer.Actor || room.Status == request.Status) return null;
         room.Status = request.Status;
-        // Only this server's lobbies list it; the fleet's directory carries no status.
-        dirtyLobbies.Add(room.AppVersion);
+        RoomChanged(room);
         return null;
     }
 

@@ -16,13 +16,13 @@ internal sealed class UdpPeerLink : IPeerLink
     // per packet besides the data.
     private const int Unit = 128;
 
-    /// <summary>Seconds between two receipts asked of the library (see <see cref="Receipt"/>).</summary>
-    private const double ReceiptInterval = 0.1;
-
     /// <summary>
-    /// One reliable packet at a time, at most every <see cref="ReceiptInterval"/>, asks the library for a
-    /// delivery receipt, and this object rides with it; its acknowledgement says the client has what was
-    /// sent up to it. A receipt on every packet would make the library allocate for each packet it merges.
+    /// One reliable packet at a time asks the library for a delivery receipt, and this object rides with
+    /// it; its acknowledgement says the client has what was sent up to it. The library allocates for each
+    /// packet that carries a receipt (it wraps the receipt when it merges the packet with others), so a
+    /// receipt is asked only once an eighth of the backlog limit was sent since the last one, and at once
+    /// while the client has acknowledged nothing: an honest client's backlog reads at most that eighth
+    /// above what is really in flight.
     /// </summary>
     private sealed class Receipt
     {
@@ -32,19 +32,21 @@ internal sealed class UdpPeerLink : IPeerLink
     private readonly NetManager manager;
     private readonly NetPeer peer;
     private readonly Receipt receipt = new();
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly long receiptEvery;
     private long unitsSent;
     private long unitsAcknowledged;
+    private long unitsAtLastReceipt;
     private volatile bool receiptOut;
-    private double lastReceipt = double.NegativeInfinity;
     private volatile bool proven;
 
     /// <param name="address">The client's address, as the limits per address count it.</param>
-    public UdpPeerLink(NetManager manager, NetPeer peer, string address)
+    /// <param name="maxBacklogKilobytes">The backlog at which the service sends the client away.</param>
+    public UdpPeerLink(NetManager manager, NetPeer peer, string address, int maxBacklogKilobytes)
     {
         this.manager = manager;
         this.peer = peer;
         Address = address;
+        receiptEvery = Math.Max(1, (long)maxBacklogKilobytes * 1024 / Unit / 8);
     }
 
     public int PeerId { get; set; }
@@ -82,11 +84,10 @@ internal sealed class UdpPeerLink : IPeerLink
                 return;
             }
             long units = Interlocked.Add(ref unitsSent, (packet.Length + Unit - 1) / Unit);
-            double now = clock.Elapsed.TotalSeconds;
-            if (!receiptOut && now - lastReceipt >= ReceiptInterval)
+            if (!receiptOut && (!proven || units - unitsAtLastReceipt >= receiptEvery))
             {
                 receiptOut = true;
-                lastReceipt = now;
+                unitsAtLastReceipt = units;
                 Interlocked.Exchange(ref receipt.UnitsSent, units);
                 peer.SendWithDeliveryEvent(packet, DeliveryMethod.ReliableOrdered, receipt);
             }

@@ -29,6 +29,15 @@ public class ValueCodecTests
         var skip = new PacketReader(w.Span);
         Assert.Equal(ValueCodec.KindOf(value), ValueCodec.Skip(ref skip));
         Assert.True(skip.AtEnd);
+
+        // The unboxed read of an int takes ints and refuses every other type.
+        var typed = new PacketReader(w.Span);
+        if (value is int i)
+        {
+            Assert.Equal(i, ValueCodec.ReadInt(ref typed));
+            Assert.True(typed.AtEnd);
+        }
+        else Assert.Throws<ProtocolException>(() => { var t = new PacketReader(w.Span); ValueCodec.ReadInt(ref t); });
     }
 
     public static TheoryData<string, object, float> CompactValues => new()

@@ -71,7 +71,7 @@ public readonly ref struct StreamEntry
     public static PacketWriter WriteKeyframe(PacketWriter w, int viewId, byte sequence, IReadOnlyList<object> values)
     {
         WriteKeyframeHead(w, viewId, sequence, values.Count);
-        foreach (var v in values) ValueCodec.Write(w, v);
+        for (int i = 0; i < values.Count; i++) ValueCodec.Write(w, values[i]); // an index, not an enumerator to allocate
         return w;
     }
 

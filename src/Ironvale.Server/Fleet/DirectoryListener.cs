@@ -129,12 +129,12 @@ internal sealed class DirectoryListener
             while (r.Read()) servers.Add(new FleetChange(FleetChangeKind.ServerUp, r.GetString(0), r.GetInt64(1), Address: r.GetString(2)));
         var rooms = new List<FleetChange>();
         using (var cmd = new NpgsqlCommand(
-            "SELECT name, app_version, players, max_players, is_open, lobby, server_id, epoch, version, claimed_at FROM fleet_rooms WHERE live", c, tx))
+            "SELECT name, app_version, players, max_players, is_open, lobby, server_id, epoch, version, claimed_at, bots, status FROM fleet_rooms WHERE live", c, tx))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 rooms.Add(new FleetChange(FleetChangeKind.RoomUp, r.GetString(6), r.GetInt64(7), r.GetString(0), AppVersion: r.GetString(1),
                     Players: r.GetInt32(2), MaxPlayers: r.GetInt32(3), IsOpen: r.GetBoolean(4), Lobby: DecodeLobby((byte[])r[5]),
-                    Version: r.GetInt64(8), ClaimedAt: r.GetDateTime(9)));
+                    Version: r.GetInt64(8), ClaimedAt: r.GetDateTime(9), Bots: r.GetInt32(10), Status: PostgresRoomDirectory.DecodeStatus((byte[])r[11])));
         tx.Commit();
         Interlocked.Increment(ref fetches);
         state.Reset(servers, rooms);

@@ -61,7 +61,9 @@ internal static class DirectorySchema
             lobby       BYTEA NOT NULL,
             live        BOOLEAN NOT NULL,
             claimed_at  TIMESTAMPTZ NOT NULL,
-            version     BIGINT NOT NULL DEFAULT 0)
+            version     BIGINT NOT NULL DEFAULT 0,
+            bots        INTEGER NOT NULL DEFAULT 0,
+            status      BYTEA NOT NULL DEFAULT '\x'::bytea)
         """,
         // The cascade from a server's row, and a registration clearing what its last epoch left.
         "CREATE INDEX IF NOT EXISTS fleet_rooms_server ON fleet_rooms (server_id)",
@@ -82,7 +84,9 @@ internal static class DirectorySchema
             is_open     BOOLEAN NOT NULL DEFAULT FALSE,
             lobby       BYTEA NOT NULL DEFAULT '\x'::bytea,
             version     BIGINT NOT NULL DEFAULT 0,
-            claimed_at  TIMESTAMPTZ NOT NULL DEFAULT now())
+            claimed_at  TIMESTAMPTZ NOT NULL DEFAULT now(),
+            bots        INTEGER NOT NULL DEFAULT 0,
+            status      BYTEA NOT NULL DEFAULT '\x'::bytea)
         """,
         // Rows live a tenth of a second: vacuum by count, not by the table's (tiny) size.
         "ALTER TABLE fleet_changes SET (autovacuum_vacuum_threshold = 1000, autovacuum_vacuum_scale_factor = 0)",
@@ -112,11 +116,24 @@ internal static class DirectorySchema
         INSERT INTO fleet_changes (kind, server_id, epoch) SELECT 4, server_id, epoch FROM gone
         """;
 
+    // Columns added since the tables were first made, with the defaults rows written without them get.
+    private static readonly (string Table, string Column, string Definition)[] Added =
+    [
+        ("fleet_rooms", "bots", "INTEGER NOT NULL DEFAULT 0"),
+        ("fleet_rooms", "status", "BYTEA NOT NULL DEFAULT '\\x'::bytea"),
+        ("fleet_changes", "bots", "INTEGER NOT NULL DEFAULT 0"),
+        ("fleet_changes", "status", "BYTEA NOT NULL DEFAULT '\\x'::bytea"),
+    ];
+
     public static void Ensure(NpgsqlConnection c)
     {
         // Tables in place: no DDL at all, since even CREATE ... IF NOT EXISTS locks tables that running
         // servers are writing, and a server joining a busy fleet must not stall (or deadlock with) them.
-        if (Exists(c)) return;
+        if (Exists(c))
+        {
+            AddMissingColumns(c);
+            return;
+        }
         using var tx = c.BeginTransaction();
         using (var l = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock})", c, tx)) l.ExecuteNonQuery();
         if (Exists(c, tx))
@@ -130,6 +147,26 @@ internal static class DirectorySchema
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    /// <summary>
+    /// Adds the columns a directory made by an older server lacks. Each in a statement of its own, outside
+    /// any transaction: it holds one table's lock for a moment (a column with a constant default is only
+    /// noted in the catalogue), so it can wait for the running servers but never deadlock with them.
+    /// </summary>
+    private static void AddMissingColumns(NpgsqlConnection c)
+    {
+        foreach (var (table, column, definition) in Added)
+        {
+            using (var has = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM information_schema.columns WHERE table_name = @t AND column_name = @c)", c))
+            {
+                has.Parameters.AddWithValue("t", table);
+                has.Parameters.AddWithValue("c", column);
+                if ((bool)has.ExecuteScalar()!) continue;
+            }
+            using var add = new NpgsqlCommand($"ALTER TABLE {table} ADD COLUMN IF NOT EXISTS {column} {definition}", c);
+            add.ExecuteNonQuery();
+        }
     }
 
     // The last table made and the column the old layout lacks: both there means the whole layout is.

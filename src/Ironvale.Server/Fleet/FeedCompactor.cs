@@ -56,7 +56,7 @@ internal sealed class FeedCompactor
 
         var changes = new List<(long Id, FleetChange Change)>();
         using (var take = new NpgsqlCommand(
-            "DELETE FROM fleet_changes RETURNING id, kind, server_id, epoch, name, address, app_version, players, max_players, is_open, lobby, version, claimed_at",
+            "DELETE FROM fleet_changes RETURNING id, kind, server_id, epoch, name, address, app_version, players, max_players, is_open, lobby, version, claimed_at, bots, status",
             c, tx))
         using (var r = take.ExecuteReader())
             while (r.Read()) changes.Add((r.GetInt64(0), Read(r)));
@@ -92,6 +92,7 @@ internal sealed class FeedCompactor
         var kind = (FleetChangeKind)r.GetInt16(1);
         var lobby = kind == FleetChangeKind.RoomUp ? DirectoryListener.DecodeLobby((byte[])r[10]) : null;
         return new FleetChange(kind, r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6),
-            r.GetInt32(7), r.GetInt32(8), r.GetBoolean(9), lobby, r.GetInt64(11), r.GetDateTime(12));
+            r.GetInt32(7), r.GetInt32(8), r.GetBoolean(9), lobby, r.GetInt64(11), r.GetDateTime(12),
+            r.GetInt32(13), kind == FleetChangeKind.RoomUp ? PostgresRoomDirectory.DecodeStatus((byte[])r[14]) : default);
     }
 }

@@ -1,3 +1,5 @@
+using Ironvale.Protocol;
+
 namespace Ironvale.Server.Fleet;
 
 /// <summary>
@@ -6,4 +8,4 @@ namespace Ironvale.Server.Fleet;
 /// </summary>
 internal sealed record FleetChange(FleetChangeKind Kind, string ServerId, long Epoch, string Name = "", string Address = "",
     string AppVersion = "", int Players = 0, int MaxPlayers = 0, bool IsOpen = false,
-    IReadOnlyDictionary<string, object>? Lobby = null, long Version = 0, DateTime ClaimedAt = default);
+    IReadOnlyDictionary<string, object>? Lobby = null, long Version = 0, DateTime ClaimedAt = default, int Bots = 0, RoomStatus Status = default);

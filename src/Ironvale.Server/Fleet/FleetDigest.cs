@@ -22,8 +22,9 @@ internal static class FleetDigest
             {
                 case FleetChangeKind.RoomUp:
                     w.String(c.Name).String(c.AppVersion).VarInt(c.Players).VarInt(c.MaxPlayers).Bool(c.IsOpen)
-                        .VarULong((ulong)c.Version).VarULong((ulong)c.ClaimedAt.Ticks);
+                        .VarULong((ulong)c.Version).VarULong((ulong)c.ClaimedAt.Ticks).VarInt(c.Bots);
                     PropertyCodec.Write(w, c.Lobby);
+                    c.Status.Write(w);
                     break;
                 case FleetChangeKind.RoomGone:
                     w.String(c.Name).VarULong((ulong)c.Version);
@@ -52,7 +53,7 @@ internal static class FleetDigest
             {
                 FleetChangeKind.RoomUp => new FleetChange(kind, server, epoch, Name: r.String(), AppVersion: r.String(), Players: r.VarInt(),
                     MaxPlayers: r.VarInt(), IsOpen: r.Bool(), Version: (long)r.VarULong(), ClaimedAt: new DateTime((long)r.VarULong(), DateTimeKind.Utc),
-                    Lobby: PropertyCodec.Read(ref r)),
+                    Bots: r.VarInt(), Lobby: PropertyCodec.Read(ref r), Status: RoomStatus.Read(ref r)),
                 FleetChangeKind.RoomGone => new FleetChange(kind, server, epoch, Name: r.String(), Version: (long)r.VarULong()),
                 FleetChangeKind.ServerUp => new FleetChange(kind, server, epoch, Address: r.String()),
                 FleetChangeKind.ServerGone => new FleetChange(kind, server, epoch),

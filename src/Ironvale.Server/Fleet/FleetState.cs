@@ -59,7 +59,7 @@ internal sealed class FleetState
                 bool same = listed && had.Room.ServerId == c.ServerId;
                 if (same && versions.GetValueOrDefault(c.Name) >= c.Version) return;
                 var room = new FleetRoom(c.Name, c.AppVersion, c.Players, c.MaxPlayers, c.IsOpen,
-                    c.Lobby ?? new Dictionary<string, object>(), c.ServerId, server.Address);
+                    c.Lobby ?? new Dictionary<string, object>(), c.ServerId, server.Address, c.Bots, c.Status);
                 versions[c.Name] = c.Version;
                 if (same && FleetRoomComparer.Instance.Equals(had.Room, room)) return;
                 Snapshot = Snapshot.With(room, same ? had.ClaimedAt : c.ClaimedAt);

@@ -109,6 +109,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         # HELP ironvale_directory_lease 1 while this server holds its registration by its own clock.
         # TYPE ironvale_directory_lease gauge
         ironvale_directory_lease {(HoldsLease ? 1 : 0)}
+        # HELP ironvale_directory_registrations_total Registrations this server made, each under a new epoch (the first one included).
+        # TYPE ironvale_directory_registrations_total counter
+        ironvale_directory_registrations_total {Registrations}
         # HELP ironvale_directory_writes_total Rows this server wrote to the room directory.
         # TYPE ironvale_directory_writes_total counter
         ironvale_directory_writes_total {Writes}
@@ -166,8 +169,15 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     {
         var nextBeat = lease.Now + options.HeartbeatInterval;
         var nextFlush = TimeSpan.Zero;
+        bool held = lease.Holds;
         while (running)
         {
+            if (held != lease.Holds)
+            {
+                held = !held;
+                if (held) logger.LogInformation("This server holds its directory registration again");
+                else logger.LogWarning("This server's hold on its directory registration ran out: no new rooms or players until it renews");
+            }
             var wait = nextBeat - lease.Now;
             if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - lease.Now).Ticks));
             if (!claims.IsEmpty) wait = TimeSpan.Zero;
@@ -186,7 +196,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
                     claims.Stepping();
                     Heartbeat(c);
                 }
-                ServeClaims(c);
+                // A burst of claims is served a flush gap at a time, so that neither the renewal of the
+                // lease nor the rooms made meanwhile wait behind it.
+                ServeClaims(c, until: lease.Now + options.FlushGap);
                 // Changes wait for the next flush a moment, so that a busy server writes them in one
                 // transaction instead of one each.
                 if (lease.Now >= nextFlush && HasDirty())
@@ -357,14 +369,15 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         var cmd = new NpgsqlBatchCommand(
             """
             WITH up AS (
-                INSERT INTO fleet_rooms (name, server_id, epoch, app_version, players, max_players, is_open, lobby, live, claimed_at, version)
-                VALUES (@name, @id, @epoch, @app, @players, @max, @open, @lobby, TRUE, now(), @version)
+                INSERT INTO fleet_rooms (name, server_id, epoch, app_version, players, max_players, is_open, lobby, live, claimed_at, version, bots, status)
+                VALUES (@name, @id, @epoch, @app, @players, @max, @open, @lobby, TRUE, now(), @version, @bots, @status)
                 ON CONFLICT (name) DO UPDATE SET epoch = excluded.epoch, app_version = excluded.app_version, players = excluded.players,
-                    max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version
+                    max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version,
+                    bots = excluded.bots, status = excluded.status
                 WHERE fleet_rooms.server_id = excluded.server_id
                 RETURNING claimed_at)
-            INSERT INTO fleet_changes (kind, server_id, epoch, name, app_version, players, max_players, is_open, lobby, version, claimed_at)
-            SELECT 1, @id, @epoch, @name, @app, @players, @max, @open, @lobby, @version, claimed_at FROM up
+            INSERT INTO fleet_changes (kind, server_id, epoch, name, app_version, players, max_players, is_open, lobby, version, claimed_at, bots, status)
+            SELECT 1, @id, @epoch, @name, @app, @players, @max, @open, @lobby, @version, claimed_at, @bots, @status FROM up
             """);
         cmd.Parameters.AddWithValue("name", room.Name);
         cmd.Parameters.AddWithValue("id", ServerId);
@@ -375,6 +388,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         cmd.Parameters.AddWithValue("max", room.MaxPlayers);
         cmd.Parameters.AddWithValue("open", room.IsOpen);
         cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, EncodeLobby(room.LobbyProperties));
+        cmd.Parameters.AddWithValue("bots", room.Bots);
+        cmd.Parameters.AddWithValue("status", NpgsqlDbType.Bytea, EncodeStatus(room.Status));
         return cmd;
     }
 
@@ -392,6 +407,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         return cmd;
     }
 
+    internal static byte[] EncodeStatus(RoomStatus status) => status.Write(new PacketWriter(16)).ToArray();
+
+    /// <summary>A room's status as stored; rows written before there was one (or damaged) say nothing.</summary>
+    internal static RoomStatus DecodeStatus(byte[] bytes)
+    {
+        if (bytes.Length == 0) return default;
+        try
+        {
+            var r = new PacketReader(bytes);
+            return RoomStatus.Read(ref r);
+        }
+        catch (ProtocolException) { return default; }
+    }
+
     internal static byte[] EncodeLobby(IReadOnlyDictionary<string, object> properties)
     {
         var w = new PacketWriter(64);
@@ -399,9 +428,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         return w.ToArray();
     }
 
-    private void ServeClaims(NpgsqlConnection c)
+    private void ServeClaims(NpgsqlConnection c, TimeSpan until)
     {
-        while (claims.Next() is { } claim)
+        while (lease.Now < until && claims.Next() is { } claim)
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds

@@ -121,6 +121,37 @@ public sealed class FleetRedirectTests : IDisposable
         Assert.Equal("fleet.test:1002", C(refused).ServerAddress);
     }
 
+    [Fact]
+    public void Another_server_lists_where_a_match_stands_and_lets_a_human_have_a_bots_seat_in_it()
+    {
+        fleet.PlaceOn = southMember;
+        var anna = OnNorth("Anna");
+        var options = new RoomOptions { MaxPlayers = 2 };
+        options.CustomRoomProperties[BotRoomKeys.Request] = "normal";
+        options.CustomRoomPropertiesForLobby.Add(BotRoomKeys.Count);
+        C(anna).CreateRoom("Busy", options);
+        Step(() => C(anna).InRoom, "Anna in Busy on the south server");
+        var bot = south.NewWorld("Bot");
+        C(bot).Settings.BotKey = south.Service.Options.BotKey;
+        C(bot).ConnectUsingSettings();
+        Step(() => C(bot).IsConnectedAndReady, "the bot connected");
+        C(bot).JoinRoom("Busy");
+        Step(() => C(bot).InRoom, "the bot in the last seat");
+        C(anna).CurrentRoom!.ReportStatus(new RoomStatus(2, 3, 1, 300));
+
+        var cleo = OnNorth("Cleo", lobby: true);
+        Step(() => C(cleo).RoomList.Any(r => r is { Name: "Busy", PlayerCount: 2, Status: { Team1Score: 3, Team2Score: 1, SecondsLeft: 300 } }),
+            "Busy listed on the north server, full, with its score and clock");
+        Assert.Equal(2, C(cleo).RoomList.Single(r => r.Name == "Busy").Status.Stage);
+
+        // The list shows no free seat, but the bot gives its seat up to a human on the room's own server.
+        Events(cleo).Clear();
+        C(cleo).JoinRoom("Busy");
+        Step(() => C(cleo).InRoom, "Cleo in Busy");
+        Assert.Equal(["joined"], Events(cleo));
+        Assert.Equal("fleet.test:1002", C(cleo).ServerAddress);
+    }
+
     [Theory]
     [InlineData("create", "Taken", (int)FailureCode.NameTaken)]   // the name lives on the other server
     [InlineData("join", "Nowhere", (int)FailureCode.RoomNotFound)]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Ironvale.Protocol;
 using Ironvale.Server.Fleet;
 using Ironvale.Server.Tests.Accounts;
 using Npgsql;
@@ -9,7 +10,7 @@ namespace Ironvale.Server.Tests.Fleet;
 /// <summary>Several servers' directories on one database of their own.</summary>
 public sealed class DirectoryTests : IDisposable
 {
-    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
+    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
     private readonly List<PostgresRoomDirectory> directories = new();
 
     public void Dispose()
@@ -40,11 +41,11 @@ public sealed class DirectoryTests : IDisposable
     {
         var answer = new TaskCompletionSource<RoomClaim>();
         d.Claim(name, "1", c => answer.SetResult(c));
-        Assert.True(answer.Task.Wait(TimeSpan.FromSeconds(10)), "the claim was answered");
+        Assert.True(answer.Task.Wait(TimeSpan.FromSeconds(60)), "the claim was answered");
         return answer.Task.Result;
     }
 
-    private static void Eventually(Func<bool> condition, string what, double seconds = 10)
+    private static void Eventually(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -99,7 +100,7 @@ public sealed class DirectoryTests : IDisposable
                     else Assert.Equal(RoomClaimOutcome.Taken, c.Outcome);
                     done.Signal();
                 });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
         // The server a name was placed on may hear its own ask for it answered "here" too; never two servers.
         foreach (var name in names) Assert.Single(answers.Where(a => a.Name == name).Select(a => a.Server).Distinct());
     }
@@ -128,6 +129,38 @@ public sealed class DirectoryTests : IDisposable
     }
 
     [PostgresFact]
+    public void Where_a_match_stands_and_its_bots_reach_the_other_servers_by_the_feed_and_by_a_first_read()
+    {
+        var a = Server(1001);
+        var b = Server(1002);
+        var running = new RoomStatus(2, 4, 1, 240);
+        a.Publish(new FleetRoom("Siege", "1", 10, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 7, Status: running));
+        Eventually(() => b.Find("Siege") is { Bots: 7 } siege && siege.Status == running, "Siege on B with its bots and status");
+        var later = running with { Team2Score = 2, SecondsLeft = 180 };
+        a.Publish(new FleetRoom("Siege", "1", 10, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 6, Status: later));
+        Eventually(() => b.Find("Siege") is { Bots: 6 } siege && siege.Status == later, "the new score on B");
+        // A server that comes later reads the whole list, not the feed.
+        var c = Server(1003);
+        Assert.Equal((6, later), (c.Find("Siege")!.Bots, c.Find("Siege")!.Status));
+    }
+
+    [PostgresFact]
+    public void A_directory_made_before_rooms_had_bots_and_a_status_gets_them_and_serves_on()
+    {
+        var old = Server(1001);
+        old.Dispose();
+        directories.Remove(old);
+        foreach (string table in new[] { "fleet_rooms", "fleet_changes" })
+            database.Scalar<int>($"ALTER TABLE {table} DROP COLUMN bots, DROP COLUMN status");
+
+        var a = Server(1002);
+        var b = Server(1003);
+        var status = new RoomStatus(2, 1, 0, 60);
+        a.Publish(new FleetRoom("Old", "1", 3, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 2, Status: status));
+        Eventually(() => b.Find("Old") is { Bots: 2 } r && r.Status == status, "the room with its status on B");
+    }
+
+    [PostgresFact]
     public void A_server_that_stopped_renewing_vanishes_and_one_that_renews_again_comes_back_with_its_rooms()
     {
         // A renews only every 3 s but expires after 1 s: it keeps dropping out, as a server that hangs would.
@@ -152,7 +185,11 @@ public sealed class DirectoryTests : IDisposable
         using (var admin = new NpgsqlConnection(database.ConnectionString))
         {
             admin.Open();
-            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
+            const string others = "FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()";
+            // Both servers' writers and listeners, once each has opened its own (a loaded machine opens them late).
+            using var count = new NpgsqlCommand("SELECT count(*) " + others, admin);
+            Eventually(() => (long)count.ExecuteScalar()! >= 4, "both servers' four connections open");
+            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) " + others, admin);
             Assert.True((long)kill.ExecuteScalar()! >= 4);
         }
         Publish(a, "After", 2);

@@ -84,10 +84,11 @@ public sealed class FencingTests : IDisposable
 
         link.Frozen = true;
         var since = Stopwatch.StartNew();
-        // A player asking the hung server for a room hears within seconds (about three command timeouts), not after the link heals.
+        // A player asking the hung server for a room hears within seconds (about two command timeouts), not
+        // after the link heals: before the fleet can even have let its registration go.
         var (asked, took) = Claim(hung, "Mirage");
         Assert.Equal(RoomClaimOutcome.Unavailable, asked.Outcome);
-        Assert.True(took < Expiry, $"answered after {took.TotalSeconds:0.0} s");
+        Assert.True(other.Find("Dune") != null, $"answered after {took.TotalSeconds:0.0} s, once the fleet had dropped the hung server");
 
         // It stops taking rooms on its own clock, before the fleet can give its names to anyone else.
         // The order that matters, whatever the machine's load: by the time any list drops the hung

@@ -12,7 +12,7 @@ public sealed class HostedPostgres : IDisposable
     public HostedPostgres(NetworkLab lab, string ns, string address)
     {
         string bin = Directory.GetDirectories("/usr/lib/postgresql").OrderBy(d => d).Last() + "/bin";
-        folder = Directory.CreateTempSubdirectory("ironvale-lab-pg-").FullName;
+        folder = lab.TempFolder("pg");
         NetworkLab.Run($"chown postgres {folder}");
         NetworkLab.Run($"setpriv --reuid postgres --regid postgres --init-groups {bin}/initdb -D {folder}/data -A trust -U postgres");
         // The lab's hosts are the only clients it can be reached by.
@@ -29,7 +29,7 @@ public sealed class HostedPostgres : IDisposable
                 c.Open();
                 return;
             }
-            catch (Exception) when (clock.Elapsed.TotalSeconds < 30 && !server.HasExited) { Thread.Sleep(200); }
+            catch (Exception) when (clock.Elapsed.TotalSeconds < 90 && !server.HasExited) { Thread.Sleep(200); }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Ironvale.Game.Tests.Fleet.Hosts;
 
@@ -6,11 +7,13 @@ namespace Ironvale.Game.Tests.Fleet.Hosts;
 /// Hosts of their own for a test: network namespaces on one bridge (in a namespace of its own too),
 /// each with a private address, and a link from this process's namespace onto the bridge, so that the
 /// test's clients reach the hosts and nothing else. Everything it makes, it removes on dispose, also
-/// after a failure; names carry the process id, so labs of parallel runs never meet.
+/// after a failure; names carry the process id, so labs of parallel runs never meet, and a lab whose
+/// test process was killed outright is removed by the next run (see <see cref="RemoveStale"/>).
 /// </summary>
 public sealed class NetworkLab : IDisposable
 {
     private static int labs;
+    private static readonly object Cleaning = new();
     private readonly string prefix;
     private readonly List<string> namespaces = new();
     private readonly List<Process> processes = new();
@@ -26,14 +29,34 @@ public sealed class NetworkLab : IDisposable
         Subnet = subnet;
     }
 
-    /// <summary>A lab, or null with the reason when this machine cannot make one (not root, no `ip`).</summary>
+    public const string RequireVariable = "IRONVALE_REQUIRE_HOSTS";
+
+    /// <summary>Set where a lab must be made (on CI, which runs as root): running on loopback instead is a failure there.</summary>
+    public static bool Required => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RequireVariable));
+
+    /// <summary>
+    /// A lab, or null with the reason when this machine cannot make one (not root, no `ip`); where a lab is
+    /// <see cref="Required"/>, that throws instead, so the test fails rather than running without one.
+    /// </summary>
     public static NetworkLab? TryCreate(out string why)
+    {
+        var lab = Create(out why);
+        if (lab == null && Required)
+            throw new InvalidOperationException($"Network namespaces unavailable ({why}), and {RequireVariable} says this machine must make them.");
+        return lab;
+    }
+
+    private static NetworkLab? Create(out string why)
     {
         if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
         if (Environment.UserName != "root") { why = $"running as {Environment.UserName}, not root"; return null; }
-        int n = Interlocked.Increment(ref labs);
-        int pid = Environment.ProcessId;
-        var lab = new NetworkLab($"ivl{pid % 100000}x{n}", $"10.{200 + n % 50}.{pid % 250}");
+        int n, pid = Environment.ProcessId;
+        lock (Cleaning)
+        {
+            if (labs == 0) RemoveStaleLocked(ownToo: true);
+            n = ++labs;
+        }
+        var lab = new NetworkLab($"{Tag}{pid}x{n}", $"10.{200 + n % 50}.{pid % 250}");
         try
         {
             lab.Build();
@@ -49,6 +72,68 @@ public sealed class NetworkLab : IDisposable
     }
 
     private string Switch => prefix + "-sw";
+
+    // Every name a lab makes starts so: its namespaces, its links ("v" and the rest) and its files.
+    private const string Tag = "ivl";
+
+    /// <summary>The folder of files for a host of this lab, removed with it, or by the next run if this one is killed.</summary>
+    public string TempFolder(string what) => Directory.CreateTempSubdirectory($"ironvale-lab-{prefix}-{what}-").FullName;
+
+    /// <summary>
+    /// Removes what labs of test processes that are gone left behind: a process killed outright
+    /// disposes nothing. A lab is another's while its process lives; one named with this process's own
+    /// id, seen before this process made any (the first lab runs this), was left by an earlier process
+    /// that had the same id.
+    /// The processes still running in a stale lab's hosts (its database, its servers) are ended first,
+    /// since a namespace lives on while anything runs in it.
+    /// </summary>
+    public static void RemoveStale()
+    {
+        lock (Cleaning) RemoveStaleLocked(ownToo: labs == 0);
+    }
+
+    private static void RemoveStaleLocked(bool ownToo)
+    {
+        var stale = new Regex($"^{Tag}(\\d+)x\\d+");
+        bool Gone(string name)
+        {
+            var m = stale.Match(name);
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid)) return false;
+            return pid == Environment.ProcessId ? ownToo : !IsTestProcess(pid);
+        }
+        foreach (string line in Run("ip netns list", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string ns = line.Split(' ')[0];
+            if (!Gone(ns)) continue;
+            foreach (string pidText in Run($"ip netns pids {ns}", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (int.TryParse(pidText.Trim(), out int inside))
+                    try { using var p = Process.GetProcessById(inside); p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+                    catch (ArgumentException) { }
+                    catch (InvalidOperationException) { }
+            Run($"ip netns del {ns}", check: false);
+        }
+        // This side's end of a stale lab's link goes with its peer's namespace; one left half-made goes here.
+        foreach (string line in Run("ip -o link show", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = line.Split(':', 3, StringSplitOptions.TrimEntries);
+            if (parts.Length < 2) continue;
+            string link = parts[1].Split('@')[0];
+            if (link.StartsWith('v') && Gone(Tag + link[1..])) Run($"ip link del {link}", check: false);
+        }
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), $"ironvale-lab-{Tag}*"))
+            if (Gone(Path.GetFileName(folder)["ironvale-lab-".Length..]))
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+    }
+
+    // A process that could hold a lab: a test run (its host, or the runner of the tests).
+    private static bool IsTestProcess(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains("test", StringComparison.OrdinalIgnoreCase); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
 
     // Interface names are at most 15 characters.
     private string Link(string tag)
