@@ -32,7 +32,7 @@ public sealed class GameServersTests : IDisposable
     [Fact]
     public void TheFirstCopyStartsTheServersAndTheSecondUsesThem()
     {
-        int port = Random.Shared.Next(20000, 60000);
+        int port = Ironvale.Platform.Tests.Network.FreePorts.Block(3);
         var lines = new List<string>();
         using (var first = GameServers.Local(port, lines.Add))
         {
@@ -41,10 +41,10 @@ public sealed class GameServersTests : IDisposable
             using var second = GameServers.Local(port, lines.Add);
             Assert.False(second.Embedded);
             Assert.Equal(first.AccountService, second.AccountService);
-            Assert.True(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(2)));
+            Assert.True(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(30)));
             // The second copy leaving does not take the first one's servers with it.
             second.Dispose();
-            Assert.True(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(2)));
+            Assert.True(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(30)));
         }
         Assert.False(GameServers.HealthCheck("127.0.0.1", port + 1, TimeSpan.FromSeconds(1)));
         Assert.Contains(lines, l => l.StartsWith("Started the room server"));

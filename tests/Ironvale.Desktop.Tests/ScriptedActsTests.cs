@@ -94,8 +94,31 @@ public class ScriptedActsTests
     [InlineData("room", true)]
     [InlineData("joined", true)]
     [InlineData("face", true)]
+    [InlineData("lost", true)]
+    [InlineData("picture", true)]
+    [InlineData("picture=x.png", false)]
     public void Steps_are_checked_before_anything_opens(string act, bool valid)
     {
         Assert.Equal(valid, ScriptedActs.IsValid(act));
+    }
+
+    [Fact]
+    public void Each_step_has_its_own_time_so_a_long_way_back_into_a_match_is_not_cut_short()
+    {
+        var content = new GameContent();
+        content.RegisterScene("Empty", _ => { });
+        using var w = new World(content, seed: 1, name: "long");
+        w.LoadSceneImmediate("Empty");
+        int most = ScriptedActs.MaxFrames;
+        var acts = new ScriptedActs(new[] { $"wait={most}", "picture", $"wait={most}", "picture" });
+        int frames = 0;
+        while (!acts.Done && !acts.TimedOut && frames < 3 * most)
+        {
+            acts.Step(w, new InputState(), () => { });
+            frames++;
+        }
+        Assert.True(acts.Done, $"stuck at '{acts.Current}' after {frames} frames");
+        Assert.Equal(2, acts.PicturesAsked);
+        Assert.Equal(Path.Combine("shots", "rejoin-2.png"), ScriptedActs.PicturePath(Path.Combine("shots", "rejoin.png"), 2));
     }
 }

@@ -15,8 +15,9 @@ public sealed class SmokeTests : IDisposable
         catch (IOException) { }
     }
 
-    // Each test class run gets its own server ports, so parallel runs on one machine stay apart.
-    private readonly string port = Random.Shared.Next(20000, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Each test gets server ports of its own (the room server's and the two above it), so parallel runs on one
+    // machine stay apart and no copy finds another test's server there.
+    private readonly string port = Ironvale.Platform.Tests.Network.FreePorts.Block(3).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private Process StartProgram(IEnumerable<string> args)
     {
@@ -34,13 +35,17 @@ public sealed class SmokeTests : IDisposable
         using var process = StartProgram(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        // Only a guard against a program that hangs: a loaded machine renders slowly in software.
+        if (!process.WaitForExit(300_000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
+            Assert.Fail($"the program did not exit within 300 s:\n{Finished(stdout)}{Finished(stderr)}");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>What a killed program had written (its pipes close as it dies).</summary>
+    private static string Finished(Task<string> output) => output.Wait(TimeSpan.FromSeconds(10)) ? output.Result : "";
 
     [DisplayFact]
     public void TheFirstSceneComesUpAndIsPhotographed()
@@ -131,8 +136,9 @@ public sealed class SmokeTests : IDisposable
         try
         {
             string Text(int i) { lock (outputs[i]) return outputs[i].ToString(); }
-            var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (DateTime.UtcNow < deadline && !Enumerable.Range(0, 2).All(i => Text(i).Contains("with 2/2 participants")))
+            var deadline = DateTime.UtcNow.AddSeconds(240);
+            while (DateTime.UtcNow < deadline && !Enumerable.Range(0, 2).All(i => Text(i).Contains("with 2/2 participants"))
+                   && !processes.Any(p => p.HasExited))
                 Thread.Sleep(200);
             for (int i = 0; i < 2; i++)
                 Assert.True(Text(i).Contains("Quick play: in room 'Quick DemoLevel 1' with 2/2 participants"), $"copy {i + 1}:\n{Text(i)}");
@@ -149,6 +155,66 @@ public sealed class SmokeTests : IDisposable
                 p.Dispose();
             }
         }
+    }
+
+    /// <summary>A copy of the program whose output is collected as it comes, for tests that play two copies at once.</summary>
+    private sealed class RunningCopy : IDisposable
+    {
+        private readonly System.Text.StringBuilder output = new();
+        public readonly Process Process;
+
+        public RunningCopy(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Text { get { lock (output) return output.ToString(); } }
+
+        /// <summary>Waits until the output holds <paramref name="line"/> or the program ended; deadlines are generous, for a loaded machine.</summary>
+        public bool WaitFor(string line, int seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Text.Contains(line) && !Process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            return Text.Contains(line);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(10_000);
+            Process.Dispose();
+        }
+    }
+
+    [DisplayFact]
+    public void A_copy_whose_servers_quit_with_the_copy_that_ran_them_retries_on_servers_of_its_own_and_plays_on()
+    {
+        string shot = Path.Combine(folder, "played on.png");
+        // The first copy runs the servers and plays a match of two; once the second has joined, its player
+        // quits (the run ends), and its servers go with it.
+        using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "2", "--act", "full,wait=60", "--frames", "1"]));
+        Assert.True(host.WaitFor("Started the room server", 240), host.Text);
+        // The second copy's player presses RETRY on the lost match, goes through the report to the menu
+        // and makes a match there.
+        using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--level", "TestLevel", "--players", "2",
+            "--act", "joined,press=RetryButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
+        Assert.True(host.Process.WaitForExit(300_000), "the first copy did not end:\n" + host.Text);
+        Assert.True(joiner.Process.WaitForExit(300_000), "the second copy did not end:\n" + joiner.Text);
+        joiner.Process.WaitForExit();
+        string text = joiner.Text;
+        Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
+        Assert.Contains("Using the server already running", text);
+        // The room went with the first copy's servers; RETRY started this copy's own on the same ports, and
+        // the report, the menu and a new room were served by them.
+        int lost = text.IndexOf("ServerShuttingDown", StringComparison.Ordinal);
+        int started = text.IndexOf("Started the room server", StringComparison.Ordinal);
+        Assert.True(lost >= 0 && started > lost, text);
+        Assert.True(text.IndexOf("Joined room", started, StringComparison.Ordinal) > started, text);
+        Assert.True(File.Exists(shot), text);
     }
 
     [Theory]

@@ -15,7 +15,8 @@ public class HostileLoadTests(ITestOutputHelper output)
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        // A guard against a harness that hangs; the brief run takes some eighty seconds on a quiet machine.
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(400)))
         {
             try { await process.WaitForExitAsync(timeout.Token); }
             catch (OperationCanceledException)

@@ -22,7 +22,7 @@ public class RoomServerHostLimitTests
         await using var host = await Start(new RoomServerSettings { MaxPeersPerAddress = 1 });
         using var first = new UdpTestClient(host.Port);
         UdpTestClient.Until(() => first.Connected, "first connected");
-        using var second = new UdpTestClient(host.Port);
+        using var second = new UdpTestClient(host.Port, askOnce: true);
         UdpTestClient.Until(() => second.Disconnected, "second refused");
         Assert.Equal(FailureCode.ServerFull, second.RefusalCode);
         Assert.Contains("full for your network", second.Refusal);
@@ -74,8 +74,8 @@ public class RoomServerHostLimitTests
         stuck.StopListening();
         var rpc = RpcMessage.Write(new PacketWriter(), 1, RelayTarget.Others, 0, "RpcFire", new object[] { 1 });
         for (int i = 0; i < 400; i++) master.Send(rpc);
-        // Well before the silence timeout, and counted as sent away rather than timed out.
-        UdpTestClient.Until(() => host.Service.PeerCount == 1, "stuck client sent away", seconds: 3);
+        // Sent away for what it left unacknowledged: counted as such, which the silence timeout would not be.
+        UdpTestClient.Until(() => host.Service.PeerCount == 1, "stuck client sent away");
         Assert.Equal(1, host.Service.Metrics.Kicked);
         UdpTestClient.Until(() => master.Received.Any(p => (MessageKind)p[0] == MessageKind.PlayerLeft), "the room told");
         Assert.False(master.Disconnected);

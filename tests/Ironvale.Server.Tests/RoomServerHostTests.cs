@@ -1,23 +1,11 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Ironvale.Server.Tests;
 
 public class RoomServerHostTests
 {
-    private static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task An_embedded_server_starts_on_given_ports_serves_health_and_metrics_and_stops()
     {
-        int http = FreeTcpPort();
+        int http = Ironvale.Platform.Tests.Network.FreePorts.Block(1);
         await using var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = http });
         await host.StartAsync();
         Assert.True(host.Port > 0);

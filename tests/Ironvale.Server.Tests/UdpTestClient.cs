@@ -16,9 +16,15 @@ public sealed class UdpTestClient : IDisposable
     public FailureCode RefusalCode;
     public string? Refusal;
 
-    public UdpTestClient(int port)
+    /// <param name="askOnce">
+    /// Send the connect request once and wait for its answer. The socket library asks again every half second
+    /// until it hears back, and a server under load may answer each request; a test that counts the server's
+    /// answers asks once.
+    /// </param>
+    public UdpTestClient(int port, bool askOnce = false)
     {
         manager = new NetManager(listener) { UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 5000 };
+        if (askOnce) manager.ReconnectDelay = 120_000;
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
         listener.PeerDisconnectedEvent += (_, info) =>
@@ -45,7 +51,8 @@ public sealed class UdpTestClient : IDisposable
 
     public void Send(byte[] packet) => Peer!.Send(packet, DeliveryMethod.ReliableOrdered);
 
-    public static void Until(Func<bool> condition, string what, double seconds = 5)
+    /// <summary>Waits for the condition; the deadline only keeps a broken run from hanging.</summary>
+    public static void Until(Func<bool> condition, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -64,7 +64,9 @@ public sealed class DesktopOptions
                                 hurt (wait for a damage marker), killed (wait to be killed), kill
                                 (wait for a line in the kill feed), press=NAME (the menu button of that name), choose=NAME:N (item N
                                 of that list), room (join the room browser's first joinable row),
-                                joined (wait until in a started match with a team)
+                                joined (wait until in a started match with a team), lost (wait
+                                until the connection to the room is gone), closescores, picture
+                                (save this frame beside --screenshot as NAME-1.png, NAME-2.png ...)
           --fail-saves N        the first N saves of the player's data fail as if the account service
                                 were down, to watch them kept and tried again (see --scene ReportPreview)
           --screenshot PATH     write a PNG of the last frame to PATH and exit
@@ -220,7 +222,7 @@ public sealed class DesktopOptions
                 foreach (var act in acts)
                     if (!ScriptedActs.IsValid(act))
                     {
-                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, room, joined, hit, hurt, killed, kill, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
+                        error = $"--act '{act}': expected spawn, capture, aim, fire, full, scores, face, touch, pause, room, joined, lost, closescores, picture, hit, hurt, killed, kill, weapon=1..7, wait=N, press=NAME or choose=NAME:N";
                         return false;
                     }
                 Acts = acts;

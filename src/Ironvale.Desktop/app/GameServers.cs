@@ -82,10 +82,12 @@ public sealed class GameServers : IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
         {
-            // Another copy may have started at the same moment and won the ports: give it time to answer.
-            for (int i = 0; i < 8; i++)
+            // Another copy may have started at the same moment and won the ports: give it time to answer. A copy
+            // starting on a busy machine may take seconds to answer its first health check, so this waits long.
+            var patience = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < patience)
             {
-                if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromMilliseconds(500)))
+                if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
                 {
                     report($"Using the server another copy started on {loopback}:{port}.");
                     return new GameServers(loopback, port, null, null);

@@ -13,7 +13,7 @@ namespace Ironvale.Desktop;
 /// </summary>
 public sealed class ScriptedActs
 {
-    /// <summary>Frames the steps may take altogether before the run gives up.</summary>
+    /// <summary>Frames one step may take before the run gives up.</summary>
     public const int MaxFrames = 3600;
     /// <summary>Frames a button must have been pressable before a step presses it.</summary>
     private const int SettleFrames = 10;
@@ -30,7 +30,14 @@ public sealed class ScriptedActs
 
     public bool Done => steps.Count == 0;
 
-    /// <summary>The steps took too long (the level never came, or the soldier never spawned).</summary>
+    /// <summary>Pictures the "picture" steps asked for so far; the window loop saves one when this grows.</summary>
+    public int PicturesAsked { get; private set; }
+
+    /// <summary>Where the <paramref name="n"/>th picture of a run goes: beside the final screenshot, numbered.</summary>
+    public static string PicturePath(string screenshotPath, int n)
+        => Path.Combine(Path.GetDirectoryName(screenshotPath) ?? "", $"{Path.GetFileNameWithoutExtension(screenshotPath)}-{n}.png");
+
+    /// <summary>A step took too long (the level never came, or the soldier never spawned).</summary>
     public bool TimedOut => frames > MaxFrames;
 
     /// <summary>The step waiting, for the message of a timed-out run.</summary>
@@ -39,7 +46,7 @@ public sealed class ScriptedActs
     public static bool IsValid(string act)
     {
         if (act is "spawn" or "capture" or "aim" or "fire" or "full" or "scores" or "face" or "touch" or "pause" or "room" or "joined"
-            or "hit" or "hurt" or "killed" or "kill") return true;
+            or "hit" or "hurt" or "killed" or "kill" or "lost" or "closescores" or "picture") return true;
         if (act.StartsWith("weapon=", StringComparison.Ordinal))
             return int.TryParse(act["weapon=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) && WeaponTable.Get(id) != null;
         if (act.StartsWith("wait=", StringComparison.Ordinal))
@@ -68,6 +75,7 @@ public sealed class ScriptedActs
         {
             steps.Dequeue();
             waited = 0;
+            frames = 0;
         }
     }
 
@@ -113,7 +121,8 @@ public sealed class ScriptedActs
                 var hud = world.FindObjectOfType<PlayerHUD>();
                 if (pc == null || hud == null) return false;
                 if (pc.IsScope) return true;
-                if (pc.CurrentWeapon is { IsReady: true } && waited++ % 30 == 0) world.Run(hud.BtnAim);
+                // Only through the aim button a player has, which the HUD shows for a weapon with a scope.
+                if (pc.CurrentWeapon is { IsReady: true } && hud.aimButton is { activeSelf: true } && waited++ % 30 == 0) world.Run(hud.BtnAim);
                 return false;
             }
             case "fire":
@@ -146,12 +155,24 @@ public sealed class ScriptedActs
                 world.Run(row.onClick.Invoke);
                 return true;
             }
+            case "lost":
+                // The connection to the room is gone under the match ("CONNECTION LOST").
+                return world.FindObjectOfType<GameMode>() is { ConnectionLost: true };
             case "joined":
             {
                 // In a match that has started, with this participant's team given.
                 if (world.FindObjectOfType<GameMode>() is not { MatchStarted: true }) return false;
                 var own = world.FindObjectOfType<NetworkGameManager>()?.localNetworkPlayerHandler;
                 return own != null && own.Team != 0;
+            }
+            case "picture":
+                PicturesAsked++;
+                return true;
+            case "closescores":
+            {
+                var board = world.FindObjectOfType<Scoreboard>();
+                if (board != null) world.Run(board.CloseScoreboard);
+                return true;
             }
             case "scores":
             {
@@ -187,6 +208,9 @@ public sealed class ScriptedActs
                 }
                 if (act.StartsWith("weapon=", StringComparison.Ordinal))
                 {
+                    // Set in the level, for its next soldier: the menu on the way there gives a weapon that
+                    // was never hired back to the carbine.
+                    if (world.FindObjectOfType<NetworkGameManager>() == null) return false;
                     world.Settings.SetInt("PrimaryWeapon", int.Parse(act["weapon=".Length..], CultureInfo.InvariantCulture));
                     return true;
                 }

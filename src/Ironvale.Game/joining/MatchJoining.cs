@@ -23,6 +23,14 @@ public sealed class MatchJoining : NetworkBehaviour
     private const int MaxCount = 100_000;
     /// <summary>Departed players remembered (and sent to a late joiner); beyond it the oldest go.</summary>
     public const int MaxDeparted = 32;
+    /// <summary>Deaths accepted here that are remembered by their soldier; beyond it the oldest go.</summary>
+    private const int MaxDeaths = 64;
+    /// <summary>
+    /// Seconds before the master heard of a newcomer in which a death it counted may still have reached the
+    /// newcomer itself: the master counts its own death at once, and the announcement is on its way for a
+    /// round trip. Far above any round trip a match is played at.
+    /// </summary>
+    public const float CountsOverlap = 5f;
 
     public static MatchJoining? Instance => SceneInstance.Get<MatchJoining>();
 
@@ -32,6 +40,14 @@ public sealed class MatchJoining : NetworkBehaviour
     private readonly Dictionary<int, Seen> seen = new();
     private readonly Dictionary<int, string> keyHashes = new();
     private readonly List<DepartedPlayer> departed = new();
+    // When each participant came into the room: a claim is judged by that, not by how long its level took to load.
+    private readonly Dictionary<int, float> enteredAt = new();
+
+    // Deaths this copy accepted, by soldier (a soldier dies once): the victim, the killer it credited (0 for none).
+    private readonly record struct Death(int Soldier, int Victim, int Killer, float At);
+    private readonly List<Death> deaths = new();
+    // A late joiner: the soldiers whose deaths the master's counts already hold.
+    private readonly HashSet<int> countedByMaster = new();
 
     // Master: participants whose team is settled, and seats claimed back, by actor number.
     private readonly HashSet<int> settled = new();
@@ -123,6 +139,10 @@ public sealed class MatchJoining : NetworkBehaviour
             // Everyone hears the newcomer's team; the newcomer hears everyone else's, their counts and who left.
             networkView!.RPC("RpcSetTeam", RpcTarget.All, actor, team);
             networkView.RPC(nameof(RpcMatchClock), owner, rules.RemainingTime);
+            // The deaths these counts hold that the newcomer may have seen for itself, so that it counts them once.
+            float since = enteredAt.TryGetValue(actor, out float came) ? came - CountsOverlap : float.NegativeInfinity;
+            foreach (var d in deaths)
+                if (d.At >= since) networkView.RPC(nameof(RpcCountedDeath), owner, d.Soldier);
             foreach (var other in handlers)
             {
                 int id = ControllerOf(other);
@@ -163,9 +183,12 @@ public sealed class MatchJoining : NetworkBehaviour
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>()) settled.Add(ControllerOf(h));
     }
 
+    protected override void OnPlayerEnteredRoom(Participant newPlayer) => enteredAt[newPlayer.ActorNumber] = Time.time;
+
     protected override void OnPlayerLeftRoom(Participant otherPlayer)
     {
         int actor = otherPlayer.ActorNumber;
+        enteredAt.Remove(actor);
         keyHashes.Remove(actor, out var hash);
         claims.Remove(actor);
         if (!seen.Remove(actor, out var last) || GameMode.Instance is not { MatchStarted: true } || last.Team is not (1 or 2)) return;
@@ -199,8 +222,25 @@ public sealed class MatchJoining : NetworkBehaviour
     {
         if (!IsMaster || info.SenderActorNumber == 0 || string.IsNullOrEmpty(seatKey) || seatKey.Length > MaxKeyHashLength) return;
         string hash = RejoinTicket.HashOf(seatKey);
-        var seat = departed.LastOrDefault(d => d.KeyHash == hash && Time.time - d.LeftAt <= RejoinWindow);
+        // Back in time is back in the room in time: a slow machine's loading of the level does not count.
+        float back = enteredAt.TryGetValue(info.SenderActorNumber, out float t) ? t : Time.time;
+        var seat = departed.LastOrDefault(d => d.KeyHash == hash && back - d.LeftAt <= RejoinWindow);
         if (seat != null) claims[info.SenderActorNumber] = seat;
+    }
+
+    /// <summary>The rules accepted a death here (every copy, the master's own included).</summary>
+    internal void DeathAccepted(int soldier, int victim, int killer)
+    {
+        if (deaths.Count >= MaxDeaths) deaths.RemoveAt(0);
+        deaths.Add(new Death(soldier, victim, killer, Time.time));
+    }
+
+    /// <summary>Master, to a late joiner: the counts on their way hold the death of this soldier.</summary>
+    [NetworkRpc]
+    public void RpcCountedDeath(int soldier, NetworkMessageInfo info)
+    {
+        if (!GameMode.IsFromMaster(info) || IsMaster || countedByMaster.Count >= MaxDeaths) return;
+        countedByMaster.Add(soldier);
     }
 
     /// <summary>The master's clock of the round, for a participant that joined while it runs.</summary>
@@ -225,8 +265,9 @@ public sealed class MatchJoining : NetworkBehaviour
     }
 
     /// <summary>
-    /// The master's counts of a participant: for a late joiner, of everyone already playing (it saw none of
-    /// their deaths); for everyone, of a player back in its seat, whose seat key then names whom it was.
+    /// The master's counts of a participant: for a late joiner, of everyone already playing, with on top the
+    /// deaths it saw itself that these counts do not hold yet (they crossed); for everyone, the counts of the
+    /// seat a player took back, whose key then names whom it was, on top of what its new handler counted.
     /// </summary>
     [NetworkRpc]
     public void RpcPlayerCounts(int actor, int kills, int deaths, string keyHash, NetworkMessageInfo info)
@@ -235,7 +276,19 @@ public sealed class MatchJoining : NetworkBehaviour
         // The seat is taken again: its player is no longer among those who left.
         if (keyHash.Length > 0) departed.RemoveAll(d => d.KeyHash == keyHash);
         foreach (var h in FindObjectsOfType<NetworkPlayerHandler>())
-            if (ControllerOf(h) == actor) h.TakeCounts(kills, deaths);
+        {
+            if (ControllerOf(h) != actor) continue;
+            if (keyHash.Length > 0) h.TakeCounts(h.KillCount + kills, h.DeathCount + deaths);
+            else h.TakeCounts(kills + SeenOnly(d => d.Killer == actor), deaths + SeenOnly(d => d.Victim == actor));
+        }
+    }
+
+    private int SeenOnly(Func<Death, bool> which)
+    {
+        int n = 0;
+        foreach (var d in this.deaths)
+            if (which(d) && !countedByMaster.Contains(d.Soldier)) n++;
+        return n;
     }
 
     private static bool InRange(int count) => count >= 0 && count <= MaxCount;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Ironvale.Platform.Network;
 
 namespace Brennic.Ironvale;
 
@@ -6,8 +7,10 @@ namespace Brennic.Ironvale;
 /// What a player whose connection dropped keeps to claim its seat back: the room, the seat key it
 /// published there, when it lost the room, and the counts its report after the loss already gave it.
 /// Lives on an object kept across scene loads; the menu offers "REJOIN" with it once, within the window.
+/// The window is the player's to come back into the room: once it is in again in time, the ticket holds
+/// however long the level then takes to load.
 /// </summary>
-public sealed class RejoinTicket : Behaviour
+public sealed class RejoinTicket : NetworkBehaviour
 {
     public const string ObjectName = "RejoinTicket";
 
@@ -18,10 +21,22 @@ public sealed class RejoinTicket : Behaviour
     /// <summary>Kills and deaths the report after the loss already counted: they are not awarded twice.</summary>
     public int reportedKills;
     public int reportedDeaths;
+    /// <summary>Unscaled time at which this player was back in that room, if it is.</summary>
+    public float backAt = float.NaN;
 
     protected override void Start() => DontDestroyOnLoad(gameObject);
 
-    public bool StillValid(float now) => now - lostAt <= MatchJoining.RejoinWindow;
+    public bool StillValid(float now) => now - lostAt <= MatchJoining.RejoinWindow || backAt - lostAt <= MatchJoining.RejoinWindow;
+
+    /// <summary>In the room again (by REJOIN or from the browser): the seat is claimed when the level is entered.</summary>
+    protected override void OnJoinedRoom()
+    {
+        float now = Time.unscaledTime;
+        if (Network.CurrentRoom?.Name == roomName && now - lostAt <= MatchJoining.RejoinWindow) backAt = now;
+    }
+
+    /// <summary>Out of the room again before the seat was claimed: the window runs on as before.</summary>
+    protected override void OnLeftRoom() => backAt = float.NaN;
 
     /// <summary>The ticket of a room lost just now; replaces an older one.</summary>
     public static RejoinTicket Issue(string roomName, string seatKey, float now)

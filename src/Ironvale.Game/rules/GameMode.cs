@@ -210,10 +210,11 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     [NetworkRpc]
     public virtual void RpcPlayerKilled(int playerID, int killerPlayerID, NetworkMessageInfo info)
     {
-        var victim = AcceptedDeath(playerID, info);
+        var victim = AcceptedDeath(playerID, info, out int soldierView);
         if (victim == null) return;
         victim.DeathCounted();
         var killer = CreditedKiller(victim, killerPlayerID);
+        MatchJoining.Instance?.DeathAccepted(soldierView, playerID, killer != null ? killerPlayerID : 0);
         if (killer == null) return;
         killer.PlayerKilled(playerID);
         FightFeedback.Instance?.KillCredited(killer, playerID);
@@ -227,13 +228,15 @@ public class GameMode : NetworkBehaviour, IStreamObserver
     /// The handler of the participant whose death this is, if the death counts: only the victim announces its
     /// own death, once per life and while its soldier lives (for the master: a soldier that counts).
     /// </summary>
-    private NetworkPlayerHandler? AcceptedDeath(int playerID, NetworkMessageInfo info)
+    private NetworkPlayerHandler? AcceptedDeath(int playerID, NetworkMessageInfo info, out int soldierView)
     {
+        soldierView = 0;
         if (info.SenderActorNumber != playerID) return null;
         foreach (var soldier in FindObjectsOfType<NetworkPlayer>())
         {
             if (soldier.Fallen || soldier.networkView == null || soldier.networkView.OwnerActorNr != playerID || !Counts(soldier)) continue;
             soldier.Fallen = true;
+            soldierView = soldier.networkView.viewID;
             return HandlerOf(soldier);
         }
         return null;

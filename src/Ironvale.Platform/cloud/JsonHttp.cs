@@ -11,6 +11,7 @@ internal static class JsonHttp
     public const string Unreachable = "ServiceUnavailable";
     public const string Timeout = "Timeout";
     public const string InvalidResponse = "InvalidResponse";
+    private const string ServiceBusy = "ServiceBusy";
 
     public static HttpClient CreateClient(Uri baseAddress, HttpMessageHandler? handler)
     {
@@ -23,7 +24,30 @@ internal static class JsonHttp
         return client;
     }
 
+    /// <summary>Times a call the service turned away as busy is made again before the busy answer stands.</summary>
+    public const int BusyRetries = 3;
+
+    /// <summary>The longest wait between busy answers; the service asks for one second.</summary>
+    private static readonly TimeSpan MaxBusyWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// One call, made again while the service answers that it is busy hashing others' secrets (it did nothing
+    /// then and asks to be asked again after Retry-After): two copies signing in at once on a small machine
+    /// would otherwise see one of them fail.
+    /// </summary>
     public static async Task<JsonReply> Send(HttpClient http, HttpMethod method, string path, JsonNode? body, string? bearer, CancellationToken cancel)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var (reply, retryAfter) = await SendOnce(http, method, path, body, bearer, cancel).ConfigureAwait(false);
+            if (reply.Error != ServiceBusy || attempt == BusyRetries) return reply;
+            long wait = Math.Clamp((retryAfter ?? TimeSpan.FromSeconds(1)).Ticks, 0, MaxBusyWait.Ticks);
+            await Task.Delay(TimeSpan.FromTicks(wait), cancel).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<(JsonReply Reply, TimeSpan? RetryAfter)> SendOnce(HttpClient http, HttpMethod method, string path, JsonNode? body,
+        string? bearer, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
@@ -35,11 +59,11 @@ internal static class JsonHttp
         }
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return JsonReply.Failed(0, Timeout, "The account service did not answer in time.");
+            return (JsonReply.Failed(0, Timeout, "The account service did not answer in time."), null);
         }
         catch (HttpRequestException e)
         {
-            return JsonReply.Failed(0, Unreachable, $"The account service cannot be reached ({e.Message}).");
+            return (JsonReply.Failed(0, Unreachable, $"The account service cannot be reached ({e.Message})."), null);
         }
         using (response)
         {
@@ -52,14 +76,15 @@ internal static class JsonHttp
             }
             catch (Exception e) when (e is JsonException or HttpRequestException or InvalidOperationException)
             {
-                return JsonReply.Failed(status, InvalidResponse, $"The account service sent an unreadable answer (HTTP {status}).");
+                return (JsonReply.Failed(status, InvalidResponse, $"The account service sent an unreadable answer (HTTP {status})."), null);
             }
             if (response.IsSuccessStatusCode)
-                return json is JsonObject ok ? new JsonReply(status, ok, null, null)
-                    : JsonReply.Failed(status, InvalidResponse, "The account service sent no JSON object.");
+                return (json is JsonObject ok ? new JsonReply(status, ok, null, null)
+                    : JsonReply.Failed(status, InvalidResponse, "The account service sent no JSON object."), null);
             string error = Text(json, "error") ?? $"Http{status}";
             string message = Text(json, "message") ?? response.ReasonPhrase ?? "The request failed.";
-            return JsonReply.Failed(status, error, message);
+            var retryAfter = status == 503 ? response.Headers.RetryAfter?.Delta : null;
+            return (JsonReply.Failed(status, error, message), retryAfter);
         }
     }
 

@@ -35,7 +35,7 @@ public class ServerBotsTests
             k.Until(() => C(anna).InRoom, "room created");
             anna.Run(() => Network.LoadLevel(TestLevels.TeamDeathmatch));
             C(bert).JoinRoom("Server-TDM");
-            k.Until(() => C(bert).CurrentRoom?.PlayerCount == 4, "the room full of humans and bots", seconds: 20);
+            k.Until(() => C(bert).CurrentRoom?.PlayerCount == 4, "the room full of humans and bots");
             Assert.Equal(2, C(bert).CurrentRoom!.Players.Values.Count(p => BotParticipant.IsBotNick(p.NickName)));
             k.Until(() => RulesOf(bert).MatchStarted, "the match started");
 
@@ -47,7 +47,7 @@ public class ServerBotsTests
             Assert.Equal(2, bots.BotCount("Server-TDM"));
 
             bert.Run(() => Network.LeaveRoom());
-            k.Until(() => server.Service.RoomCount == 0, "the room closed with its last human", seconds: 10);
+            k.Until(() => server.Service.RoomCount == 0, "the room closed with its last human");
         }
         finally
         {

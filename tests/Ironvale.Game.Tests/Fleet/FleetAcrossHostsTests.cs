@@ -13,7 +13,7 @@ namespace Ironvale.Game.Tests.Fleet;
 /// <summary>
 /// The fleet with the database and each room server on a host of its own (network namespaces on a
 /// bridge), and every client link impaired as a phone's: 40 ms ± 10 ms each way, 2 % of datagrams lost.
-/// Without root it runs the same on loopback, and says so.
+/// Without root it runs the same on loopback, and says so (where IRONVALE_REQUIRE_HOSTS is set, as on CI, it fails instead).
 /// </summary>
 public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
 {
@@ -31,20 +31,20 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         // The first server gets a room, so the next one asked of it goes to the other host.
         var anna = fleet.Connect(worlds, "Anna", 0);
         C(anna).CreateRoom("Busy", new RoomOptions { MaxPlayers = 4 });
-        worlds.Until(() => C(anna).InRoom, "Busy made", seconds: 20);
-        worlds.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r.Name == "Busy")), "Busy in both lobbies", seconds: 20);
+        worlds.Until(() => C(anna).InRoom, "Busy made");
+        worlds.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r.Name == "Busy")), "Busy in both lobbies");
         var bert = fleet.Connect(worlds, "Bert", 0);
         C(bert).CreateRoom("Across", new RoomOptions { MaxPlayers = 4 });
-        worlds.Until(() => C(bert).InRoom, "Across made", seconds: 20);
+        worlds.Until(() => C(bert).InRoom, "Across made");
         Assert.Equal(fleet.PublicAddress(1), C(bert).ServerAddress);
 
         // A join asked of the other server lands where the room is.
         var cleo = fleet.Connect(worlds, "Cleo", 1);
         C(cleo).JoinRoom("Busy");
-        worlds.Until(() => C(cleo).InRoom && C(anna).PlayerList.Length == 2, "Cleo with Anna", seconds: 20);
+        worlds.Until(() => C(cleo).InRoom && C(anna).PlayerList.Length == 2, "Cleo with Anna");
         Assert.Equal(fleet.PublicAddress(0), C(cleo).ServerAddress);
         worlds.Until(() => lobbies.All(l => string.Join(",", C(l).RoomList.Select(r => $"{r.Name}:{r.PlayerCount}").Order()) == "Across:1,Busy:2"),
-            "both rooms, as they are, in both lobbies", seconds: 20);
+            "both rooms, as they are, in both lobbies");
 
         Assert.All(fleet.Relays, r => Assert.True(r.Passed > 0));
         Assert.True(fleet.Relays.Sum(r => r.Dropped) > 0, "the links lost datagrams, as they should");
@@ -62,10 +62,10 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         using var fleet = new HostedFleet(log, 2);
         using var worlds = new UdpWorlds(MatchContent.Create());
         var lobbies = new[] { fleet.Connect(worlds, "Watcher0", 0, lobby: true), fleet.Connect(worlds, "Watcher1", 1, lobby: true) };
-        World Make(string nick, string room, int asked, int lands)
+        World Make(string nick, string room, int asked, int lands, int seats = 4)
         {
             var w = fleet.Connect(worlds, nick, asked);
-            C(w).CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
+            C(w).CreateRoom(room, new RoomOptions { MaxPlayers = seats });
             worlds.Until(() => C(w).InRoom, $"{room} made", seconds: 30);
             Assert.Equal(fleet.PublicAddress(lands), C(w).ServerAddress);
             return w;
@@ -86,14 +86,18 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         // The other server drops its rooms once its registration expires; by then its own clock has
         // told it that it holds nothing (the order, not the seconds, is what counts).
         worlds.Until(() => Listed(lobbies[1]) == "Across", "the cut-off server's rooms gone from the other lobby", seconds: 60);
-        Assert.Equal(0, fleet.Metric(0, "ironvale_directory_lease"));
-        var fay = Make("Fay", "Dune", asked: 1, lands: 1);
+        double? lease = null;
+        worlds.Until(() => (lease = fleet.Metric(0, "ironvale_directory_lease")) != null, "the cut-off server's metrics page", seconds: 30);
+        Assert.Equal(0, lease);
+        // Three seats, so that every lobby tells this Dune from the cut-off server's own.
+        var fay = Make("Fay", "Dune", asked: 1, lands: 1, seats: 3);
 
         fleet.Heal(0);
         worlds.Until(() => fleet.Metric(0, "ironvale_directory_lease") == 1 && fleet.Metric(0, "ironvale_directory_registrations_total") >= 2,
             "the healed server registered again under a new epoch", seconds: 60);
         // Its other room is listed again; the name it lost is listed once, as the other server's room.
-        worlds.Until(() => lobbies.All(l => Listed(l) == "Across,Dune,Oasis"), "every name once in both lobbies", seconds: 60);
+        worlds.Until(() => lobbies.All(l => Listed(l) == "Across,Dune,Oasis" && C(l).RoomList.Single(r => r.Name == "Dune").MaxPlayers == 3),
+            "every name once in both lobbies, Dune the other server's", seconds: 60);
         var gus = fleet.Connect(worlds, "Gus", 0);
         C(gus).JoinRoom("Dune");
         worlds.Until(() => C(gus).InRoom && C(fay).PlayerList.Length == 2, "Gus in Fay's Dune", seconds: 30);

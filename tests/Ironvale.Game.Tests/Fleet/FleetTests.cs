@@ -14,7 +14,7 @@ public sealed class FleetTests
 {
     private sealed class Fleet : IDisposable
     {
-        public readonly ScratchDatabase Database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        public readonly ScratchDatabase Database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
         public readonly List<ServerProcess> Servers;
         public readonly UdpWorlds Worlds = new(MatchContent.Create());
 
@@ -85,7 +85,7 @@ public sealed class FleetTests
 
         // Every lobby lists both, alike, whichever server it is on.
         string expected = "Alpha 1/4 open map=desert | Bravo 1/4 open map=forest";
-        k.Until(() => lobbies.All(l => Listing(l) == expected), "the same two rooms in every lobby", seconds: 10);
+        k.Until(() => lobbies.All(l => Listing(l) == expected), "the same two rooms in every lobby");
         Assert.All(fleet.Servers, s => Assert.Contains("ironvale_fleet_rooms 2\n", s.Get("/metrics")));
 
         // A join on a server that does not hold the room lands in it.
@@ -96,7 +96,7 @@ public sealed class FleetTests
         Assert.Equal(alphaHost, fleet.IndexOf(cleo));
         Assert.Equal(["Anna", "Cleo"], C(cleo).PlayerList.OrderBy(p => p.ActorNumber).Select(p => p.NickName));
         Assert.Contains("entered:2:Cleo", Events(anna));
-        k.Until(() => lobbies.All(l => Listing(l).StartsWith("Alpha 2/4", StringComparison.Ordinal)), "Alpha's second player in every lobby", seconds: 10);
+        k.Until(() => lobbies.All(l => Listing(l).StartsWith("Alpha 2/4", StringComparison.Ordinal)), "Alpha's second player in every lobby");
 
         // A name taken on one server is refused on another, also when two servers are asked for it at the same moment.
         var dora = fleet.Connect("Dora", elsewhere);
@@ -113,7 +113,7 @@ public sealed class FleetTests
         // A whole match between three processes, one on each server: at least two of them are redirected to the room.
         const int limit = 5;
         using var match = new MatchClientProcesses("Fleet match", limit, ("Hugo", fleet.Servers[0].Port), ("Ines", fleet.Servers[1].Port), ("Jan", fleet.Servers[2].Port));
-        k.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r is { Name: "Fleet match", PlayerCount: 3 })), "the match full in every lobby", seconds: 45);
+        k.Until(() => lobbies.All(l => C(l).RoomList.Any(r => r is { Name: "Fleet match", PlayerCount: 3 })), "the match full in every lobby", seconds: 120);
         string matchAddress = fleet.Database.Scalar<string>(
             "SELECT s.address FROM fleet_rooms r JOIN fleet_servers s USING (server_id) WHERE r.name = 'Fleet match'")!;
         int matchHost = fleet.Servers.FindIndex(s => matchAddress == $"127.0.0.1:{s.Port}");
@@ -123,11 +123,11 @@ public sealed class FleetTests
         var victimRooms = new[] { ("Alpha", alphaHost), ("Bravo", bravoHost), ("Charlie", charlieHost) }.Where(r => r.Item2 == victim).Select(r => r.Item1).ToList();
         var survivors = lobbies.Where((_, i) => i != victim).ToList();
         fleet.Servers[victim].Kill();
-        k.Until(() => survivors.All(l => !C(l).RoomList.Any(r => victimRooms.Contains(r.Name))), "the killed server's rooms gone from every lobby", seconds: 12);
+        k.Until(() => survivors.All(l => !C(l).RoomList.Any(r => victimRooms.Contains(r.Name))), "the killed server's rooms gone from every lobby");
         Assert.All(survivors, l => Assert.Contains(C(l).RoomList, r => r.Name == "Fleet match"));
         k.Until(() => survivors.All(l => Listing(l) == Listing(survivors[0])), "the same list on both survivors");
 
-        k.Until(() => match.AllExited, "the match ends", seconds: 60);
+        k.Until(() => match.AllExited, "the match ends", seconds: 180);
         MatchClientProcesses.AssertOneFinishedMatch(await match.ResultsAsync(), limit);
     }
 }

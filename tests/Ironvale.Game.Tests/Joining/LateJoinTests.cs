@@ -99,6 +99,41 @@ public class LateJoinTests
         f.StepUntil(() => all.All(w => HandlerOf(w, eve).DeathCount == 1), "her death everywhere", seconds: 3f);
     }
 
+    /// <summary>
+    /// A death announced while the master is settling a late joiner: the master's counts for the joiner
+    /// may or may not hold it, and the joiner may or may not have seen it itself. Either way it counts once.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.0f)]
+    [InlineData(false, 0.06f)] // reaches the joiner before the master's counts, the master after it sent them
+    [InlineData(false, 0.12f)]
+    [InlineData(false, 0.3f)]
+    [InlineData(true, 0.0f)] // the master counts its own death at once
+    [InlineData(true, 0.06f)]
+    [InlineData(true, 0.2f)]
+    public void A_death_while_the_master_settles_a_late_joiner_counts_once_for_it(bool masterDies, float afterHandler)
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var (master, blue, red) = (all[0], OfTeam(all, 1), OfTeam(all, 2));
+        f.Leave(red[1]);
+        all.Remove(red[1]);
+        var (victim, killer) = masterDies ? (master, red[0]) : (red[0], master);
+        f.Spawn(victim);
+        f.StepSeconds(1f);
+
+        var eve = f.Connect("Eve");
+        C(eve).JoinRoom(Room);
+        all.Add(eve);
+        f.StepUntil(() => OwnHandler(eve) != null, "Eve's handler");
+        f.StepSeconds(afterHandler);
+        f.Kill(victim, killer);
+        f.StepUntil(() => TeamsSettled(all), "Eve's team known everywhere");
+        f.StepSeconds(1f);
+
+        Assert.All(all, w => Assert.Equal((0, 1, 1, 0), (HandlerOf(w, victim).KillCount, HandlerOf(w, victim).DeathCount, HandlerOf(w, killer).KillCount, HandlerOf(w, killer).DeathCount)));
+    }
+
     [Fact]
     public void An_elimination_joiner_comes_into_the_next_round_and_counts_for_its_team()
     {

@@ -112,6 +112,34 @@ public class SeatsAndReportsTests
     }
 
     [Fact]
+    public void A_player_back_in_the_room_within_the_minute_keeps_its_seat_however_long_its_level_then_takes_to_load()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        var dora = red[1];
+        f.Kill(blue[0], dora);
+        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        DropAndLeave(f, dora);
+        f.StepSeconds(40f);
+
+        C(dora).ConnectUsingSettings();
+        f.StepUntil(() => C(dora).IsConnectedAndReady, "Dora connected again");
+        C(dora).JoinRoom(Room);
+        f.StepUntil(() => C(dora).InRoom, "Dora back in the room");
+        Assert.Null(OwnHandler(dora));
+        // Her machine is slow: the level takes half a minute to come up, past the minute since the drop.
+        f.StepSecondsWithout(dora, 30f);
+        dora.Step(30f);
+        f.StepUntil(() => TeamsSettled(all), "Dora's team known everywhere");
+        f.StepSeconds(1f);
+
+        Assert.Equal(2, TeamOf(dora));
+        Assert.All(all, w => Assert.Equal((1, 0), Counts(HandlerOf(w, dora))));
+        Assert.Null(dora.FindObjectOfType<RejoinTicket>());
+    }
+
+    [Fact]
     public void A_player_back_after_the_minute_starts_afresh_on_the_team_the_rules_give_it()
     {
         using var f = Delayed();

@@ -15,7 +15,7 @@ public sealed class MatchClientProcesses : IDisposable
         foreach (var (nick, port) in participants)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { client, "--port", port.ToString(), "--nick", nick, "--room", room, "--max", $"{participants.Length}", "--score-limit", $"{scoreLimit}", "--timeout", "60" })
+            foreach (var a in new[] { client, "--port", port.ToString(), "--nick", nick, "--room", room, "--max", $"{participants.Length}", "--score-limit", $"{scoreLimit}", "--timeout", "180" })
                 info.ArgumentList.Add(a);
             if (processes.Count == 0) info.ArgumentList.Add("--create");
             var p = Process.Start(info)!;
@@ -29,7 +29,7 @@ public sealed class MatchClientProcesses : IDisposable
     /// <summary>Waits for every participant and gives each one's RESULT line as key=value pairs.</summary>
     public async Task<List<Dictionary<string, string>>> ResultsAsync()
     {
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(240)))
             foreach (var p in processes) await p.WaitForExitAsync(cts.Token);
         var results = new List<Dictionary<string, string>>();
         for (int i = 0; i < processes.Count; i++)

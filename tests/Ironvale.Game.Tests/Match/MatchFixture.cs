@@ -21,10 +21,14 @@ public sealed class MatchFixture : IDisposable
 
     public static NetworkClient C(World w) => w.GetSystem<NetworkClient>();
 
+    /// <summary>Makes a participant's link (by nickname) in place of the plain in-memory one, for tests of what a link measures.</summary>
+    public Func<string, IClientTransport>? LinkFor { get; set; }
+
     public World Connect(string nick)
     {
         var w = new World(Content, seed: Worlds.Count + 1, name: nick);
         var client = Net.Attach(w);
+        if (LinkFor is { } link) client.TransportFactory = () => link(nick);
         client.NickName = nick;
         client.Settings.AppVersion = "1";
         client.Settings.AutomaticallySyncScene = true;
@@ -82,6 +86,14 @@ public sealed class MatchFixture : IDisposable
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
+
+    /// <summary>Everyone but <paramref name="stalled"/> plays on for a while, as when one machine hangs.</summary>
+    public void StepSecondsWithout(World stalled, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+            foreach (var w in Worlds.ToArray())
+                if (w != stalled) w.Step(Dt);
+    }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
     public void StepUntil(Func<bool> condition, string what, float seconds = 15f)

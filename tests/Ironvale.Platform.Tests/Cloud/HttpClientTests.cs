@@ -260,8 +260,42 @@ public sealed class HttpClientTests : IDisposable
             signIn.Authenticate(results.Add);
         });
         LiveAccountService.StepUntil(world, () => results.Count == 2);
-        Assert.Equal([true, true], results);
+        Assert.True(results.All(ok => ok), string.Join("\n", world.Log.Entries.Select(e => $"{e.Level}: {e.Message}")));
         Assert.True(signIn.IsAuthenticated);
+    }
+
+    /// <summary>Answers the first requests with a refusal of its own, as the service does when it is busy; passes the rest on.</summary>
+    private sealed class RefusingHandler(int status, string error, int refusals) : DelegatingHandler(new HttpClientHandler())
+    {
+        public int Requests;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            if (Interlocked.Increment(ref Requests) > refusals) return await base.SendAsync(request, cancel);
+            var refusal = new HttpResponseMessage((System.Net.HttpStatusCode)status)
+            {
+                Content = new StringContent($$"""{"error":"{{error}}","message":"try again in a moment"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+            refusal.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.Zero);
+            return refusal;
+        }
+    }
+
+    [Theory]
+    [InlineData(503, "ServiceBusy", 1, true, 3)]      // asked again; then the new device is registered
+    [InlineData(503, "ServiceBusy", 4, false, 4)]     // the first call and three more, then the answer stands
+    [InlineData(429, "TooManyRequests", 1, false, 1)] // an allowance spent is not asked again
+    public void A_sign_in_turned_away_as_busy_is_made_again_after_the_wait_the_service_names(int status, string error, int refusals, bool signedIn, int requests)
+    {
+        using var handler = new RefusingHandler(status, error, refusals);
+        using var world = new World(name: "busy");
+        var signIn = world.AddSystem(new HttpSignInService(service.Host.BaseAddress, service.ProfileFolder("busy"), handler));
+        bool? ok = null;
+        world.Run(() => { signIn.Activate(); signIn.Authenticate(r => ok = r); });
+        LiveAccountService.StepUntil(world, () => ok != null);
+        Assert.Equal(signedIn, ok);
+        Assert.Equal(requests, handler.Requests);
+        if (!signedIn) Assert.True(world.Log.Contains(error, LogLevel.Warning));
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public class FuzzTests(ITestOutputHelper output)
         }
         void Until(Func<bool> ok, string what)
         {
-            var end = clock.Elapsed.TotalSeconds + 10;
+            var end = clock.Elapsed.TotalSeconds + 60;
             while (!ok()) { Assert.True(clock.Elapsed.TotalSeconds < end, $"Timed out: {what}"); Step(); }
         }
 
@@ -161,9 +161,12 @@ public class FuzzTests(ITestOutputHelper output)
         try
         {
             var view = mine.GetComponent<NetworkView>()!;
+            // Eight seconds of it and at least five thousand bad messages, however slowly a loaded machine sends them.
+            const int atLeast = 5000;
             var end = clock.Elapsed.TotalSeconds + 8;
-            while (clock.Elapsed.TotalSeconds < end)
+            while (clock.Elapsed.TotalSeconds < end || fuzzers.Sum(f => f.Sent) < atLeast)
             {
+                Assert.True(clock.Elapsed.TotalSeconds < end + 120, $"only {fuzzers.Sum(f => f.Sent)} bad messages sent in two minutes");
                 foreach (var f in fuzzers) f.Pump(burst: 12);
                 var raw = new byte[junkRandom.Next(1, 600)];
                 junkRandom.NextBytes(raw);
@@ -175,7 +178,6 @@ public class FuzzTests(ITestOutputHelper output)
                 if (C(a).GetView(2001) is { } v) streamSeen.Add(v.GetComponent<Probe>()!.Value);
             }
             int total = fuzzers.Sum(f => f.Sent);
-            Assert.True(total > 5000, $"only {total} bad messages sent");
             output.WriteLine($"{total} fuzz messages from {fuzzers.Count} peers, {fuzzers.Sum(f => f.Kicked)} disconnections, {sentRpcs} match RPCs");
 
             var onBert = C(b).GetView(1001)!.GetComponent<Probe>()!;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Ironvale.Platform.Tests.Network;
 
@@ -20,8 +18,8 @@ public sealed class ServerProcess : IDisposable
     /// <summary>A server whose further arguments depend on the UDP port it was given.</summary>
     public ServerProcess(Func<int, IEnumerable<string>> extraArgs)
     {
-        Port = FreeUdpPort();
-        HttpPort = FreeTcpPort();
+        Port = FreePorts.Block(2);
+        HttpPort = Port + 1;
         string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -41,13 +39,14 @@ public sealed class ServerProcess : IDisposable
 
     public string Get(string path)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         return http.GetStringAsync($"http://127.0.0.1:{HttpPort}{path}").GetAwaiter().GetResult();
     }
 
     private void WaitHealthy()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // A process of its own starting (and compiling its code) on a loaded machine: only a guard against one that never comes up.
+        var deadline = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) throw new InvalidOperationException($"The server exited: {Output}");
@@ -60,22 +59,6 @@ public sealed class ServerProcess : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"The server did not become healthy: {Output}");
-    }
-
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    public static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Ends the server at once (SIGKILL), as a crash would: it says goodbye to nobody.</summary>

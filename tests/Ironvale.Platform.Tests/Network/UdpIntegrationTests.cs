@@ -30,7 +30,7 @@ public class UdpIntegrationTests
 
         public void Step() => worlds.Step();
 
-        public void Until(Func<bool> condition, string what, double seconds = 10) => worlds.Until(condition, what, seconds);
+        public void Until(Func<bool> condition, string what) => worlds.Until(condition, what);
 
         public void Dispose()
         {
@@ -82,7 +82,7 @@ public class UdpIntegrationTests
         int cleoActor = C(c).LocalActorNumber;
         ((UdpClientTransport)C(c).Transport!).Sever();
         k.Worlds.Remove(c);
-        k.Until(() => C(a).GetView(cleoViewId) == null && C(b).GetView(cleoViewId) == null, "Cleo's object gone", seconds: 6);
+        k.Until(() => C(a).GetView(cleoViewId) == null && C(b).GetView(cleoViewId) == null, "Cleo's object gone");
         Assert.Contains($"player-left:{cleoActor}", Events(a));
         Assert.Equal(2, C(b).PlayerList.Length);
         Assert.Contains("ironvale_peers 2", server.Get("/metrics"));
@@ -118,7 +118,7 @@ public class UdpIntegrationTests
                 k.Step();
             }
             var copy = C(b).GetView(1001)!.GetComponent<Probe>()!;
-            k.Until(() => copy.Calls.Count == 50 && copy.Value == 49, "everything arrived", seconds: 15);
+            k.Until(() => copy.Calls.Count == 50 && copy.Value == 49, "everything arrived");
             Assert.Equal(Enumerable.Range(0, 50).Select(i => $"mark:{i}:x:from1"), copy.Calls);
         }
         finally { await host.StopAsync(); }

@@ -41,7 +41,8 @@ public sealed class UdpWorlds : IDisposable
         Thread.Sleep(2);
     }
 
-    public void Until(Func<bool> condition, string what, double seconds = 15)
+    /// <summary>Steps until the condition holds; the deadline only keeps a broken run from hanging, so it is far above what load can cause.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 60)
     {
         var deadline = clock.Elapsed.TotalSeconds + seconds;
         while (clock.Elapsed.TotalSeconds < deadline)

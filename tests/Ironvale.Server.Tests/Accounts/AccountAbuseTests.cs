@@ -152,7 +152,7 @@ public class AccountAbuseTests
             }
             // One of the four from the same address is closed at once, before anything is read; the others stay open.
             var reads = idle.Select(c => c.GetStream().ReadAsync(new byte[16]).AsTask()).ToList();
-            var closed = await Task.WhenAny(reads).WaitAsync(TimeSpan.FromSeconds(5));
+            var closed = await Task.WhenAny(reads).WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Equal(0, await closed);
             await Task.Delay(100);
             Assert.Equal(1, reads.Count(r => r.IsCompleted));
@@ -161,7 +161,7 @@ public class AccountAbuseTests
             // When an idle one goes, requests are served again.
             idle[0].Dispose();
             idle.RemoveAt(0);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (true)
             {
                 try

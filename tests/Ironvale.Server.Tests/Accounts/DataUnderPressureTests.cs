@@ -23,13 +23,15 @@ public sealed class DataUnderPressureTests
         }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Ten_concurrent_increments_of_one_counter_all_count(bool postgres)
+    [Fact]
+    public Task Ten_concurrent_increments_of_one_counter_all_count_on_sqlite() => TenConcurrentIncrements(postgres: false);
+
+    [PostgresFact]
+    public Task Ten_concurrent_increments_of_one_counter_all_count_on_postgres() => TenConcurrentIncrements(postgres: true);
+
+    private static async Task TenConcurrentIncrements(bool postgres)
     {
-        if (postgres && PostgresFactAttribute.ConnectionString == null) return;
-        using var db = postgres ? ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!) : null;
+        using var db = postgres ? ScratchDatabase.Create(PostgresFactAttribute.ConnectionString) : null;
         await using var svc = await TestAccountService.StartAsync(o => o.PostgresConnectionString = db?.ConnectionString);
         string ticket = await svc.NewPlayer();
         long start = (long)(await svc.GetData(ticket)).Body!["dataVersion"]!;
@@ -65,7 +67,7 @@ public sealed class DataUnderPressureTests
     [PostgresFact]
     public async Task A_database_that_refuses_connections_is_answered_503_with_retry_after_and_served_again_when_it_takes_them()
     {
-        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
         string role = "ironvale_limited_" + Guid.NewGuid().ToString("N")[..12];
         Admin(db, $"CREATE ROLE {role} LOGIN");
         Admin(db, $"GRANT ALL ON DATABASE {db.Name} TO {role}");
@@ -102,7 +104,7 @@ public sealed class DataUnderPressureTests
 
     private static void Admin(ScratchDatabase db, string sql, bool inScratch = false)
     {
-        var cs = new NpgsqlConnectionStringBuilder(inScratch ? db.ConnectionString : PostgresFactAttribute.ConnectionString!) { Pooling = false }.ConnectionString;
+        var cs = new NpgsqlConnectionStringBuilder(inScratch ? db.ConnectionString : PostgresFactAttribute.ConnectionString) { Pooling = false }.ConnectionString;
         using var c = new NpgsqlConnection(cs);
         c.Open();
         using var cmd = new NpgsqlCommand(sql, c);

@@ -42,7 +42,7 @@ public sealed class PostgresStoreTests
     [PostgresFact]
     public async Task Instances_on_one_database_share_devices_codes_tickets_and_data()
     {
-        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
         // Started together on an empty database: the tables are made once, whoever comes first.
         var instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestAccountService.StartAsync(o => o.PostgresConnectionString = db.ConnectionString)));
         try

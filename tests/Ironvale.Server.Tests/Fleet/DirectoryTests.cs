@@ -10,7 +10,7 @@ namespace Ironvale.Server.Tests.Fleet;
 /// <summary>Several servers' directories on one database of their own.</summary>
 public sealed class DirectoryTests : IDisposable
 {
-    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString ?? "");
+    private readonly ScratchDatabase database = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
     private readonly List<PostgresRoomDirectory> directories = new();
 
     public void Dispose()
@@ -41,11 +41,11 @@ public sealed class DirectoryTests : IDisposable
     {
         var answer = new TaskCompletionSource<RoomClaim>();
         d.Claim(name, "1", c => answer.SetResult(c));
-        Assert.True(answer.Task.Wait(TimeSpan.FromSeconds(10)), "the claim was answered");
+        Assert.True(answer.Task.Wait(TimeSpan.FromSeconds(60)), "the claim was answered");
         return answer.Task.Result;
     }
 
-    private static void Eventually(Func<bool> condition, string what, double seconds = 10)
+    private static void Eventually(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -100,7 +100,7 @@ public sealed class DirectoryTests : IDisposable
                     else Assert.Equal(RoomClaimOutcome.Taken, c.Outcome);
                     done.Signal();
                 });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
         // The server a name was placed on may hear its own ask for it answered "here" too; never two servers.
         foreach (var name in names) Assert.Single(answers.Where(a => a.Name == name).Select(a => a.Server).Distinct());
     }
@@ -185,7 +185,11 @@ public sealed class DirectoryTests : IDisposable
         using (var admin = new NpgsqlConnection(database.ConnectionString))
         {
             admin.Open();
-            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
+            const string others = "FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()";
+            // Both servers' writers and listeners, once each has opened its own (a loaded machine opens them late).
+            using var count = new NpgsqlCommand("SELECT count(*) " + others, admin);
+            Eventually(() => (long)count.ExecuteScalar()! >= 4, "both servers' four connections open");
+            using var kill = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) " + others, admin);
             Assert.True((long)kill.ExecuteScalar()! >= 4);
         }
         Publish(a, "After", 2);

@@ -7,7 +7,7 @@ public sealed class FleetHostTests
     [PostgresFact]
     public async Task A_room_server_with_a_directory_registers_where_it_listens_and_leaves_when_it_stops()
     {
-        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+        using var db = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
         var host = new RoomServerHost(new RoomServerSettings { Port = 0, HttpPort = -1, DirectoryConnectionString = db.ConnectionString });
         await host.StartAsync();
         Assert.Equal($"127.0.0.1:{host.Port}", db.Scalar<string>("SELECT address FROM fleet_servers"));

@@ -12,7 +12,8 @@ namespace Ironvale.Game.Tests.Fleet.Hosts;
 
 /// <summary>
 /// A fleet of room-server processes for a test: with the database and each server on a host of its own
-/// when this machine can make a lab, else all on loopback (and the test's log says so). Every client
+/// when this machine can make a lab, else all on loopback (and the test's log says so; where IRONVALE_REQUIRE_HOSTS
+/// is set, as on CI, that is a failure instead). Every client
 /// reaches its server through an impaired relay, and each server's link to the database can be cut and
 /// healed: in a lab the database host drops what it sends that server, so the link hangs as a pulled
 /// cable would; on loopback the server's link runs through a <see cref="FreezableLink"/> that is frozen.
@@ -41,12 +42,12 @@ public sealed class HostedFleet : IDisposable
                 dbNamespace = lab.AddHost("db", DbOctet);
                 hostedDb = new HostedPostgres(lab, dbNamespace, lab.AddressOf(DbOctet));
             }
-            else scratch = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString!);
+            else scratch = ScratchDatabase.Create(PostgresFactAttribute.ConnectionString);
             for (int i = 0; i < count; i++)
             {
                 string address = lab != null ? lab.AddressOf(FirstServerOctet + i) : "127.0.0.1";
                 string? ns = lab?.AddHost($"s{i}", FirstServerOctet + i);
-                int port = lab != null ? 27015 : ServerProcess.FreeUdpPort(), httpPort = lab != null ? 27016 : ServerProcess.FreeTcpPort();
+                int port = lab != null ? 27015 : FreePorts.Block(2), httpPort = port + 1;
                 var relay = new ImpairedRelay(new IPEndPoint(IPAddress.Parse(address), port));
                 relays.Add(relay);
                 servers.Add(new HostedServer(lab, ns, address, port, httpPort, DirectoryFor(), $"127.0.0.1:{relay.Port}"));
@@ -84,11 +85,11 @@ public sealed class HostedFleet : IDisposable
         w.Run(() => new GameObject("callbacks").AddComponent<CallbackRecorder>());
         var c = w.GetSystem<NetworkClient>();
         c.ConnectUsingSettings();
-        worlds.Until(() => c.IsConnectedAndReady, $"{nick} connected", seconds: 30);
+        worlds.Until(() => c.IsConnectedAndReady, $"{nick} connected");
         if (lobby)
         {
             c.JoinLobby();
-            worlds.Until(() => c.InLobby, $"{nick} in the lobby", seconds: 30);
+            worlds.Until(() => c.InLobby, $"{nick} in the lobby");
         }
         return w;
     }

@@ -29,7 +29,7 @@ public sealed class HostedPostgres : IDisposable
                 c.Open();
                 return;
             }
-            catch (Exception) when (clock.Elapsed.TotalSeconds < 30 && !server.HasExited) { Thread.Sleep(200); }
+            catch (Exception) when (clock.Elapsed.TotalSeconds < 90 && !server.HasExited) { Thread.Sleep(200); }
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class HostedServer : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         while (true)
         {
             if (process.HasExited) throw new InvalidOperationException($"The server exited: {Output}");
@@ -43,7 +43,7 @@ public sealed class HostedServer : IDisposable
             {
                 if (http.GetStringAsync($"http://{address}:{httpPort}/healthz").GetAwaiter().GetResult().Trim() == "ok") return;
             }
-            catch (Exception) when (clock.Elapsed.TotalSeconds < 30) { }
+            catch (Exception) when (clock.Elapsed.TotalSeconds < 90) { }
             Thread.Sleep(200);
         }
     }

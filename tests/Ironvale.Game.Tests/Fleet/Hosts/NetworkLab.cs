@@ -29,8 +29,24 @@ public sealed class NetworkLab : IDisposable
         Subnet = subnet;
     }
 
-    /// <summary>A lab, or null with the reason when this machine cannot make one (not root, no `ip`).</summary>
+    public const string RequireVariable = "IRONVALE_REQUIRE_HOSTS";
+
+    /// <summary>Set where a lab must be made (on CI, which runs as root): running on loopback instead is a failure there.</summary>
+    public static bool Required => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RequireVariable));
+
+    /// <summary>
+    /// A lab, or null with the reason when this machine cannot make one (not root, no `ip`); where a lab is
+    /// <see cref="Required"/>, that throws instead, so the test fails rather than running without one.
+    /// </summary>
     public static NetworkLab? TryCreate(out string why)
+    {
+        var lab = Create(out why);
+        if (lab == null && Required)
+            throw new InvalidOperationException($"Network namespaces unavailable ({why}), and {RequireVariable} says this machine must make them.");
+        return lab;
+    }
+
+    private static NetworkLab? Create(out string why)
     {
         if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
         if (Environment.UserName != "root") { why = $"running as {Environment.UserName}, not root"; return null; }
