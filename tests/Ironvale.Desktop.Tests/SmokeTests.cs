@@ -157,6 +157,109 @@ public sealed class SmokeTests : IDisposable
         }
     }
 
+    /// <summary>A program started with its output gathered as it comes.</summary>
+    private sealed class Copy : IDisposable
+    {
+        private readonly System.Text.StringBuilder output = new();
+        public readonly Process Process;
+
+        public Copy(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Text { get { lock (output) return output.ToString(); } }
+
+        /// <summary>Waits (generously: a loaded machine is slow) until the output says so; the match, or null.</summary>
+        public System.Text.RegularExpressions.Match? WaitFor(string pattern, int from = 0, int seconds = 300)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            var regex = new System.Text.RegularExpressions.Regex(pattern);
+            while (DateTime.UtcNow < deadline)
+            {
+                var m = regex.Match(Text, Math.Min(from, Text.Length));
+                if (m.Success) return m;
+                Thread.Sleep(200);
+            }
+            return null;
+        }
+
+        /// <summary>The program's own process (under xvfb-run, its child), to make it hang as a frozen machine would.</summary>
+        public void Signal(string signal)
+        {
+            foreach (int pid in ProgramPids(Process.Id))
+                using (var kill = Process.Start("kill", [signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        }
+
+        private static IEnumerable<int> ProgramPids(int root)
+        {
+            var parents = new Dictionary<int, int>();
+            foreach (var dir in Directory.GetDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+                try
+                {
+                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                catch (IOException) { }
+            }
+            var family = new HashSet<int> { root };
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                foreach (var (pid, parent) in parents)
+                    if (family.Contains(parent) && family.Add(pid)) grew = true;
+            }
+            foreach (int pid in family)
+            {
+                string cmd;
+                try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); }
+                catch (IOException) { continue; }
+                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal) && !cmd.StartsWith("/bin/sh", StringComparison.Ordinal)
+                    && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) yield return pid;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(10_000);
+            Process.Dispose();
+        }
+    }
+
+    [DisplayFact]
+    public void A_copy_that_hung_in_a_running_match_comes_back_through_the_menu_to_its_seat()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the hang is a stopped process
+        using var host = new Copy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "4", "--bots", "easy", "--frames", "1000000"]));
+        Assert.True(host.WaitFor("with 4/4 participants") != null, host.Text);
+        string shot = Path.Combine(folder, "back.png");
+        using var joiner = new Copy(StartProgram(["--profile", "second", "--act",
+            "press=JoinButton,room,joined,lost,press=LeaveButton,press=MenuButton,press=RejoinButton,joined,wait=120", "--screenshot", shot, "--frames", "2"]));
+        var joined = host.WaitFor(@"\] (?!\[BOT\])(\S+) joined the match in progress, on team (\d)\.");
+        Assert.True(joined != null, $"no late join:\n{host.Text}\n{joiner.Text}");
+        string name = joined.Groups[1].Value, team = joined.Groups[2].Value;
+
+        // It hangs past the server's timeout: the server lets it go, and a bot holds its seat meanwhile.
+        int before = host.Text.Length;
+        joiner.Signal("-STOP");
+        try { Assert.True(host.WaitFor("with 3/4 participants", before) != null, host.Text); }
+        finally { joiner.Signal("-CONT"); }
+
+        Assert.True(host.WaitFor($"{System.Text.RegularExpressions.Regex.Escape(name)} is back in the match, on team {team}\\.", before) != null,
+            $"host:\n{host.Text}\njoiner:\n{joiner.Text}");
+        Assert.True(joiner.Process.WaitForExit(300_000), joiner.Text);
+        Assert.True(joiner.Process.ExitCode == 0, joiner.Text);
+        Assert.True(File.Exists(shot), joiner.Text);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--level", "NoSuchScene")]
