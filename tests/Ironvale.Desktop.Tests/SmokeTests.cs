@@ -221,7 +221,7 @@ public sealed class SmokeTests : IDisposable
                 string cmd;
                 try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); }
                 catch (IOException) { continue; }
-                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal) && !cmd.StartsWith("/bin/sh", StringComparison.Ordinal)
+                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal)
                     && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) yield return pid;
             }
         }
