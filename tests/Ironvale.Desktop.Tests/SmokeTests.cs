@@ -157,13 +157,13 @@ public sealed class SmokeTests : IDisposable
         }
     }
 
-    /// <summary>A program started with its output gathered as it comes.</summary>
-    private sealed class Copy : IDisposable
+    /// <summary>A copy of the program whose output is collected as it comes, for tests that play two copies at once.</summary>
+    private sealed class RunningCopy : IDisposable
     {
         private readonly System.Text.StringBuilder output = new();
         public readonly Process Process;
 
-        public Copy(Process process)
+        public RunningCopy(Process process)
         {
             Process = process;
             process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -174,21 +174,30 @@ public sealed class SmokeTests : IDisposable
 
         public string Text { get { lock (output) return output.ToString(); } }
 
-        /// <summary>Waits (generously: a loaded machine is slow) until the output says so; the match, or null.</summary>
-        public System.Text.RegularExpressions.Match? WaitFor(string pattern, int from = 0, int seconds = 300)
+        /// <summary>Waits until the output holds <paramref name="line"/> or the program ended; deadlines are generous, for a loaded machine.</summary>
+        public bool WaitFor(string line, int seconds)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            var regex = new System.Text.RegularExpressions.Regex(pattern);
-            while (DateTime.UtcNow < deadline)
-            {
-                var m = regex.Match(Text, Math.Min(from, Text.Length));
-                if (m.Success) return m;
-                Thread.Sleep(200);
-            }
-            return null;
+            while (!Text.Contains(line) && !Process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            return Text.Contains(line);
         }
 
-        /// <summary>The program's own process (under xvfb-run, its child), to make it hang as a frozen machine would.</summary>
+        /// <summary>Waits until the output after <paramref name="from"/> matches <paramref name="pattern"/>; the match, or null.</summary>
+        public System.Text.RegularExpressions.Match? WaitForMatch(string pattern, int from, int seconds)
+        {
+            var regex = new System.Text.RegularExpressions.Regex(pattern);
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                string text = Text;
+                var m = regex.Match(text, Math.Min(from, text.Length));
+                if (m.Success) return m;
+                if (Process.HasExited || DateTime.UtcNow > deadline) return null;
+                Thread.Sleep(100);
+            }
+        }
+
+        /// <summary>Signals the program's own process (under xvfb-run, its child): STOP makes it hang as a frozen machine would.</summary>
         public void Signal(string signal)
         {
             foreach (int pid in ProgramPids(Process.Id))
@@ -221,8 +230,7 @@ public sealed class SmokeTests : IDisposable
                 string cmd;
                 try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); }
                 catch (IOException) { continue; }
-                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal)
-                    && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) yield return pid;
+                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal) && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) yield return pid;
             }
         }
 
@@ -235,27 +243,55 @@ public sealed class SmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_copy_whose_servers_quit_with_the_copy_that_ran_them_retries_on_servers_of_its_own_and_plays_on()
+    {
+        string shot = Path.Combine(folder, "played on.png");
+        // The first copy runs the servers and plays a match of two; once the second has joined, its player
+        // quits (the run ends), and its servers go with it.
+        using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "2", "--act", "full,wait=60", "--frames", "1"]));
+        Assert.True(host.WaitFor("Started the room server", 240), host.Text);
+        // The second copy's player presses RETRY on the lost match, goes through the report to the menu
+        // and makes a match there.
+        using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--level", "TestLevel", "--players", "2",
+            "--act", "joined,press=RetryButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
+        Assert.True(host.Process.WaitForExit(300_000), "the first copy did not end:\n" + host.Text);
+        Assert.True(joiner.Process.WaitForExit(300_000), "the second copy did not end:\n" + joiner.Text);
+        joiner.Process.WaitForExit();
+        string text = joiner.Text;
+        Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
+        Assert.Contains("Using the server already running", text);
+        // The room went with the first copy's servers; RETRY started this copy's own on the same ports, and
+        // the report, the menu and a new room were served by them.
+        int lost = text.IndexOf("ServerShuttingDown", StringComparison.Ordinal);
+        int started = text.IndexOf("Started the room server", StringComparison.Ordinal);
+        Assert.True(lost >= 0 && started > lost, text);
+        Assert.True(text.IndexOf("Joined room", started, StringComparison.Ordinal) > started, text);
+        Assert.True(File.Exists(shot), text);
+    }
+
+    [DisplayFact]
     public void A_copy_that_hung_in_a_running_match_comes_back_through_the_menu_to_its_seat()
     {
         if (!OperatingSystem.IsLinux()) return; // the hang is a stopped process
-        using var host = new Copy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "4", "--bots", "easy", "--frames", "1000000"]));
-        Assert.True(host.WaitFor("with 4/4 participants") != null, host.Text);
+        using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "4", "--bots", "easy", "--frames", "1000000"]));
+        Assert.True(host.WaitFor("with 4/4 participants", 300), host.Text);
         string shot = Path.Combine(folder, "back.png");
-        using var joiner = new Copy(StartProgram(["--profile", "second", "--act",
+        using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--act",
             "press=JoinButton,room,joined,lost,press=LeaveButton,press=MenuButton,press=RejoinButton,joined,wait=120", "--screenshot", shot, "--frames", "2"]));
-        var joined = host.WaitFor(@"\] (?!\[BOT\])(\S+) joined the match in progress, on team (\d)\.");
+        var joined = host.WaitForMatch(@"\] (?!\[BOT\])(\S+) joined the match in progress, on team (\d)\.", 0, 300);
         Assert.True(joined != null, $"no late join:\n{host.Text}\n{joiner.Text}");
         string name = joined.Groups[1].Value, team = joined.Groups[2].Value;
 
         // It hangs past the server's timeout: the server lets it go, and a bot holds its seat meanwhile.
         int before = host.Text.Length;
         joiner.Signal("-STOP");
-        try { Assert.True(host.WaitFor("with 3/4 participants", before) != null, host.Text); }
+        try { Assert.True(host.WaitForMatch("with 3/4 participants", before, 300) != null, host.Text); }
         finally { joiner.Signal("-CONT"); }
 
-        Assert.True(host.WaitFor($"{System.Text.RegularExpressions.Regex.Escape(name)} is back in the match, on team {team}\\.", before) != null,
+        Assert.True(host.WaitForMatch($"{System.Text.RegularExpressions.Regex.Escape(name)} is back in the match, on team {team}\\.", before, 300) != null,
             $"host:\n{host.Text}\njoiner:\n{joiner.Text}");
         Assert.True(joiner.Process.WaitForExit(300_000), joiner.Text);
+        joiner.Process.WaitForExit();
         Assert.True(joiner.Process.ExitCode == 0, joiner.Text);
         Assert.True(File.Exists(shot), joiner.Text);
     }

@@ -41,6 +41,7 @@ public sealed class DesktopApp
     private GameServers? servers;
     // Started when the servers another copy ran went away; stopped at exit.
     private GameServers? standIn;
+    private DesktopBots? bots;
 
     public DesktopApp(DesktopOptions options, TextWriter output, TextWriter errors)
     {
@@ -97,7 +98,7 @@ public sealed class DesktopApp
         string previousDirectory = Environment.CurrentDirectory;
         var scratch = Directory.CreateTempSubdirectory("ironvale-");
         Environment.CurrentDirectory = scratch.FullName;
-        var bots = DesktopBots.For(servers, line => output.WriteLine(line));
+        var bots = this.bots = DesktopBots.For(servers, line => output.WriteLine(line));
         try { return RunWindow(content, scene, settings, servers, bots); }
         finally
         {
@@ -217,8 +218,9 @@ public sealed class DesktopApp
 
     /// <summary>
     /// The loopback servers this copy found (another copy's) stopped answering: start this copy's own on
-    /// the same ports, so the same addresses reach them and play goes on offline, against bots. A server
-    /// given with --server is not this copy's to replace.
+    /// the same ports, so the same addresses reach them and play goes on offline, against bots (whose
+    /// host moves there, with the key those servers know their bots by). Servers another copy started
+    /// there meanwhile are used as they are. A server given with --server is not this copy's to replace.
     /// </summary>
     private bool RestoreServers()
     {
@@ -227,7 +229,10 @@ public sealed class DesktopApp
         if (GameServers.HealthCheck(servers.RoomHost, servers.RoomPort + GameServers.HealthOffset, TimeSpan.FromMilliseconds(500))) return true;
         try
         {
-            standIn = GameServers.Local(servers.RoomPort, line => output.WriteLine(line));
+            var local = GameServers.Local(servers.RoomPort, line => output.WriteLine(line));
+            if (!local.Embedded) return true;
+            standIn = local;
+            bots?.MoveTo(local, line => output.WriteLine(line));
             return true;
         }
         catch (InvalidOperationException e)

@@ -11,14 +11,28 @@ namespace Ironvale.Desktop;
 /// </summary>
 public sealed class DesktopBots : IDisposable
 {
-    private readonly Func<BotHost> start;
+    private Func<BotHost> start;
     private string claimed = "";
 
     /// <param name="start">Makes and starts the host; called once, when a room first asks for bots.</param>
     public DesktopBots(Func<BotHost> start) => this.start = start;
 
     /// <summary>Bots on a thread of their own, connected the way <paramref name="servers"/> says.</summary>
-    public static DesktopBots For(GameServers servers, Action<string> log) => new(() =>
+    public static DesktopBots For(GameServers servers, Action<string> log) => new(Starter(servers, log));
+
+    /// <summary>
+    /// From now on the bots play on <paramref name="servers"/> (this copy's own, started when the ones it
+    /// found went away): a host already running is let go, as its server and its rooms are gone.
+    /// </summary>
+    public void MoveTo(GameServers servers, Action<string> log)
+    {
+        Host?.Dispose();
+        Host = null;
+        claimed = "";
+        start = Starter(servers, log);
+    }
+
+    private static Func<BotHost> Starter(GameServers servers, Action<string> log) => () =>
     {
         // Only other copies of the game, which yield too, can host bots on the servers this one runs:
         // there is no server's host to wait for.
@@ -27,7 +41,7 @@ public sealed class DesktopBots : IDisposable
         if (servers.EmbeddedRooms is { } rooms) host.BotKey = rooms.Service.Options.BotKey;
         host.Start();
         return host;
-    });
+    };
 
     /// <summary>
     /// A host for a copy's own rooms: it plays whatever the window can, and yields to a host whose bots

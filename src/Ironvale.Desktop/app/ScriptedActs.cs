@@ -121,7 +121,8 @@ public sealed class ScriptedActs
                 var hud = world.FindObjectOfType<PlayerHUD>();
                 if (pc == null || hud == null) return false;
                 if (pc.IsScope) return true;
-                if (pc.CurrentWeapon is { IsReady: true } && waited++ % 30 == 0) world.Run(hud.BtnAim);
+                // Only through the aim button a player has, which the HUD shows for a weapon with a scope.
+                if (pc.CurrentWeapon is { IsReady: true } && hud.aimButton is { activeSelf: true } && waited++ % 30 == 0) world.Run(hud.BtnAim);
                 return false;
             }
             case "fire":
@@ -207,6 +208,9 @@ public sealed class ScriptedActs
                 }
                 if (act.StartsWith("weapon=", StringComparison.Ordinal))
                 {
+                    // Set in the level, for its next soldier: the menu on the way there gives a weapon that
+                    // was never hired back to the carbine.
+                    if (world.FindObjectOfType<NetworkGameManager>() == null) return false;
                     world.Settings.SetInt("PrimaryWeapon", int.Parse(act["weapon=".Length..], CultureInfo.InvariantCulture));
                     return true;
                 }

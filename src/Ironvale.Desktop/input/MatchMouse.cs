@@ -40,7 +40,8 @@ public sealed class MatchMouse
         var hud = NetworkGameManager.Instance?.PlayerHUD;
         var rules = GameMode.Instance;
         bool soldier = hud != null && hud.gameObject.activeInHierarchy;
-        bool over = rules != null && rules.MatchOver;
+        // A room that is gone has nothing to look at either: its panel needs the pointer.
+        bool over = rules != null && (rules.MatchOver || rules.ConnectionLost);
         bool typing = ui.selected is InputField { isFocused: true };
         bool desktopScheme = world.FindSystem<DesktopControls>() is not { touchScheme: true };
 

@@ -230,9 +230,13 @@ public sealed class MainMenu : NetworkBehaviour
         if (cause != DisconnectCause.DisconnectByClientLogic) Invoke(nameof(Reconnect), ReconnectDelay);
     }
 
+    // The servers this copy found on this computer may have gone with the copy that ran them: then this
+    // copy starts its own before it asks again.
     private void Reconnect()
     {
-        if (Network.NetworkClientState == ClientState.Disconnected) Network.ConnectUsingSettings();
+        if (Network.NetworkClientState != ClientState.Disconnected) return;
+        PlatformApp.RestoreServers();
+        Network.ConnectUsingSettings();
     }
 
     protected override void OnConnectedToMaster()

@@ -22,8 +22,12 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     /// <summary>Shown when the match is over: the way on (to the report or the menu), under the final scores.</summary>
     public GameObject? matchOverPanel;
     public Scoreboard? scoreboard;
+    /// <summary>Shown while the room is gone under a running match: why, with RETRY and LEAVE.</summary>
+    public GameObject? connectionLostPanel;
+    public Text? connectionLostReason;
 
     private bool matchOverShown;
+    private bool connectionLostShown;
 
     protected override void OnEnable()
     {
@@ -31,6 +35,7 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
         if (loadingOverlay != null) loadingOverlay.SetActive(false);
         if (leaveConfirm != null) leaveConfirm.SetActive(false);
         if (matchOverPanel != null) matchOverPanel.SetActive(matchOverShown);
+        if (connectionLostPanel != null) connectionLostPanel.SetActive(connectionLostShown);
     }
 
     protected override void Update() => UpdateUI();
@@ -40,13 +45,16 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
     private void UpdateUI()
     {
         var rules = GameMode.Instance;
+        bool lost = rules != null && rules.ConnectionLost && !rules.MatchOver;
         if (levelMessage != null)
         {
-            levelMessage.text = rules == null ? "" : rules.ConnectionLost && !rules.MatchOver ? ConnectionLostMessage : rules.GetLevelMessage();
-            // The view through a scope fills the middle of the screen: the message waits beside it until the scope is down.
-            bool scoped = LocalSoldierScoped();
-            if (levelMessage.gameObject.activeSelf == scoped) levelMessage.gameObject.SetActive(!scoped);
+            levelMessage.text = rules == null ? "" : lost ? ConnectionLostMessage : rules.GetLevelMessage();
+            // The view through a scope fills the middle of the screen: the message waits beside it until the
+            // scope is down. The connection's panel carries the same words, with the way on.
+            bool hidden = LocalSoldierScoped() || (lost && connectionLostPanel != null);
+            if (levelMessage.gameObject.activeSelf == hidden) levelMessage.gameObject.SetActive(!hidden);
         }
+        ShowConnectionLost(lost);
         ShowMatchOver(rules != null && rules.MatchOver);
         if (spawnText != null) spawnText.text = SpawnCaption(NetworkGameManager.Instance?.localNetworkPlayerHandler?.DeathCameraRemaining ?? 0f);
         if (slowUpdateTimer >= Time.time) return;
@@ -84,6 +92,35 @@ public class LevelUI : NetworkBehaviour, IStreamObserver
             scoreboard.keepOpen = true;
             scoreboard.OpenScoreboard();
         }
+    }
+
+    /// <summary>What the panel says when the room server gave no reason of its own.</summary>
+    public const string SilentServerReason = "The room server stopped answering.";
+
+    /// <summary>Under the reason: what RETRY does.</summary>
+    public const string RetryNote = "RETRY connects again, starting this computer's own servers if need be.";
+
+    private void ShowConnectionLost(bool lost)
+    {
+        if (lost == connectionLostShown) return;
+        connectionLostShown = lost;
+        if (connectionLostReason != null && lost)
+        {
+            string reason = Network.Client.DisconnectReason;
+            connectionLostReason.text = reason.Length > 0 ? reason : SilentServerReason;
+        }
+        if (connectionLostPanel != null) connectionLostPanel.SetActive(lost);
+    }
+
+    /// <summary>
+    /// RETRY after the connection was lost: the room went with it, so the match is left as LEAVE does (its
+    /// report keeps what was earned), with the servers looked at first: when the ones this copy found
+    /// on this computer are gone, it starts its own there, and the menu connects to them.
+    /// </summary>
+    public void BtnRetry()
+    {
+        PlatformApp.RestoreServers();
+        LeaveGame();
     }
 
     /// <summary>

@@ -4,8 +4,9 @@ using Ironvale.Platform.UI;
 namespace Brennic.Ironvale;
 
 /// <summary>
-/// Lists the participants in a blue and a red column, each by kills, with those who played in this
-/// match and left it marked as gone. A snapshot: built when the panel opens, removed when it closes.
+/// Lists the participants in a blue and a red column, each by kills, with each one's round trip to the
+/// room server as it reports it (BOT for a bot the server knows), and those who played in this match and
+/// left it marked as gone. A snapshot: built when the panel opens, removed when it closes.
 /// </summary>
 public class Scoreboard : Behaviour
 {
@@ -15,8 +16,6 @@ public class Scoreboard : Behaviour
     public GameObject? blueTeamEntry;
     public GameObject? redTeamEntry;
     public List<GameObject> entries = new();
-    /// <summary>This participant's round trip to the room server, under the columns while the board is open.</summary>
-    public Text? pingText;
     /// <summary>Set when the match is over: the final scores stay up, whatever Tab and the scores button do.</summary>
     public bool keepOpen;
 
@@ -37,11 +36,6 @@ public class Scoreboard : Behaviour
     {
         KeepFinalBoardCurrent();
         var controls = gameObject.world.FindSystem<DesktopControls>();
-        if (pingText != null && scoreboardPanel is { activeSelf: true })
-        {
-            int ms = global::Ironvale.Platform.Network.Network.Client.RoundTripMs;
-            pingText.text = ms > 0 ? "YOUR PING " + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MS" : "";
-        }
         bool held = controls != null && controls.active && controls.scoreboard;
         if (held == heldByKey) return;
         heldByKey = held;
@@ -95,8 +89,8 @@ public class Scoreboard : Behaviour
     private void BuildColumn(NetworkPlayerHandler[] handlers, int team, GameObject? template, UIRect? content)
     {
         // OrderByDescending is stable: equal kill counts keep the scene search order, and those who left come after.
-        var rows = handlers.Where(h => h.Team == team).Select(h => (Name: h.PlayerName, Kills: h.KillCount, Deaths: h.DeathCount, Mine: h.IsMine))
-            .Concat(MatchJoining.Instance?.Departed.Where(d => d.Team == team).Select(d => (Name: d.Name + LeftMark, d.Kills, d.Deaths, Mine: false)) ?? [])
+        var rows = handlers.Where(h => h.Team == team).Select(h => (Name: h.PlayerName, Kills: h.KillCount, Deaths: h.DeathCount, Ping: PingOf(h), Mine: h.IsMine))
+            .Concat(MatchJoining.Instance?.Departed.Where(d => d.Team == team).Select(d => (Name: d.Name + LeftMark, d.Kills, d.Deaths, Ping: "", Mine: false)) ?? [])
             .OrderByDescending(r => r.Kills).ToList();
         if (rows.Count == 0 || template == null) return;
         template.SetActive(true);
@@ -108,11 +102,21 @@ public class Scoreboard : Behaviour
         {
             var row = Instantiate(template, template.transform.parent);
             if (row == null) continue;
-            row.GetComponent<ScoreboardEntry>()?.Init(no++, h.Name, h.Kills, h.Deaths, h.Mine);
+            row.GetComponent<ScoreboardEntry>()?.Init(no++, h.Name, h.Kills, h.Deaths, h.Ping, h.Mine);
             entries.Add(row);
         }
         template.SetActive(false);
     }
+
+    /// <summary>What the ping column says of a participant: BOT, its reported round trip, or nothing before the first report.</summary>
+    public static string PingOf(NetworkPlayerHandler h)
+    {
+        if (h.networkView?.Owner is { IsBot: true }) return BotPing;
+        return h.PingMs >= 0 ? h.PingMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MS" : "";
+    }
+
+    /// <summary>The ping column of a bot: it plays inside its host's program, so its own link says nothing of a player's.</summary>
+    public const string BotPing = "BOT";
 
     public void CloseScoreboard()
     {

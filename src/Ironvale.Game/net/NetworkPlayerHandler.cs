@@ -20,6 +20,19 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
     public int DeathCount { get; private set; }
     public int KillCount { get; private set; }
 
+    /// <summary>
+    /// The owner's round trip to the room server in milliseconds, as the owner measures and streams it
+    /// (this copy's own measure on its own handler); -1 until it is known. It is the owner's word about its
+    /// own link and changes nothing but the scoreboard.
+    /// </summary>
+    public int PingMs { get; private set; } = -1;
+
+    /// <summary>
+    /// The longest round trip a report may claim. A link drops after 5 s without an answer, so no honest
+    /// measure comes near a minute; anything beyond it, or below 0, is not a measure and is ignored.
+    /// </summary>
+    public const int MaxReportedPingMs = 60_000;
+
     private NetworkPlayer? currentPlayer;
 
     /// <summary>The nickname of the participant that owns this handler.</summary>
@@ -234,6 +247,8 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
             stream.SendNext(PlayerID);
             stream.SendNext(DeathCount);
             stream.SendNext(KillCount);
+            PingMs = Network.Client.RoundTripMs;
+            stream.SendNext(PingMs);
             return;
         }
         int team = stream.ReceiveNext<int>();
@@ -241,10 +256,12 @@ public partial class NetworkPlayerHandler : NetworkBehaviour, IStreamObserver
         // The counts are the owner's own account; this copy counts the deaths it accepted instead.
         stream.ReceiveNext<int>();
         stream.ReceiveNext<int>();
+        int ping = stream.ReceiveNext<int>();
         // The owner speaks for itself only: its player ID is its actor number, or 0 before Init; and its
         // team is its own first choice only until the master has assigned one.
         if (playerID != 0 && playerID != ControllerActor) return;
         if (!TeamAssigned) Team = team;
         PlayerID = playerID;
+        if (ping is >= 0 and <= MaxReportedPingMs) PingMs = ping;
     }
 }

@@ -20,4 +20,7 @@ public interface IClientTransport : IDisposable
 
     /// <summary>Pushes queued packets out now instead of at the transport's next tick.</summary>
     void Flush();
+
+    /// <summary>The round trip to the server in milliseconds as this link measures it; 0 when it does not know.</summary>
+    int RoundTripMs => 0;
 }

@@ -197,6 +197,9 @@ public sealed class InMemoryNetwork
 
         public void Flush() { }
 
+        // The network's delay both ways; jitter and resends are left out, as a measured average would smooth them.
+        public int RoundTripMs => (int)Math.Round(net.Latency * 2000);
+
         public void Dispose()
         {
             if (!clientClosed) Disconnect();

@@ -29,8 +29,8 @@ public sealed partial class NetworkClient : WorldSystem
 
     public IClientTransport? Transport => connection.Transport;
 
-    /// <summary>The round trip to the room server in milliseconds, as the UDP connection measures it; 0 when unknown.</summary>
-    public int RoundTripMs => Transport is UdpClientTransport udp ? udp.RoundTripMs : 0;
+    /// <summary>The round trip to the room server in milliseconds, as the connection measures it; 0 when unknown.</summary>
+    public int RoundTripMs => Transport?.RoundTripMs ?? 0;
 
     /// <summary>Makes the transport to another server of the fleet when a redirect points there; by default UDP.</summary>
     public Func<string, int, IClientTransport>? RedirectTransportFactory { get; set; }

@@ -239,10 +239,14 @@ public class LobbyTests
         Assert.StartsWith("OFFLINE: The server is full", status);
         Assert.False(FrontFixture.Menu(w).createButton!.interactable);
 
-        // The first player goes; the menu asks again a little later and is let in.
+        // The first player goes; the menu asks again a little later and is let in. Before it asks, the
+        // program looks at its servers (a copy whose servers went away with another copy starts its own).
+        var app = (HeadlessPlatformApp)w.Run(() => PlatformApp.Current);
+        int looked = app.RestoreRequests;
         first.Run(() => FrontFixture.Client(first).Disconnect());
         f.Wait(MainMenu.ReconnectDelay + 1);
         Assert.True(FrontFixture.Client(w).IsConnectedAndReady);
+        Assert.Equal(looked + 1, app.RestoreRequests);
         Assert.True(FrontFixture.Menu(w).createButton!.interactable);
         Assert.Equal("ONLINE", w.FindObjectOfType<ProfileStrip>()!.connectionText!.text);
     }

@@ -1,7 +1,9 @@
 using Brennic.Ironvale;
 using Ironvale.Game.Tests.Match;
 using Ironvale.Platform.Engine;
+using Ironvale.Platform.Network;
 using Ironvale.Platform.UI;
+using Ironvale.Protocol;
 using static Ironvale.Game.Tests.Match.MatchFixture;
 
 namespace Ironvale.Game.Tests.Hud;
@@ -103,5 +105,89 @@ public class ScoreboardTests
         level.Run(() => board.OpenScoreboard());
         Assert.False(board.scoreboardPanel!.activeSelf);
         Assert.Empty(board.entries);
+    }
+
+    /// <summary>An in-memory link that reports the round trip the test sets, as a real link or a modified client would.</summary>
+    private sealed class MeasuredLink(IClientTransport inner, int measured) : IClientTransport
+    {
+        public int Measured = measured;
+        public int RoundTripMs => Measured;
+        public void Connect() => inner.Connect();
+        public void Send(ReadOnlySpan<byte> packet, Delivery delivery) => inner.Send(packet, delivery);
+        public void Disconnect() => inner.Disconnect();
+        public void Poll(double now, List<TransportEvent> events) => inner.Poll(now, events);
+        public void Flush() => inner.Flush();
+        public void Dispose() => inner.Dispose();
+    }
+
+    /// <summary>Each row's name and ping column on <paramref name="w"/>'s board, opened afresh.</summary>
+    private static Dictionary<string, string> Pings(World w)
+    {
+        var board = w.FindObjectOfType<Scoreboard>()!;
+        w.Run(() => board.CloseScoreboard());
+        w.Step(Dt);
+        w.Run(() => board.OpenScoreboard());
+        return board.entries.Select(e => e.GetComponent<ScoreboardEntry>()!).ToDictionary(e => e.nameText!.text, e => e.pingText!.text);
+    }
+
+    [Fact]
+    public void Every_row_shows_the_round_trip_its_own_player_measures_and_a_figure_no_link_could_measure_is_ignored()
+    {
+        using var f = new MatchFixture();
+        // Cleo's and Dora's clients claim what no link measures: below nothing, past a minute.
+        var first = new Dictionary<string, int> { ["Anna"] = 30, ["Bert"] = 120, ["Cleo"] = -1, ["Dora"] = NetworkPlayerHandler.MaxReportedPingMs + 1 };
+        var links = new Dictionary<string, MeasuredLink>();
+        f.LinkFor = nick => links[nick] = new MeasuredLink(f.Net.CreateTransport(), first[nick]);
+        var all = f.StartedMatch(nicks: ["Anna", "Bert", "Cleo", "Dora"]);
+        f.StepSeconds(1f);
+        // Each copy shows each player's own figure, its own included, not its own figure on every row.
+        foreach (var w in all.Take(2))
+            Assert.Equal(new Dictionary<string, string> { ["Anna"] = "30 MS", ["Bert"] = "120 MS", ["Cleo"] = "", ["Dora"] = "" }, Pings(w));
+
+        // The figures follow the links; the edges of what a link can measure count, and a later claim past
+        // them leaves the last real figure.
+        (links["Bert"].Measured, links["Cleo"].Measured, links["Dora"].Measured) = (180, 0, NetworkPlayerHandler.MaxReportedPingMs);
+        f.StepSeconds(1f);
+        links["Dora"].Measured = int.MaxValue;
+        f.StepSeconds(1f);
+        Assert.Equal(new Dictionary<string, string> { ["Anna"] = "30 MS", ["Bert"] = "180 MS", ["Cleo"] = "0 MS", ["Dora"] = "60000 MS" }, Pings(all[0]));
+    }
+
+    [Fact]
+    public void At_200_ms_round_trip_every_copy_shows_it_a_bot_shows_BOT_and_one_who_left_shows_none()
+    {
+        using var f = new MatchFixture();
+        var anna = f.HostWith("Anna", 4, new() { ["time_limit"] = 300f, ["score_limit"] = 10, [BotRoomProperties.SkillKey] = "easy" });
+        var bert = f.Join("Bert");
+        var cleo = f.Join("Cleo");
+        var bot = new BotParticipant(f.Content, "Baker", BotSkill.Easy, 3, f.Net.CreateTransport, f.Service.Options.BotKey);
+        try
+        {
+            bot.JoinRoom(MatchFixture.Room);
+            for (int i = 0; i < 500 && Handlers(anna).Length < 4; i++)
+            {
+                f.Step();
+                bot.Step(Dt);
+            }
+            Assert.False(bot.Failed, bot.FailReason);
+            f.Leave(cleo);
+            // 100 ms each way, the round trip of the links everyone measures.
+            f.Net.Latency = 0.1;
+            for (int i = 0; i < 100; i++)
+            {
+                f.Step();
+                bot.Step(Dt);
+            }
+            foreach (var w in new[] { anna, bert })
+            {
+                var pings = Pings(w);
+                Assert.Equal(("200 MS", "200 MS", Scoreboard.BotPing), (pings["Anna"], pings["Bert"], pings[bot.NickName]));
+                if (pings.TryGetValue("Cleo" + Scoreboard.LeftMark, out var gone)) Assert.Equal("", gone);
+            }
+        }
+        finally
+        {
+            bot.Dispose();
+        }
     }
 }

@@ -42,9 +42,20 @@ public class LostConnectionTests
         Assert.All(rest, w => Assert.Equal(RoundPhase.InProgress, RulesOf(w).RoundPhase));
         Assert.All(rest, w => Assert.Empty(w.FindObjectsOfType<MatchReport>()));
 
-        // Leaving takes the earned kills and deaths to the report scene.
-        lost.Run(() => Overlay(lost).LeaveGame());
+        // The panel says why, in place of the message, and offers the way on.
+        var overlay = Overlay(lost);
+        Assert.True(overlay.connectionLostPanel!.activeInHierarchy);
+        Assert.False(overlay.levelMessage!.gameObject.activeSelf);
+        Assert.Equal("The server stopped answering.", overlay.connectionLostReason!.text);
+        Assert.All(all.Where(w => w != lost), w => Assert.False(Overlay(w).connectionLostPanel!.activeInHierarchy));
+
+        // RETRY (or LEAVE) takes the earned kills and deaths to the report scene; RETRY first has the
+        // program look at its servers.
+        var app = lost.GetSystem<HeadlessPlatformApp>();
+        int asked = app.RestoreRequests;
+        lost.Run(() => overlay.BtnRetry());
         f.Step();
+        Assert.Equal(asked + 1, app.RestoreRequests);
         Assert.Equal("MatchReport", lost.activeSceneName);
         Assert.Same(report, Assert.Single(lost.FindObjectsOfType<MatchReport>()));
     }

@@ -21,10 +21,14 @@ public sealed class MatchFixture : IDisposable
 
     public static NetworkClient C(World w) => w.GetSystem<NetworkClient>();
 
+    /// <summary>Makes a participant's link (by nickname) in place of the plain in-memory one, for tests of what a link measures.</summary>
+    public Func<string, IClientTransport>? LinkFor { get; set; }
+
     public World Connect(string nick)
     {
         var w = new World(Content, seed: Worlds.Count + 1, name: nick);
         var client = Net.Attach(w);
+        if (LinkFor is { } link) client.TransportFactory = () => link(nick);
         client.NickName = nick;
         client.Settings.AppVersion = "1";
         client.Settings.AutomaticallySyncScene = true;

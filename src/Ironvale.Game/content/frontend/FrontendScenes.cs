@@ -72,7 +72,8 @@ public static class FrontendScenes
 
         var card = Frame(canvas, "Report", 290, 70, 700, 560);
         Label(card, "Caption", 0, 490, 700, 30, "AFTER-ACTION REPORT", 18, Brass, TextAnchor.MiddleCenter, bold: true);
-        ui.resultTitle = Label(card, "ResultTitle", 0, 410, 700, 80, "", 72, Khaki, TextAnchor.MiddleCenter, bold: true);
+        // 60 keeps the longest title (CONNECTION LOST) inside the card.
+        ui.resultTitle = Label(card, "ResultTitle", 0, 410, 700, 80, "", 60, Khaki, TextAnchor.MiddleCenter, bold: true);
         ui.gamemode = Label(card, "GameMode", 0, 370, 700, 36, "", 22, Dim, TextAnchor.MiddleCenter, bold: true);
         Box(card, "Divider", 60, 350, 580, 2, new Color(0.84f, 0.67f, 0.3f, 0.6f));
 

@@ -135,10 +135,6 @@ public static class LevelKit
         board.scoreboardPanel = panel;
         (board.blueTContentTr, board.blueTeamEntry) = Column(world, panel, "Blue", -250f, new Color(0.55f, 0.7f, 1f));
         (board.redTContentTr, board.redTeamEntry) = Column(world, panel, "Red", 250f, new Color(1f, 0.6f, 0.55f));
-        board.pingText = Box(world, panel, "Ping", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(400f, 28f)).AddComponent<Text>();
-        board.pingText.fontSize = 16;
-        board.pingText.alignment = TextAnchor.MiddleCenter;
-        board.pingText.color = new Color(0.84f, 0.67f, 0.3f);
         return board;
     }
 
@@ -150,10 +146,13 @@ public static class LevelKit
         layout.spacing = 10f;
         var entry = Box(world, content, side + "Entry", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(440f, 40f), new Vector2(0.5f, 1f));
         var row = entry.AddComponent<ScoreboardEntry>();
-        row.noText = Label(world, entry, "No", -190f, 50f, tint);
-        row.nameText = Label(world, entry, "Name", -40f, 240f, tint);
-        row.killText = Label(world, entry, "Kills", 120f, 80f, tint);
-        row.deathText = Label(world, entry, "Deaths", 195f, 70f, tint);
+        row.noText = Label(world, entry, "No", -195f, 40f, tint);
+        row.nameText = Label(world, entry, "Name", -65f, 220f, tint);
+        row.killText = Label(world, entry, "Kills", 80f, 70f, tint);
+        row.deathText = Label(world, entry, "Deaths", 145f, 60f, tint);
+        row.pingText = Label(world, entry, "Ping", 184f, 72f, tint);
+        row.pingText.fontSize = 16;
+        row.pingText.alignment = TextAnchor.MiddleRight;
         return (content.GetComponent<UIRect>()!, entry);
     }
 

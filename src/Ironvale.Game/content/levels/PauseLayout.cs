@@ -37,6 +37,15 @@ internal static class PauseLayout
         Button(ask, "ConfirmLeaveButton", 210, 24, 170, 52, "LEAVE", overlay.LeaveGame, ButtonDanger);
         overlay.leaveConfirm = confirm;
         confirm.SetActive(false);
+
+        // No shade: nothing is left to play, and the level stays in view behind it.
+        var lost = Centred(Frame(canvas, "ConnectionLost", 0, 0, 700, 250, LevelUI.ConnectionLostMessage));
+        overlay.connectionLostReason = Label(lost, "Reason", 20, 142, 660, 44, "", 17, Khaki, TextAnchor.MiddleCenter);
+        Label(lost, "Note", 20, 96, 660, 40, LevelUI.RetryNote, 15, Dim, TextAnchor.MiddleCenter);
+        Button(lost, "RetryButton", 20, 24, 320, 52, "RETRY", overlay.BtnRetry, ButtonAccent);
+        Button(lost, "LostLeaveButton", 360, 24, 320, 52, "LEAVE", overlay.LeaveGame, ButtonDanger);
+        overlay.connectionLostPanel = lost;
+        lost.SetActive(false);
         return pause;
     }
 
