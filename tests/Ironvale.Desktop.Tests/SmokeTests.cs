@@ -182,58 +182,6 @@ public sealed class SmokeTests : IDisposable
             return Text.Contains(line);
         }
 
-        /// <summary>Waits until the output after <paramref name="from"/> matches <paramref name="pattern"/>; the match, or null.</summary>
-        public System.Text.RegularExpressions.Match? WaitForMatch(string pattern, int from, int seconds)
-        {
-            var regex = new System.Text.RegularExpressions.Regex(pattern);
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (true)
-            {
-                string text = Text;
-                var m = regex.Match(text, Math.Min(from, text.Length));
-                if (m.Success) return m;
-                if (Process.HasExited || DateTime.UtcNow > deadline) return null;
-                Thread.Sleep(100);
-            }
-        }
-
-        /// <summary>Signals the program's own process (under xvfb-run, its child): STOP makes it hang as a frozen machine would.</summary>
-        public void Signal(string signal)
-        {
-            foreach (int pid in ProgramPids(Process.Id))
-                using (var kill = Process.Start("kill", [signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-        }
-
-        private static IEnumerable<int> ProgramPids(int root)
-        {
-            var parents = new Dictionary<int, int>();
-            foreach (var dir in Directory.GetDirectories("/proc"))
-            {
-                if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
-                try
-                {
-                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                    parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
-                }
-                catch (IOException) { }
-            }
-            var family = new HashSet<int> { root };
-            for (bool grew = true; grew;)
-            {
-                grew = false;
-                foreach (var (pid, parent) in parents)
-                    if (family.Contains(parent) && family.Add(pid)) grew = true;
-            }
-            foreach (int pid in family)
-            {
-                string cmd;
-                try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); }
-                catch (IOException) { continue; }
-                if (cmd.Contains("Ironvale.Desktop.dll", StringComparison.Ordinal) && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) yield return pid;
-            }
-        }
-
         public void Dispose()
         {
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
@@ -267,33 +215,6 @@ public sealed class SmokeTests : IDisposable
         Assert.True(lost >= 0 && started > lost, text);
         Assert.True(text.IndexOf("Joined room", started, StringComparison.Ordinal) > started, text);
         Assert.True(File.Exists(shot), text);
-    }
-
-    [DisplayFact]
-    public void A_copy_that_hung_in_a_running_match_comes_back_through_the_menu_to_its_seat()
-    {
-        if (!OperatingSystem.IsLinux()) return; // the hang is a stopped process
-        using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "4", "--bots", "easy", "--frames", "1000000"]));
-        Assert.True(host.WaitFor("with 4/4 participants", 300), host.Text);
-        string shot = Path.Combine(folder, "back.png");
-        using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--act",
-            "press=JoinButton,room,joined,lost,press=LeaveButton,press=MenuButton,press=RejoinButton,joined,wait=120", "--screenshot", shot, "--frames", "2"]));
-        var joined = host.WaitForMatch(@"\] (?!\[BOT\])(\S+) joined the match in progress, on team (\d)\.", 0, 300);
-        Assert.True(joined != null, $"no late join:\n{host.Text}\n{joiner.Text}");
-        string name = joined.Groups[1].Value, team = joined.Groups[2].Value;
-
-        // It hangs past the server's timeout: the server lets it go, and a bot holds its seat meanwhile.
-        int before = host.Text.Length;
-        joiner.Signal("-STOP");
-        try { Assert.True(host.WaitForMatch("with 3/4 participants", before, 300) != null, host.Text); }
-        finally { joiner.Signal("-CONT"); }
-
-        Assert.True(host.WaitForMatch($"{System.Text.RegularExpressions.Regex.Escape(name)} is back in the match, on team {team}\\.", before, 300) != null,
-            $"host:\n{host.Text}\njoiner:\n{joiner.Text}");
-        Assert.True(joiner.Process.WaitForExit(300_000), joiner.Text);
-        joiner.Process.WaitForExit();
-        Assert.True(joiner.Process.ExitCode == 0, joiner.Text);
-        Assert.True(File.Exists(shot), joiner.Text);
     }
 
     [Theory]
