@@ -99,8 +99,10 @@ public static class Program
             double firstPageMs = firstPage.Elapsed.TotalMilliseconds;
             fresh.Dispose();
 
-            var before = Counters(admin, database);
+            // The tables first: the bench's own first connection to the database reads the catalogue
+            // (its type loading), which must not be counted as the directory's.
             var tablesBefore = TableReads(cs);
+            var before = Counters(admin, database);
             var cpuBefore = servers.Select(s => Cpu(s.Process)).ToArray();
             // From the moment the probe's server made its room (the holder is in it), and from its ask.
             var fromMade = new List<double>();
