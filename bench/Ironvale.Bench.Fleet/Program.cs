@@ -18,25 +18,30 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 5 && args[0] == HolderProcess.Flag) return HolderProcess.Run(args);
         string admin = Arg(args, "--postgres", Environment.GetEnvironmentVariable("IRONVALE_POSTGRES") ?? "Host=127.0.0.1;Port=55432;Username=postgres;Database=postgres");
         int[] sizes = Arg(args, "--servers", "10,30").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         int roomsPerServer = Arg(args, "--rooms", 200);
         double changeEvery = Arg(args, "--change-every", 10.0);
         double seconds = Arg(args, "--seconds", 20.0);
         Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
+        double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
         Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11}");
-        foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds));
+        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
+        foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds, relayCpu));
         return 0;
     }
 
-    private static string Run(string admin, int n, int roomsPerServer, double changeEvery, double seconds)
+    private static string Run(string admin, int n, int roomsPerServer, double changeEvery, double seconds, double relayCpu)
     {
         string database = "ironvale_fleetbench_" + Guid.NewGuid().ToString("N")[..12];
         Execute(admin, $"CREATE DATABASE {database}");
         string cs = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
         var servers = new List<(Process Process, int Port)>();
         var holders = new List<RoomHolder>();
+        var groups = new List<HolderGroup>();
         var worlds = new List<World>();
         var running = true;
         var threads = new List<Thread>();
@@ -45,37 +50,23 @@ public static class Program
             for (int i = 0; i < n; i++) servers.Add(StartServer(cs));
             foreach (var s in servers) WaitHealthy(s.Port + 1);
 
-            string[] modes = ["TDM", "Elimination", "SearchAndDestroy"], maps = ["DesertLevel", "ForestLevel", "CityLevel"];
-            for (int i = 0; i < n; i++)
-                for (int j = 0; j < roomsPerServer; j++)
-                    holders.Add(new RoomHolder($"S{i} R{j}", modes[j % 3], maps[j / 3 % 3]));
+            // The rooms' holders in processes of their own, a few servers' worth each.
+            int serversPerGroup = Math.Max(1, HoldersPerProcess / Math.Max(1, roomsPerServer));
+            for (int i = 0; i < n; i += serversPerGroup)
+                groups.Add(new HolderGroup(i, servers.Skip(i).Take(serversPerGroup).Select(s => s.Port), roomsPerServer, changeEvery));
             var clock = Stopwatch.StartNew();
-            int shards = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-            var holdersOf = Enumerable.Range(0, shards).Select(_ => new List<RoomHolder>()).ToArray();
-            for (int k = 0; k < holders.Count; k++)
+            int wanted = n * roomsPerServer, made = 0, retried = 0, lastMade = -1;
+            for (var fill = Stopwatch.StartNew(); made < wanted && fill.Elapsed.TotalSeconds < 180;)
             {
-                holders[k].Start(servers[k / roomsPerServer].Port);
-                holdersOf[k % shards].Add(holders[k]);
+                Thread.Sleep(500);
+                var status = groups.Select(g => g.Status()).ToList();
+                (made, retried) = (status.Sum(s => s.Made), status.Sum(s => s.Retried));
+                // Nothing more for half a minute: what is left will not come.
+                if (made != lastMade) (lastMade, fill) = (made, Stopwatch.StartNew());
+                else if (fill.Elapsed.TotalSeconds > 30) break;
             }
-            foreach (var mine in holdersOf)
-            {
-                var t = new Thread(() =>
-                {
-                    while (Volatile.Read(ref running))
-                    {
-                        double now = clock.Elapsed.TotalSeconds;
-                        lock (mine) foreach (var h in mine) h.Serve(now);
-                        Thread.Sleep(5);
-                    }
-                }) { IsBackground = true };
-                threads.Add(t);
-                t.Start();
-            }
-            var fill = Stopwatch.StartNew();
-            while (holders.Count(h => h.InRoom) < holders.Count && fill.Elapsed.TotalSeconds < 180) Thread.Sleep(100);
-            int made = holders.Count(h => h.InRoom), retried = holders.Count(h => h.Refusals > 0);
-            foreach (var g in holders.Where(h => !h.InRoom).GroupBy(h => (h.Failure ?? "no answer") + (h.Redirected ? " after redirect" : "")))
-                Console.WriteLine($"  {g.Count()} without a room: {g.Key}");
+            foreach (var (count, why) in groups.SelectMany(g => g.Failures()).GroupBy(f => f.Why).Select(g => (g.Sum(f => f.Count), g.Key)))
+                Console.WriteLine($"  {count} without a room: {why}");
 
             // A lobby on every server, looking at the probe rooms only.
             var content = new GameContent();
@@ -96,7 +87,6 @@ public static class Program
             var before = Counters(admin, database);
             var tablesBefore = TableReads(cs);
             var cpuBefore = servers.Select(s => Cpu(s.Process)).ToArray();
-            var random = new Random(n);
             // From the moment the probe's server made its room (the holder is in it), and from its ask.
             var fromMade = new List<double>();
             var fromAsked = new List<double>();
@@ -116,16 +106,11 @@ public static class Program
             }) { IsBackground = true };
             threads.Add(probeThread);
             probeThread.Start();
-            double changesPerSecond = made / changeEvery, start = clock.Elapsed.TotalSeconds, nextChange = start, nextProbe = start + 1;
-            int changes = 0;
+            foreach (var g in groups) g.Go();
+            double start = clock.Elapsed.TotalSeconds, nextProbe = start + 1;
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                for (; nextChange <= now; nextChange += 1 / changesPerSecond, changes++)
-                {
-                    int k = random.Next(holders.Count);
-                    lock (holdersOf[k % shards]) holders[k].Toggle();
-                }
                 if (now >= nextProbe)
                 {
                     nextProbe = now + 0.5;
@@ -152,6 +137,7 @@ public static class Program
                 Thread.Sleep(2);
             }
             double elapsed = clock.Elapsed.TotalSeconds - start;
+            long changes = groups.Sum(g => g.Stop());
             lock (probeHolders) holders.AddRange(probeHolders);
             var after = Counters(admin, database);
             var tablesAfter = TableReads(cs);
@@ -166,7 +152,7 @@ public static class Program
                 .Select(t => (t.Key, Rate: (t.Value - tablesBefore.GetValueOrDefault(t.Key)) / elapsed / n)).Where(t => t.Rate >= 0.5)
                 .OrderByDescending(t => t.Rate).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Rate:0}"))));
             return string.Create(CultureInfo.InvariantCulture,
-                $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}%");
+                $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}% {cpu / relayCpu,7:0.0}x");
         }
         finally
         {
@@ -174,6 +160,7 @@ public static class Program
             foreach (var t in threads) t.Join(2000);
             foreach (var w in worlds) w.Dispose();
             foreach (var h in holders) h.Stop();
+            foreach (var g in groups) g.Dispose();
             foreach (var (p, _) in servers)
             {
                 try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } }
@@ -184,6 +171,72 @@ public static class Program
             Execute(admin, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
         }
     }
+
+    /// <summary>
+    /// CPU of the bare relay of the server bench (the socket library and nothing of ours) while one
+    /// server's worth of clients stay connected and send the same open and close messages at the same
+    /// rate: what a server of the fleet costs beyond its sockets is its CPU less this.
+    /// </summary>
+    private static double BareRelayCpu(int clients, double changeEvery, double seconds)
+    {
+        int port = FreePort();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ironvale.Bench.Server.dll"), "--bare-relay", $"{port}", "1" }) info.ArgumentList.Add(a);
+        using var relay = Process.Start(info)!;
+        relay.ErrorDataReceived += (_, _) => { };
+        relay.BeginErrorReadLine();
+        var holders = new List<RoomHolder>();
+        var running = true;
+        var clock = Stopwatch.StartNew();
+        var server = new Thread(() =>
+        {
+            while (Volatile.Read(ref running))
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                lock (holders) foreach (var h in holders) h.Serve(now);
+                Thread.Sleep(5);
+            }
+        }) { IsBackground = true };
+        try
+        {
+            if (relay.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("The bare relay did not start.");
+            lock (holders)
+                for (int i = 0; i < clients; i++)
+                {
+                    var h = new RoomHolder($"R{i}", "TDM", "DesertLevel", bare: true);
+                    h.Start(port);
+                    holders.Add(h);
+                }
+            server.Start();
+            for (var fill = Stopwatch.StartNew(); fill.Elapsed.TotalSeconds < 60 && holders.Any(h => !h.InRoom);) Thread.Sleep(100);
+            Thread.Sleep(2000);
+            var random = new Random(1);
+            double before = Cpu(relay), start = clock.Elapsed.TotalSeconds, next = start;
+            while (clock.Elapsed.TotalSeconds - start < seconds)
+            {
+                for (double now = clock.Elapsed.TotalSeconds; next <= now; next += changeEvery / clients)
+                    lock (holders) holders[random.Next(holders.Count)].Toggle();
+                Thread.Sleep(2);
+            }
+            return (Cpu(relay) - before) / (clock.Elapsed.TotalSeconds - start) * 100;
+        }
+        finally
+        {
+            Volatile.Write(ref running, false);
+            if (server.IsAlive) server.Join(2000);
+            foreach (var h in holders) h.Stop();
+            try
+            {
+                relay.StandardInput.WriteLine("quit");
+                if (!relay.WaitForExit(3000)) relay.Kill();
+            }
+            catch (IOException) { }
+            catch (InvalidOperationException) { }
+        }
+    }
+
+    /// <summary>Room holders one holder process runs: well inside a process's sockets, and two threads' work.</summary>
+    private const int HoldersPerProcess = 2000;
 
     private static World Lobby(GameContent content, int port, RoomQuery query, bool join = true)
     {

@@ -18,17 +18,24 @@ internal sealed class RoomHolder
     private readonly string room;
     private readonly Dictionary<string, object> lobby;
     private readonly Action create;
+    private readonly bool bare;
     private NetPeer? peer;
     private bool open = true;
     private double lastUpdate;
     private double retryAt = double.MaxValue;
 
-    public RoomHolder(string room, string mode, string map)
+    /// <param name="bare">Towards the bare relay: the room is named in the connection request, and no hello is said.</param>
+    public RoomHolder(string room, string mode, string map, bool bare = false)
     {
         this.room = room;
+        this.bare = bare;
         lobby = new Dictionary<string, object> { ["mode"] = mode, ["map"] = map };
         manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
-        listener.PeerConnectedEvent += _ => Send(new HelloMessage("1", "holder").Write(writer.Reset()));
+        listener.PeerConnectedEvent += _ =>
+        {
+            if (bare) InRoom = true;
+            else Send(new HelloMessage("1", "holder").Write(writer.Reset()));
+        };
         create = () => Send(new CreateRoomMessage("holder", room, 10, true, lobby, lobby.Keys.ToList()).Write(writer.Reset()));
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
@@ -76,7 +83,7 @@ internal sealed class RoomHolder
     public void Start(int port)
     {
         manager.StartInManualMode(0);
-        peer = manager.Connect("127.0.0.1", port, Key);
+        peer = manager.Connect("127.0.0.1", port, bare ? room : Key);
     }
 
     private void Send(PacketWriter w) => peer?.Send(w.Span.ToArray(), DeliveryMethod.ReliableOrdered);

@@ -44,6 +44,14 @@ public static class PlayerProfile
         (Money, 0), (Level, 1), (Xp, 0), (DeathCount, 1), (KillCount, 1),
     };
 
+    /// <summary>
+    /// Totals that matches and purchases move by an amount. Two copies of one player (two devices) that
+    /// each add to them add up: a save that finds another copy wrote first adds its own change to what
+    /// that one wrote, rather than putting its total over it (see <see cref="ProfileSync"/>). The level
+    /// follows the XP; of two it keeps the higher.
+    /// </summary>
+    public static readonly IReadOnlyList<string> AddedTotals = new[] { Money, Xp, DeathCount, KillCount };
+
     /// <summary>The totals a save sends, in its order.</summary>
     public static readonly IReadOnlyList<string> SavedTotals = new[] { Money, Xp, Level, DeathCount, KillCount };
 

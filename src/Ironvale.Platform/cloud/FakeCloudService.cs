@@ -19,12 +19,32 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
     private bool loggedIn;
     private bool expired;
 
-    public FakeCloudService(string titleId = "ironvale") => TitleId = titleId;
+    private readonly Account account;
+
+    public FakeCloudService(string titleId = "ironvale")
+    {
+        TitleId = titleId;
+        account = new Account();
+    }
+
+    /// <summary>Another client of the same player's data, as a second device of the player's would be.</summary>
+    public FakeCloudService(FakeCloudService sameAccountAs)
+    {
+        TitleId = sameAccountAs.TitleId;
+        account = sameAccountAs.account;
+        HasAccount = sameAccountAs.HasAccount;
+    }
+
+    private sealed class Account
+    {
+        public readonly Dictionary<string, UserDataRecord> Data = new(StringComparer.Ordinal);
+        public long Version;
+    }
 
     public string TitleId { get; }
 
     /// <summary>The player's stored data; tests seed and inspect it directly.</summary>
-    public Dictionary<string, UserDataRecord> Data { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, UserDataRecord> Data => account.Data;
 
     /// <summary>Whether the player account exists (a login without account creation needs it).</summary>
     public bool HasAccount { get; set; }
@@ -93,7 +113,11 @@ public sealed class FakeCloudService : WorldSystem, ICloudService
     }
 
     /// <summary>Raised by every write that goes through, as the service's is.</summary>
-    public long DataVersion { get; set; }
+    public long DataVersion
+    {
+        get => account.Version;
+        set => account.Version = value;
+    }
 
     public void UpdateUserData(IReadOnlyDictionary<string, string?> data,
         Action<UpdateUserDataResult> onSuccess, Action<CloudError> onError)

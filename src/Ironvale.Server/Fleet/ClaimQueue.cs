@@ -93,7 +93,12 @@ internal sealed class ClaimQueue : IDisposable
         {
             long started = Interlocked.Read(ref stepStarted);
             bool stuck = started >= 0 && clock.Elapsed.Ticks - started > patience.Ticks;
-            if (stuck && !IsEmpty) RefuseAll();
+            if (stuck && !IsEmpty)
+            {
+                logger.LogWarning("A room directory step has taken {Seconds:0.0} s: the waiting room claims are answered unavailable",
+                    TimeSpan.FromTicks(clock.Elapsed.Ticks - started).TotalSeconds);
+                RefuseAll();
+            }
         }
     }
 

@@ -169,8 +169,15 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     {
         var nextBeat = lease.Now + options.HeartbeatInterval;
         var nextFlush = TimeSpan.Zero;
+        bool held = lease.Holds;
         while (running)
         {
+            if (held != lease.Holds)
+            {
+                held = !held;
+                if (held) logger.LogInformation("This server holds its directory registration again");
+                else logger.LogWarning("This server's hold on its directory registration ran out: no new rooms or players until it renews");
+            }
             var wait = nextBeat - lease.Now;
             if (HasDirty() && claims.IsEmpty) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (nextFlush - lease.Now).Ticks));
             if (!claims.IsEmpty) wait = TimeSpan.Zero;

@@ -62,10 +62,10 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         using var fleet = new HostedFleet(log, 2);
         using var worlds = new UdpWorlds(MatchContent.Create());
         var lobbies = new[] { fleet.Connect(worlds, "Watcher0", 0, lobby: true), fleet.Connect(worlds, "Watcher1", 1, lobby: true) };
-        World Make(string nick, string room, int asked, int lands)
+        World Make(string nick, string room, int asked, int lands, int seats = 4)
         {
             var w = fleet.Connect(worlds, nick, asked);
-            C(w).CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
+            C(w).CreateRoom(room, new RoomOptions { MaxPlayers = seats });
             worlds.Until(() => C(w).InRoom, $"{room} made", seconds: 30);
             Assert.Equal(fleet.PublicAddress(lands), C(w).ServerAddress);
             return w;
@@ -86,14 +86,18 @@ public sealed class FleetAcrossHostsTests(ITestOutputHelper log)
         // The other server drops its rooms once its registration expires; by then its own clock has
         // told it that it holds nothing (the order, not the seconds, is what counts).
         worlds.Until(() => Listed(lobbies[1]) == "Across", "the cut-off server's rooms gone from the other lobby", seconds: 60);
-        Assert.Equal(0, fleet.Metric(0, "ironvale_directory_lease"));
-        var fay = Make("Fay", "Dune", asked: 1, lands: 1);
+        double? lease = null;
+        worlds.Until(() => (lease = fleet.Metric(0, "ironvale_directory_lease")) != null, "the cut-off server's metrics page", seconds: 30);
+        Assert.Equal(0, lease);
+        // Three seats, so that every lobby tells this Dune from the cut-off server's own.
+        var fay = Make("Fay", "Dune", asked: 1, lands: 1, seats: 3);
 
         fleet.Heal(0);
         worlds.Until(() => fleet.Metric(0, "ironvale_directory_lease") == 1 && fleet.Metric(0, "ironvale_directory_registrations_total") >= 2,
             "the healed server registered again under a new epoch", seconds: 60);
         // Its other room is listed again; the name it lost is listed once, as the other server's room.
-        worlds.Until(() => lobbies.All(l => Listed(l) == "Across,Dune,Oasis"), "every name once in both lobbies", seconds: 60);
+        worlds.Until(() => lobbies.All(l => Listed(l) == "Across,Dune,Oasis" && C(l).RoomList.Single(r => r.Name == "Dune").MaxPlayers == 3),
+            "every name once in both lobbies, Dune the other server's", seconds: 60);
         var gus = fleet.Connect(worlds, "Gus", 0);
         C(gus).JoinRoom("Dune");
         worlds.Until(() => C(gus).InRoom && C(fay).PlayerList.Length == 2, "Gus in Fay's Dune", seconds: 30);

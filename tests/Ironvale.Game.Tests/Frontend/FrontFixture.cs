@@ -35,13 +35,16 @@ public sealed class FrontFixture : IDisposable
 
     public static long UnixNow(DateTime t) => (long)(t - DateTime.UnixEpoch).TotalSeconds;
 
-    /// <summary>A player's world with its services; nothing loaded yet. Pass a store to start where another run left off.</summary>
-    public World Player(string name = "Able", SettingsStore? settings = null)
+    /// <summary>
+    /// A player's world with its services; nothing loaded yet. Pass a store to start where another run
+    /// left off, a cloud to be a second device of that cloud's player.
+    /// </summary>
+    public World Player(string name = "Able", SettingsStore? settings = null, FakeCloudService? sameAccountAs = null)
     {
         var w = new World(Content, seed: Worlds.Count + 1, name: name, settings: settings);
         Net.Attach(w);
         w.AddSystem(new FakeSignInService(name));
-        w.AddSystem(new FakeCloudService { HasAccount = true });
+        w.AddSystem(sameAccountAs != null ? new FakeCloudService(sameAccountAs) : new FakeCloudService { HasAccount = true });
         w.AddSystem(new UtcClock { Now = () => Now });
         w.GetSystem<UISystem>().SetScreenSize(1280, 720);
         Worlds.Add(w);
@@ -55,9 +58,9 @@ public sealed class FrontFixture : IDisposable
     public static NetworkClient Client(World w) => w.GetSystem<NetworkClient>();
 
     /// <summary>Signed in and logged in, as the start-up scene leaves a player.</summary>
-    public World SignedIn(string name = "Able", SettingsStore? settings = null)
+    public World SignedIn(string name = "Able", SettingsStore? settings = null, FakeCloudService? sameAccountAs = null)
     {
-        var w = Player(name, settings);
+        var w = Player(name, settings, sameAccountAs);
         var signIn = SignIn(w);
         w.Run(() =>
         {
@@ -70,9 +73,9 @@ public sealed class FrontFixture : IDisposable
     }
 
     /// <summary>In the menu scene with the profile loaded and the room server connected.</summary>
-    public World InMenu(string name = "Able", Action<World>? beforeMenu = null, SettingsStore? settings = null)
+    public World InMenu(string name = "Able", Action<World>? beforeMenu = null, SettingsStore? settings = null, FakeCloudService? sameAccountAs = null)
     {
-        var w = SignedIn(name, settings);
+        var w = SignedIn(name, settings, sameAccountAs);
         beforeMenu?.Invoke(w);
         w.LoadSceneImmediate(FrontendScenes.Menu);
         StepUntil(() => Client(w).IsConnectedAndReady && Menu(w).createButton!.interactable, "the menu ready");

@@ -138,6 +138,42 @@ public class ProgressKeptTests
         Assert.Equal("1800", CloudValue(w, "xp"));
     }
 
+    [Fact]
+    public void Two_devices_of_one_player_that_finish_matches_at_once_both_keep_their_awards()
+    {
+        using var f = new FrontFixture();
+        var first = f.InMenu(beforeMenu: w => Seed(w, ("xp", "1000"), ("Money", "50")));
+        var second = f.InMenu(sameAccountAs: Cloud(first));
+        Assert.Equal((1000, 1000), (first.Settings.GetInt("xp", 0), second.Settings.GetInt("xp", 0)));
+
+        // Both saves go out in the same frame against the same version: one is taken, the other is told so.
+        foreach (var (w, kills) in new[] { (first, 5), (second, 3) })
+        {
+            w.Run(() => MatchReport.Create(kills, 1, "TDM", 1, 1));
+            w.LoadSceneImmediate(MatchReportUI.SceneName);
+        }
+        var syncs = new[] { first, second }.Select(w => w.GetSystem<ProfileSync>()).ToArray();
+        f.Step();
+        Assert.All(syncs, s => Assert.True(s.IsSending));
+        f.StepUntil(() => syncs.All(s => s.UnsentCount == 0 && !s.IsSending), "both saves taken");
+        // 1000 + 500 + 300 XP, 50 + 50 + 30 money, kills from the default 1, plus 5 and 3.
+        Assert.Equal(("1800", "130", "9"), (CloudValue(first, "xp"), CloudValue(first, "Money"), CloudValue(first, "killCount")));
+        Assert.Equal(1, syncs.Sum(s => s.Rebased));
+        var later = syncs[0].Rebased == 1 ? first : second;
+        Assert.Equal(1800, later.Settings.GetInt("xp", 0));
+
+        // The other device sees the sum at its next visit to the menu, and what it adds then adds to it.
+        var earlier = later == first ? second : first;
+        earlier.LoadSceneImmediate(MainMenu.SceneName);
+        f.StepUntil(() => FrontFixture.Menu(earlier).loadoutButton!.interactable, "the menu with the profile");
+        Assert.Equal((1800, 130), (earlier.Settings.GetInt("xp", 0), earlier.Settings.GetInt("Money", 0)));
+        earlier.Run(() => MatchReport.Create(1, 0, "TDM", 1, 1));
+        earlier.LoadSceneImmediate(MatchReportUI.SceneName);
+        f.Step();
+        f.StepUntil(() => syncs.All(s => s.UnsentCount == 0 && !s.IsSending), "the third save taken");
+        Assert.Equal("1900", CloudValue(first, "xp"));
+    }
+
     /// <summary>The armoury open on weapon 2 (1500 to hire, 800 for the damage upgrade) with 3000 money.</summary>
     private static (World W, LoadoutButton Entry) Armoury(FrontFixture f)
     {

@@ -34,7 +34,9 @@ public class MatchReportTests
         Assert.Equal(("VICTORY", "TDM", "700 XP", "KILL 7", "DEATH 3", "70c"),
             (ui.resultTitle!.text, ui.gamemode!.text, ui.xp!.text, ui.kill!.text, ui.death!.text, ui.money!.text));
         Assert.Equal((900, 110, 17, 7), (w.Settings.GetInt("xp", 0), w.Settings.GetInt("Money", 0), w.Settings.GetInt("killCount", 0), w.Settings.GetInt("deathCount", 0)));
-        f.Step();
+        // With no profile read yet, the sync reads the cloud's version first, then writes against it.
+        var sync = w.GetSystem<ProfileSync>();
+        f.StepUntil(() => sync.UnsentCount == 0 && !sync.IsSending, "the totals saved");
         var sent = FrontFixture.Cloud(w).Updates.Last();
         Assert.Equal(new[] { "Money", "xp", "level", "deathCount", "killCount" }, sent.Keys);
         Assert.Equal(new[] { "110", "900", "1", "7", "17" }, sent.Values);
