@@ -21,7 +21,7 @@ public static class AccountAbuse
         using var prober = Loopback.Http(Loopback.Address(9, 1), port);
         try
         {
-            int known = Status(prober, "v1/devices/register", new JsonObject { ["deviceId"] = "probe-known", ["secret"] = "probe-known-secret", ["displayName"] = "K" }).GetAwaiter().GetResult();
+            int known = AnsweredStatus(prober, "v1/devices/register", new JsonObject { ["deviceId"] = "probe-known", ["secret"] = "probe-known-secret", ["displayName"] = "K" });
 
             int perAddress = h.Count(100);
             var registrations = registrars.SelectMany((http, a) => Enumerable.Range(0, perAddress)
@@ -70,19 +70,46 @@ public static class AccountAbuse
         }
     }
 
+    /// <summary>
+    /// Five answers to a wrong secret for the device, and their median time. The honest player signs in
+    /// beside the probe, and where the service has one hash slot (a machine of two cores) the probe is now and
+    /// then turned away as busy: it asks again after the second the service names, as a client does, so
+    /// that only answers the service worked out are compared.
+    /// </summary>
     private static (string Body, double MedianMs) Timed(HttpClient http, string deviceId)
     {
         var times = new List<double>();
         string body = "";
         for (int i = 0; i < 5; i++)
         {
-            var watch = Stopwatch.StartNew();
-            using var reply = http.PostAsJsonAsync("v1/devices/authenticate", new JsonObject { ["deviceId"] = deviceId, ["secret"] = "a-wrong-secret-text" }).GetAwaiter().GetResult();
-            body = $"{(int)reply.StatusCode} {reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()}";
-            times.Add(watch.Elapsed.TotalMilliseconds);
+            for (int attempt = 0; ; attempt++)
+            {
+                var watch = Stopwatch.StartNew();
+                using var reply = http.PostAsJsonAsync("v1/devices/authenticate", new JsonObject { ["deviceId"] = deviceId, ["secret"] = "a-wrong-secret-text" }).GetAwaiter().GetResult();
+                body = $"{(int)reply.StatusCode} {reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()}";
+                if (reply.StatusCode != System.Net.HttpStatusCode.ServiceUnavailable || attempt == BusyRetries)
+                {
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                    break;
+                }
+                Thread.Sleep(1000);
+            }
         }
         times.Sort();
         return (body, times[times.Count / 2]);
+    }
+
+    private const int BusyRetries = 10;
+
+    /// <summary>The status of a post, asked again while the service answers that it is busy.</summary>
+    private static int AnsweredStatus(HttpClient http, string path, JsonObject body)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int status = Status(http, path, body).GetAwaiter().GetResult();
+            if (status != 503 || attempt == BusyRetries) return status;
+            Thread.Sleep(1000);
+        }
     }
 
     private static async Task<int> Status(HttpClient http, string path, JsonObject body)

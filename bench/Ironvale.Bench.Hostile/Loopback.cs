@@ -41,18 +41,35 @@ public static class Loopback
         return new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
     }
 
-    public static int FreeUdpPort()
+    /// <summary>
+    /// The first of <paramref name="count"/> consecutive ports free for UDP and TCP on loopback, for a server
+    /// process that binds them a moment later. They lie below the range the kernel hands out for port 0 and for
+    /// outgoing connections (32768 and up on Linux), so that no other socket is given one in that moment.
+    /// </summary>
+    public static int FreePorts(int count)
     {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+        for (int attempt = 0; attempt < 500; attempt++)
+        {
+            int first = Random.Shared.Next(20000, 32000 - count);
+            if (Enumerable.Range(first, count).All(IsFree)) return first;
+        }
+        throw new InvalidOperationException($"No {count} consecutive free ports below 32000.");
     }
 
-    public static int FreeTcpPort()
+    private static bool IsFree(int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        try
+        {
+            using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            tcp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            tcp.Listen();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

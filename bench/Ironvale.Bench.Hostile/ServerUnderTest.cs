@@ -16,9 +16,9 @@ public sealed class ServerUnderTest : IDisposable
     private readonly Timer sampler;
     private readonly HttpClient probe;
 
-    public int Port { get; } = Loopback.FreeUdpPort();
-    public int HttpPort { get; } = Loopback.FreeTcpPort();
-    public int AccountPort { get; } = Loopback.FreeTcpPort();
+    public int Port { get; } = Loopback.FreePorts(3);
+    public int HttpPort => Port + 1;
+    public int AccountPort => Port + 2;
 
     public ServerUnderTest(IEnumerable<string> extraArgs, string program = "ironvale-server")
     {
