@@ -287,6 +287,7 @@ public sealed class DesktopApp
         int picturesTaken = 0;
         int? frames = options.Frames;
         var acts = new ScriptedActs(options.Acts);
+        bool wasDropped = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
@@ -312,6 +313,13 @@ public sealed class DesktopApp
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();
             world.Step(dt);
             bots.Watch(client);
+            // Whatever screen is up when the link to the servers this copy found drops, servers of its own
+            // take their place at once (if nothing answers there any more), so the report saves and the
+            // menu comes back online on them; RETRY and the menu's asking again find them running.
+            bool dropped = client.State == ClientState.Disconnected
+                           && client.LastDisconnectCause is not (DisconnectCause.None or DisconnectCause.DisconnectByClientLogic);
+            if (dropped && !wasDropped) RestoreServers();
+            wasDropped = dropped;
             if (acts.Done) frame++;
             bool last = frames != null && frame >= frames;
 
