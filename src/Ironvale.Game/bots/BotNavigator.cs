@@ -21,6 +21,8 @@ public sealed class BotNavigator
     private const float GoalMoveReplan = 2.5f;
     private const float Headway = 0.4f;
     private const float SidestepTime = 0.6f;
+    /// <summary>Metres that must be free of the map in the way a step aside goes.</summary>
+    private const float SidestepClear = 1f;
     private const int StallsBeforeGivingUp = 2;
     /// <summary>Metres the soldier must cover within <see cref="StallTime"/> while it walks, or it counts as stuck.</summary>
     private const float StuckRadius = 0.5f;
@@ -202,10 +204,20 @@ public sealed class BotNavigator
         // Step aside at right angles to the blocked way, then plan from another waypoint.
         var target = next < route.Count ? route[next] : goal;
         var d = Flat(target - position);
-        var side = d.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(d.Z, 0f, -d.X)) : Vector3.UnitX;
-        sidestep = random.Next(2) == 0 ? side : -side;
-        // Blocked again: back off a little as well.
-        if (stalls > 1 && d.LengthSquared() > 1e-6f) sidestep = Vector3.Normalize(sidestep - Vector3.Normalize(d) * 0.7f);
+        var ahead = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        var side = new Vector3(ahead.Z, 0f, -ahead.X);
+        if (random.Next(2) == 0) side = -side;
+        // Blocked again: back off a little as well. Either side, then straight back, whichever the map leaves open
+        // (in a corner the first choice may be a wall too).
+        var back = Vector3.Normalize(side - ahead * 0.7f);
+        Span<Vector3> ways = stalls > 1 ? stackalloc[] { back, Vector3.Normalize(-side - ahead * 0.7f), -ahead } : stackalloc[] { side, -side, -ahead };
+        sidestep = ways[0];
+        foreach (var way in ways)
+            if (Open(position, position + way * SidestepClear))
+            {
+                sidestep = way;
+                break;
+            }
         sidestepUntil = now + SidestepTime * MathF.Min(stalls, 2);
         foreach (var (w, until) in blockedUntil.ToList())
             if (now >= until) blockedUntil.Remove(w);

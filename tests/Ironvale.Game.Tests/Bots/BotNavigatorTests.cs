@@ -31,9 +31,10 @@ public sealed class BotNavigatorTests : IDisposable
             wall.AddComponent<BoxCollider>().size = new Vector3(10f, 3f, 0.3f);
         });
         world.Step(0.02f);
-        var graph = new NavGraph(new[] { A, B, C, D, E }, new[] { new NavLink(0, 4), new NavLink(4, 2), new NavLink(2, 1), new NavLink(1, 3) });
-        navigator = new BotNavigator(graph, new System.Random(1));
+        navigator = new BotNavigator(Graph, new System.Random(1));
     }
+
+    private static readonly NavGraph Graph = new(new[] { A, B, C, D, E }, new[] { new NavLink(0, 4), new NavLink(4, 2), new NavLink(2, 1), new NavLink(1, 3) });
 
     public void Dispose() => world.Dispose();
 
@@ -73,5 +74,32 @@ public sealed class BotNavigatorTests : IDisposable
         // The next route leaves out the first one's start for a while.
         world.Run(() => navigator.SetGoal(D + new Vector3(0, 0, 20f), stuck, t + 0.1f));
         Assert.NotEqual(first[0], navigator.Route[0]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Held_fast_with_a_wall_on_one_side_it_steps_aside_to_the_open_one(int seed)
+    {
+        // Held where it stands on its way from C down to E, a wall at its right (east).
+        var stuck = new Vector3(6.5f, 0, 2.4f);
+        world.Run(() =>
+        {
+            var wall = new GameObject(world, "Side wall");
+            wall.transform.position = new Vector3(7.1f, 1.5f, 2.4f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.3f, 3f, 3f);
+        });
+        world.Step(0.02f);
+        var walker = new BotNavigator(Graph, new System.Random(seed));
+        world.Run(() => walker.SetGoal(E, stuck, 0f));
+        var walk = Vector3.Zero;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            walk = world.Run(() => walker.Steer(stuck, frame / 30f, 0.5f));
+            if (walk.Z > -0.5f) break;
+        }
+        Assert.True(walk.X < -0.9f, $"steps {walk}, not away from the wall");
     }
 }
