@@ -8,7 +8,8 @@ namespace Ironvale.Bench.Server;
 /// socket settings, relaying every datagram it receives to the other members of the sender's room with
 /// the delivery it came with, and nothing else: no handshake, no parsing, no checks, no lobby. A client
 /// names its room in its connection request. Runs as its own process, so its CPU is its own; a line
-/// on standard input asks for the number of messages relayed so far.
+/// on standard input asks for the number of messages relayed so far (or, "contentions", the times a
+/// thread waited for a lock).
 /// </summary>
 internal static class BareRelay
 {
@@ -64,7 +65,8 @@ internal static class BareRelay
         while (Console.ReadLine() is { } line)
         {
             if (line == "quit") break;
-            lock (gate) Console.WriteLine(relayed);
+            if (line == "contentions") Console.WriteLine(Monitor.LockContentionCount);
+            else lock (gate) Console.WriteLine(relayed);
         }
         foreach (var m in managers) m.Stop(true);
         return 0;

@@ -30,6 +30,12 @@ internal sealed class BareRelayUnderTest : RelayUnderTest
         return long.Parse(Process.StandardOutput.ReadLine() ?? "0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public override long LockContentions()
+    {
+        Process.StandardInput.WriteLine("contentions");
+        return long.Parse(Process.StandardOutput.ReadLine() ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public override void Dispose()
     {
         try { if (!Process.HasExited) Process.StandardInput.WriteLine("quit"); }

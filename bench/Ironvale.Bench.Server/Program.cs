@@ -15,7 +15,7 @@ namespace Ironvale.Bench.Server;
 public static class Program
 {
     private sealed record Phase(string Name, double Elapsed, long Sent, long Relayed, long Received, double CpuMs, float[] Latencies,
-        string Drops, long ServerGcs, double ServerPauseMs, double ServerAlloc, int BenchGcs, int BenchGen2, double BenchPauseMs, double RoundMs)
+        string Drops, long Contentions, long ServerGcs, double ServerPauseMs, double ServerAlloc, int BenchGcs, int BenchGen2, double BenchPauseMs, double RoundMs)
     {
         public double P(double q) => Latencies.Length == 0 ? double.NaN : Latencies[Math.Min(Latencies.Length - 1, (int)(q * Latencies.Length))];
 
@@ -41,28 +41,46 @@ public static class Program
 
         Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads"
             + (RelayUnderTest.Cpus != null ? $", relays on CPUs {RelayUnderTest.Cpus}" : ""));
-        var (serviceBytes, serviceRelayed) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
-        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated per relayed message ({serviceRelayed:N0} relayed)");
+        var (serviceBytes, serviceRelayed, serviceMicros) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
+        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated and {serviceMicros:0.000} us spent per relayed message ({serviceRelayed:N0} relayed)");
         // Rounds alternate the two relays, so that each pair meets the machine in the same state;
         // a tail figure of one round is worth little on a machine that others use.
         var ratios = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
             if (rounds > 1) Console.WriteLine($"\n---- round {round} of {rounds}");
-            Phase ours, bare;
-            using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
+            // Every other round the bare relay goes first, so that neither always meets the machine fresh.
+            Phase? ours = null, bare = null;
+            for (int turn = 0; turn < 2; turn++)
             {
-                Console.WriteLine($"ironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s)), load average {LoadAverage()}");
-                ours = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                if ((turn == 0) == (round % 2 == 1)) ours = RunOurs();
+                else bare = RunBare();
             }
-            Print(ours);
-            using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
+
+            Phase RunOurs()
             {
-                Console.WriteLine();
-                Console.WriteLine($"bare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)), load average {LoadAverage()}: the same load, relayed with no protocol of ours");
-                bare = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                Phase p;
+                using (var server = RoomServerUnderTest.Start(FreeUdpPort(), FreeTcpPort(), sockets))
+                {
+                    Console.WriteLine($"\nironvale-server on 127.0.0.1:{server.Port} ({sockets} socket(s)), load average {LoadAverage()}");
+                    p = Run(server, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                }
+                Print(p);
+                return p;
             }
-            Print(bare);
+
+            Phase RunBare()
+            {
+                Phase p;
+                using (var relay = BareRelayUnderTest.Start(FreeUdpPort(), sockets))
+                {
+                    Console.WriteLine($"\nbare relay on 127.0.0.1:{relay.Port} ({sockets} socket(s)), load average {LoadAverage()}: the same load, relayed with no protocol of ours");
+                    p = Run(relay, rooms, roomSize, seconds, warmup, rate, workers, rpcInterval);
+                }
+                Print(p);
+                return p;
+            }
+            if (ours == null || bare == null) throw new InvalidOperationException("A round ran only one relay.");
             Console.WriteLine();
             Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
                 + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
@@ -117,6 +135,7 @@ public static class Program
 
         var cpu0 = target.Cpu();
         long relayed0 = target.Relayed();
+        long contentions0 = target.LockContentions();
         var runtime0 = target.Runtime();
         foreach (var s in stats) s.Recording = true;
         long rounds0 = threads.Sum(t => t.Rounds);
@@ -131,6 +150,7 @@ public static class Program
         double roundMs = elapsed * 1000 * workerCount / Math.Max(1, threads.Sum(t => t.Rounds) - rounds0);
         var cpu1 = target.Cpu();
         long relayed1 = target.Relayed();
+        long contentions1 = target.LockContentions();
         var runtime1 = target.Runtime();
         string drops = target.Drops();
 
@@ -140,7 +160,7 @@ public static class Program
         var lat = stats.SelectMany(s => s.Latencies).ToArray();
         Array.Sort(lat);
         return new Phase(target.Name, elapsed, stats.Sum(s => s.SentCount), relayed1 - relayed0, stats.Sum(s => s.ReceivedCount), (cpu1 - cpu0).TotalMilliseconds, lat,
-            drops, runtime1.Collections - runtime0.Collections, (runtime1.PauseSeconds - runtime0.PauseSeconds) * 1000, runtime1.AllocatedBytes - runtime0.AllocatedBytes,
+            drops, contentions1 - contentions0, runtime1.Collections - runtime0.Collections, (runtime1.PauseSeconds - runtime0.PauseSeconds) * 1000, runtime1.AllocatedBytes - runtime0.AllocatedBytes,
             benchGcs, benchGen2, benchPause.TotalMilliseconds, roundMs);
     }
 
@@ -154,6 +174,7 @@ public static class Program
         Console.WriteLine($"received by clients {p.Received / elapsed,12:N0} msg/s ({(p.Relayed > 0 ? 100.0 * p.Received / p.Relayed : 0):0.0} % of relayed)");
         Console.WriteLine($"server CPU          {p.CpuMs / 1000 / elapsed * 100,12:0.0} % of one core");
         Console.WriteLine($"server CPU/relayed  {p.CpuPerRelayedUs,12:0.00} us");
+        Console.WriteLine($"lock contentions    {p.Contentions / elapsed,12:N0} /s");
         Console.WriteLine($"relay latency  p50 {p.P(0.50):0.000} ms  p90 {p.P(0.90):0.000} ms  p99 {p.P(0.99):0.000} ms  p99.9 {p.P(0.999):0.000} ms  max {(p.Latencies.Length > 0 ? p.Latencies[^1] : 0):0.000} ms");
         if (p.Drops.Length > 0)
         {

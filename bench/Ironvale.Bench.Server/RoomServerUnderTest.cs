@@ -48,6 +48,8 @@ internal sealed class RoomServerUnderTest : RelayUnderTest
 
     public override long Relayed() => (long)Metric("ironvale_relayed_total");
 
+    public override long LockContentions() => (long)Metric("dotnet_monitor_lock_contention_total");
+
     public override (double PauseSeconds, double AllocatedBytes, long Collections) Runtime()
         => (Metric("dotnet_gc_pause_seconds_total"), Metric("dotnet_gc_allocated_bytes_total"), (long)Metric("dotnet_gc_collections_total{generation=\"0\"}"));
 

@@ -18,8 +18,12 @@ internal static class ServiceAlone
         public void Close(FailureCode code, string reason) { }
     }
 
-    /// <summary>Bytes the service allocated per relayed message over <paramref name="seconds"/> of simulated traffic, and the messages relayed.</summary>
-    public static (double BytesPerRelayed, long Relayed) Measure(int rooms, int roomSize, int rate, double rpcInterval, double seconds)
+    /// <summary>
+    /// Bytes the service allocated per relayed message over <paramref name="seconds"/> of simulated traffic,
+    /// the messages relayed, and the service's own time per relayed message in microseconds: what the room
+    /// server spends under the service's lock beyond the socket library's sends.
+    /// </summary>
+    public static (double BytesPerRelayed, long Relayed, double MicrosPerRelayed) Measure(int rooms, int roomSize, int rate, double rpcInterval, double seconds)
     {
         var service = new RoomService(new RoomServiceOptions { MaxPeers = rooms * roomSize, MaxRooms = rooms, MessagesPerSecond = 1e9, MessageBurst = 1e9 });
         var peers = new int[rooms * roomSize];
@@ -64,9 +68,11 @@ internal static class ServiceAlone
         Run(1, 2); // warm-up: every path taken once
         long relayed0 = service.Metrics.Relayed;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         Run(2, 2 + seconds);
+        double micros = clock.Elapsed.TotalMicroseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long relayed = service.Metrics.Relayed - relayed0;
-        return (relayed > 0 ? (double)allocated / relayed : double.NaN, relayed);
+        return (relayed > 0 ? (double)allocated / relayed : double.NaN, relayed, relayed > 0 ? micros / relayed : double.NaN);
     }
 }

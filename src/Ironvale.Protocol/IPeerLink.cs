@@ -3,7 +3,11 @@ namespace Ironvale.Protocol;
 /// <summary>The server's end of one client connection, as the transport provides it.</summary>
 public interface IPeerLink
 {
-    /// <summary>Queues a packet; the span is only valid during the call.</summary>
+    /// <summary>
+    /// Queues a packet; the span is only valid during the call. Called from any thread: under the
+    /// room service's lock, or for an unreliable relayed stream just after it, so several threads may
+    /// send to one link at once.
+    /// </summary>
     void Send(ReadOnlySpan<byte> packet, Delivery delivery);
 
     /// <summary>Ends the connection, telling the client why.</summary>

@@ -137,25 +137,52 @@ public sealed partial class RoomService : IRoomEndpoint
         }
     }
 
-    /// <summary>Handles one packet from a peer.</summary>
+    /// <summary>Handles one packet from a peer; a stream it relays goes out after the lock is released.</summary>
     public void Receive(int peerId, ReadOnlySpan<byte> packet, double now)
     {
-        lock (gate)
+        var box = StreamOutbox.Take();
+        try
         {
-            lastNow = now;
-            if (!peers.TryGetValue(peerId, out var peer) || peer.Closed) return;
-            Metrics.In(packet.Length);
-
-            // Flood limit: a token bucket per peer.
-            peer.Tokens = Math.Min(options.MessageBurst, peer.Tokens + (now - peer.LastRefill) * options.MessagesPerSecond);
-            peer.LastRefill = now;
-            if (peer.Tokens < 1) { Drop(peer, DropReason.Flood, now); return; }
-            peer.Tokens -= 1;
-
-            if (packet.Length == 0) { Drop(peer, DropReason.Malformed, now); return; }
-            if (packet.Length > ProtocolLimits.MaxPacketBytes) { Drop(peer, DropReason.Oversize, now); return; }
-            HandleGuarded(peer, packet, now);
+            lock (gate)
+            {
+                var outer = outbox;
+                outbox = box;
+                try { Dispatch(peerId, packet, now); }
+                finally { outbox = outer; }
+            }
         }
+        finally { SendGathered(box, peerId); }
+    }
+
+    // Where the stream being handled gathers its receivers; null outside Receive (then it goes at once).
+    private StreamOutbox? outbox;
+
+    // Outside the lock, and so outside HandleGuarded: a fault here is ours, logged and counted the same way.
+    private void SendGathered(StreamOutbox box, int peerId)
+    {
+        try { box.SendAndReturn(); }
+        catch (Exception e)
+        {
+            Metrics.Drop(DropReason.InternalError);
+            logger.LogError(e, "Relaying a stream of peer {Peer} failed", peerId);
+        }
+    }
+
+    private void Dispatch(int peerId, ReadOnlySpan<byte> packet, double now)
+    {
+        lastNow = now;
+        if (!peers.TryGetValue(peerId, out var peer) || peer.Closed) return;
+        Metrics.In(packet.Length);
+
+        // Flood limit: a token bucket per peer.
+        peer.Tokens = Math.Min(options.MessageBurst, peer.Tokens + (now - peer.LastRefill) * options.MessagesPerSecond);
+        peer.LastRefill = now;
+        if (peer.Tokens < 1) { Drop(peer, DropReason.Flood, now); return; }
+        peer.Tokens -= 1;
+
+        if (packet.Length == 0) { Drop(peer, DropReason.Malformed, now); return; }
+        if (packet.Length > ProtocolLimits.MaxPacketBytes) { Drop(peer, DropReason.Oversize, now); return; }
+        HandleGuarded(peer, packet, now);
     }
 
     /// <summary>
@@ -262,6 +289,25 @@ public sealed partial class RoomService : IRoomEndpoint
         if (peer.Closed) return;
         Metrics.Out(packet);
         peer.Link.Send(packet, delivery);
+    }
+
+    /// <summary>
+    /// Passes one packet to every member of the room but its sender: the relay's one loop. The metrics
+    /// count it once for all receivers, so the time under the service's lock stays with the sends.
+    /// </summary>
+    private void RelayToOthers(ServedRoom room, RoomPeer sender, ReadOnlySpan<byte> packet, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        int others = 0, sent = 0;
+        foreach (var p in room.Members)
+        {
+            if (p == sender) continue;
+            others++;
+            if (p.Closed) continue;
+            p.Link.Send(packet, delivery);
+            sent++;
+        }
+        Metrics.Out(packet, sent);
+        Metrics.Relay(others);
     }
 
     /// <summary>Writes a message into the shared writer, to be sent to one or many.</summary>

@@ -5,7 +5,8 @@ namespace Ironvale.Server;
 /// <summary>
 /// The relay: RPCs and state streams passed on as received, with the sender the server saw;
 /// networked objects made and removed, kept for joiners; level loads. The stream and RPC paths
-/// read spans and write into reused buffers: they allocate nothing.
+/// read spans and write into reused buffers: they allocate nothing. A stream is sent after the
+/// service's lock is released (<see cref="StreamOutbox"/>).
 /// </summary>
 public sealed partial class RoomService
 {
@@ -23,8 +24,7 @@ public sealed partial class RoomService
         switch (rpc.Target)
         {
             case RelayTarget.Others:
-                foreach (var p in room.Members)
-                    if (p != peer) { Send(p, w); Metrics.Relay(); }
+                RelayToOthers(room, peer, w.Span);
                 return null;
             case RelayTarget.Master:
                 if (room.Master != peer.Actor && room.Actors.TryGetValue(room.Master, out var master)) { Send(master, w); Metrics.Relay(); }
@@ -67,9 +67,25 @@ public sealed partial class RoomService
             entries.Bytes(entry.Bytes);
         }
         if (room == null || entries.Length == 0) return refused;
-        var w = W(new StreamRelayMessage(peer.Actor, entries.Span));
+        var relay = new StreamRelayMessage(peer.Actor, entries.Span);
+        if (outbox is not StreamOutbox box)
+        {
+            RelayToOthers(room, peer, W(relay).Span, Delivery.Unreliable);
+            return refused;
+        }
+        // Checked and written now; sent to the links gathered here once the lock is released.
+        relay.Write(box.Packet.Reset());
+        int others = 0, sent = 0;
         foreach (var p in room.Members)
-            if (p != peer) { Send(p, w, Delivery.Unreliable); Metrics.Relay(); }
+        {
+            if (p == peer) continue;
+            others++;
+            if (p.Closed) continue;
+            box.Add(p.Link);
+            sent++;
+        }
+        Metrics.Out(box.Packet.Span, sent);
+        Metrics.Relay(others);
         return refused;
     }
 
@@ -97,12 +113,7 @@ public sealed partial class RoomService
         var obj = new CachedObject { Owner = peer.Actor, ViewIds = idArray, Packet = packet };
         room.Cache.Add(obj);
         foreach (int id in idArray) room.Views[id] = obj;
-        foreach (var p in room.Members)
-        {
-            if (p == peer) continue;
-            Send(p, packet);
-            Metrics.Relay();
-        }
+        RelayToOthers(room, peer, packet);
         return null;
     }
 
@@ -114,9 +125,7 @@ public sealed partial class RoomService
         if (obj.Owner != peer.Actor) return DropReason.NotOwner;
         room.Cache.Remove(obj);
         foreach (int id in obj.ViewIds) room.Views.Remove(id);
-        W(new DestroyRelayMessage(peer.Actor, obj.ViewIds[0]));
-        foreach (var p in room.Members)
-            if (p != peer) { Send(p, writer); Metrics.Relay(); }
+        RelayToOthers(room, peer, W(new DestroyRelayMessage(peer.Actor, obj.ViewIds[0])).Span);
         return null;
     }
 

@@ -61,16 +61,18 @@ public sealed class ServerMetrics
         Interlocked.Add(ref bytesIn, bytes);
     }
 
-    internal void Out(ReadOnlySpan<byte> packet)
+    /// <summary>Counts <paramref name="packet"/> sent <paramref name="count"/> times (a relay counts once for all its receivers).</summary>
+    internal void Out(ReadOnlySpan<byte> packet, int count = 1)
     {
+        if (count == 0) return;
         int kind = (int)TrafficKinds.Of(packet);
-        Interlocked.Increment(ref messagesOut);
-        Interlocked.Add(ref bytesOut, packet.Length);
-        Interlocked.Increment(ref messagesOutByKind[kind]);
-        Interlocked.Add(ref bytesOutByKind[kind], packet.Length);
+        Interlocked.Add(ref messagesOut, count);
+        Interlocked.Add(ref bytesOut, (long)packet.Length * count);
+        Interlocked.Add(ref messagesOutByKind[kind], count);
+        Interlocked.Add(ref bytesOutByKind[kind], (long)packet.Length * count);
     }
 
-    internal void Relay() => Interlocked.Increment(ref relayed);
+    internal void Relay(int count = 1) => Interlocked.Add(ref relayed, count);
 
     internal void Drop(DropReason reason) => Interlocked.Increment(ref dropped[(int)reason]);
 

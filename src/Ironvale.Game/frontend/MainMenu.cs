@@ -66,7 +66,8 @@ public sealed class MainMenu : NetworkBehaviour
 
     /// <summary>
     /// Back into the room the connection dropped from. Offered once: a refused join (the room has gone
-    /// or closed) ends the offer, and the level takes the ticket when it claims the seat.
+    /// or closed) ends the offer, and the level takes the ticket when it claims the seat. A full room does
+    /// not: the seat may be held a few seconds more by this player's old connection.
     /// </summary>
     public void BtnRejoin()
     {
@@ -85,6 +86,12 @@ public sealed class MainMenu : NetworkBehaviour
         if (!rejoining) return;
         rejoining = false;
         Hide(loading);
+        // Full, perhaps by this player's own old connection that the server has not let go yet: the offer stands.
+        if (returnCode == (short)global::Ironvale.Protocol.FailureCode.RoomFull)
+        {
+            Debug.Log("Rejoin: the room is full for now; the seat is kept, try again.");
+            return;
+        }
         if (FindObjectOfType<RejoinTicket>() is { } ticket) Destroy(ticket.gameObject);
         Debug.Log("Rejoin refused: " + message);
     }

@@ -69,7 +69,7 @@ public sealed class InProcessTransport : IClientTransport
         if (peerId != 0 && !end.Closed) server.RemovePeer(peerId);
     }
 
-    /// <summary>The server's end of the connection; called under the room service's lock, from any thread.</summary>
+    /// <summary>The server's end of the connection; called from any thread, under the room service's lock or, for a relayed stream, just after it.</summary>
     private sealed class ServerEnd : IPeerLink
     {
         private readonly InProcessTransport owner;

@@ -15,12 +15,12 @@ public class RejoinOfferTests
         return w;
     }
 
-    private static void OpenRoom(FrontFixture f, string name, bool joinInProgress = true)
+    private static void OpenRoom(FrontFixture f, string name, bool joinInProgress = true, int seats = 4)
     {
         var other = f.SignedIn("Baker");
         FrontFixture.Client(other).ConnectUsingSettings();
         f.StepUntil(() => FrontFixture.Client(other).IsConnectedAndReady, "connected");
-        var options = new RoomOptions { MaxPlayers = 4 };
+        var options = new RoomOptions { MaxPlayers = seats };
         JoinInProgress.Ask(options, joinInProgress);
         FrontFixture.Client(other).CreateRoom(name, options);
         f.StepUntil(() => FrontFixture.Client(other).InRoom, "the room made");
@@ -67,5 +67,20 @@ public class RejoinOfferTests
         f.Wait(MatchJoining.RejoinWindow + 1f);
         Assert.False(menu.rejoinOffer.activeSelf);
         Assert.Null(w.FindObjectOfType<RejoinTicket>());
+    }
+
+    [Fact]
+    public void A_full_room_keeps_the_offer_the_seat_may_still_be_held_by_the_players_old_line()
+    {
+        using var f = new FrontFixture();
+        OpenRoom(f, "Full-TDM", seats: 1);
+        var w = MenuWithTicket(f, "Full-TDM");
+        var menu = FrontFixture.Menu(w);
+        w.Run(menu.BtnRejoin);
+        f.StepUntil(() => !menu.loading!.activeSelf, "the refusal");
+        f.Step();
+        Assert.NotNull(w.FindObjectOfType<RejoinTicket>());
+        Assert.True(menu.rejoinOffer!.activeSelf);
+        Assert.False(FrontFixture.Client(w).InRoom);
     }
 }
