@@ -34,6 +34,9 @@ public sealed class MainMenu : NetworkBehaviour
     public GameObject? rejoinOffer;
     public Text? rejoinText;
     public Button? rejoinButton;
+    public Text? rejoinTitle;
+    public const string DroppedTitle = "YOUR CONNECTION DROPPED";
+    public const string LeftTitle = "YOUR MATCH GOES ON";
     public GameObject? soldier;
     public string ppLink = "https://ironvale.game/privacy";
 
@@ -48,6 +51,8 @@ public sealed class MainMenu : NetworkBehaviour
         DisablePanels();
         if (Services.IsAuthenticated) LoadPlayerData();
         else SceneManager.LoadScene(StartupScene);
+        // A seat the last run of the program left in a running match, while its minute lasts.
+        RejoinTicket.Restore(Time.unscaledTime);
     }
 
     /// <summary>The offer to rejoin stands beside headquarters alone, while the ticket is good.</summary>
@@ -60,6 +65,7 @@ public sealed class MainMenu : NetworkBehaviour
         if (rejoinOffer.activeSelf != show) rejoinOffer.SetActive(show);
         if (!show) return;
         int left = (int)MathF.Ceiling(MatchJoining.RejoinWindow - (Time.unscaledTime - ticket!.lostAt));
+        if (rejoinTitle != null) rejoinTitle.text = ticket.dropped ? DroppedTitle : LeftTitle;
         if (rejoinText != null) rejoinText.text = $"{ticket.roomName}: your seat is kept for {left} s.";
         if (rejoinButton != null) rejoinButton.interactable = Network.IsConnectedAndReady && !Network.InRoom;
     }
@@ -92,7 +98,7 @@ public sealed class MainMenu : NetworkBehaviour
             Debug.Log("Rejoin: the room is full for now; the seat is kept, try again.");
             return;
         }
-        if (FindObjectOfType<RejoinTicket>() is { } ticket) Destroy(ticket.gameObject);
+        RejoinTicket.Forget();
         Debug.Log("Rejoin refused: " + message);
     }
 

@@ -91,7 +91,7 @@ public sealed class MatchJoining : NetworkBehaviour
         {
             networkView.RPC(nameof(RpcClaimSeat), RpcTarget.MasterClient, seatKey);
             reportedBefore = (ticket!.reportedKills, ticket.reportedDeaths);
-            Destroy(ticket.gameObject);
+            RejoinTicket.Forget();
         }
         networkView.RPC(nameof(RpcSeatKey), RpcTarget.All, RejoinTicket.HashOf(seatKey));
     }
@@ -226,8 +226,27 @@ public sealed class MatchJoining : NetworkBehaviour
         // The report after the loss gives what the player earned so far; a return does not give it again.
         // The room's objects are on their way out: the own handler is the one the manager made.
         if (NetworkGameManager.Instance?.localNetworkPlayerHandler is { } own && GameMode.Instance is { MatchStarted: true })
+        {
             (ticket.reportedKills, ticket.reportedDeaths) = (own.KillCount, own.DeathCount);
+            ticket.Keep();
+        }
     }
+
+    /// <summary>
+    /// Left a running match on purpose (LEAVE, or the program closing): the seat is kept as after a drop.
+    /// Nothing was reported for it, so a return brings the whole count back into the report at the end.
+    /// </summary>
+    public void Leaving()
+    {
+        if (!entered || seatKey.Length == 0 || roomName.Length == 0 || !roomJoinsInProgress || seatKept) return;
+        if (GameMode.Instance is not { MatchStarted: true, MatchOver: false, ConnectionLost: false }) return;
+        seatKept = true;
+        RejoinTicket.Issue(roomName, seatKey, Time.unscaledTime, dropped: false);
+    }
+
+    private bool seatKept;
+
+    protected override void OnLeftRoom() => Leaving();
 
     /// <summary>A participant publishes the hash of its own seat key, once.</summary>
     [NetworkRpc]

@@ -135,6 +135,40 @@ public class SeatsAndReportsTests
     }
 
     [Fact]
+    public void A_player_who_leaves_a_running_match_keeps_its_seat_for_the_minute_and_its_report_at_the_end_counts_all()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch, scoreLimit: 10);
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        var dora = red[1];
+        f.Kill(blue[0], dora);
+        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        // LEAVE while the match runs: no report, and the seat is kept.
+        dora.Run(() => Overlay(dora).LeaveGame());
+        f.StepUntil(() => !C(dora).InRoom, "Dora out of the room");
+        var ticket = dora.FindObjectOfType<RejoinTicket>();
+        Assert.NotNull(ticket);
+        Assert.Equal((false, 0, 0), (ticket.dropped, ticket.reportedKills, ticket.reportedDeaths));
+        f.StepSeconds(10f);
+
+        C(dora).JoinRoom(Room);
+        f.StepUntil(() => OwnHandler(dora) != null, "Dora's new handler");
+        f.StepUntil(() => TeamsSettled(all), "Dora's team known everywhere");
+        f.StepSeconds(1f);
+        Assert.Equal(2, TeamOf(dora));
+        Assert.All(all, w => Assert.Equal((1, 0), Counts(HandlerOf(w, dora))));
+        Assert.Equal((1, 0), dora.Run(() => MatchJoining.Instance!.ReportedPart(OwnHandler(dora)!)));
+
+        // Leaving a match that is over keeps nothing.
+        f.Kill(red[0], blue[0]);
+        for (int i = 0; i < 9 && !RulesOf(dora).MatchOver; i++) f.Kill(red[0], blue[0]);
+        f.StepUntil(() => RulesOf(dora).MatchOver, "the match over");
+        dora.Run(() => Overlay(dora).LeaveGame());
+        f.StepUntil(() => !C(dora).InRoom, "Dora out again");
+        Assert.Null(dora.FindObjectOfType<RejoinTicket>());
+    }
+
+    [Fact]
     public void A_player_back_in_the_room_within_the_minute_keeps_its_seat_however_long_its_level_then_takes_to_load()
     {
         using var f = Delayed();
