@@ -14,14 +14,14 @@ internal static class HolderProcess
 {
     public const string Flag = "--hold";
 
-    /// <summary>The command line of a holder process for servers <paramref name="first"/>... at these ports.</summary>
-    public static string[] Arguments(int first, IEnumerable<int> ports, int roomsPerServer, double changeEvery)
-        => [Flag, $"{first}", string.Join(",", ports), $"{roomsPerServer}", changeEvery.ToString(CultureInfo.InvariantCulture)];
+    /// <summary>The command line of a holder process for servers <paramref name="first"/>... at these HOST:PORTs.</summary>
+    public static string[] Arguments(int first, IEnumerable<string> servers, int roomsPerServer, double changeEvery)
+        => [Flag, $"{first}", string.Join(",", servers), $"{roomsPerServer}", changeEvery.ToString(CultureInfo.InvariantCulture)];
 
     public static int Run(string[] args)
     {
         int first = int.Parse(args[1], CultureInfo.InvariantCulture);
-        int[] ports = args[2].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        var servers = args[2].Split(',').Select(s => (Host: s[..s.LastIndexOf(':')], Port: int.Parse(s[(s.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture))).ToArray();
         int roomsPerServer = int.Parse(args[3], CultureInfo.InvariantCulture);
         double changeEvery = double.Parse(args[4], CultureInfo.InvariantCulture);
 
@@ -29,11 +29,11 @@ internal static class HolderProcess
         var holders = new List<RoomHolder>();
         const int shards = 2;
         var holdersOf = Enumerable.Range(0, shards).Select(_ => new List<RoomHolder>()).ToArray();
-        for (int s = 0; s < ports.Length; s++)
+        for (int s = 0; s < servers.Length; s++)
             for (int j = 0; j < roomsPerServer; j++)
             {
                 var h = new RoomHolder($"S{first + s} R{j}", modes[j % 3], maps[j / 3 % 3]);
-                h.Start(ports[s]);
+                h.Start(servers[s].Host, servers[s].Port);
                 holdersOf[holders.Count % shards].Add(h);
                 holders.Add(h);
             }
@@ -110,11 +110,11 @@ internal sealed class HolderGroup : IDisposable
 {
     private readonly Process process;
 
-    public HolderGroup(int first, IEnumerable<int> ports, int roomsPerServer, double changeEvery)
+    public HolderGroup(int first, IEnumerable<string> servers, int roomsPerServer, double changeEvery)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(typeof(HolderProcess).Assembly.Location);
-        foreach (var a in HolderProcess.Arguments(first, ports, roomsPerServer, changeEvery)) info.ArgumentList.Add(a);
+        foreach (var a in HolderProcess.Arguments(first, servers, roomsPerServer, changeEvery)) info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"[holders] {e.Data}"); };
         process.BeginErrorReadLine();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ironvale.Bench.Fleet.Lab;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
 using Ironvale.Protocol;
@@ -24,22 +25,36 @@ public static class Program
         int roomsPerServer = Arg(args, "--rooms", 200);
         double changeEvery = Arg(args, "--change-every", 10.0);
         double seconds = Arg(args, "--seconds", 20.0);
-        Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
-        double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
-        Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
-        Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
-        foreach (int n in sizes) Console.WriteLine(Run(admin, n, roomsPerServer, changeEvery, seconds, relayCpu));
-        return 0;
+        using var hosts = args.Contains("--lab") ? FleetHosts.InLab(sizes.Max()) : FleetHosts.OnLoopback(admin);
+        admin = hosts.Admin;
+        try
+        {
+            Console.WriteLine(hosts.Where);
+            Console.WriteLine($"Fleet bench: {roomsPerServer} rooms per server, each opening or closing every {changeEvery:0.#} s on average, {seconds:0} s per fleet size");
+            double relayCpu = BareRelayCpu(roomsPerServer, changeEvery, seconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"The bare relay with one server's {roomsPerServer} clients sending the same: {relayCpu:0.0} % of a core"));
+            Console.WriteLine("rooms: made of those asked for; retried: holders told \"try again\" on the way; listed: created on one server -> in every lobby, p95 asked: from the create's ask");
+            Console.WriteLine($"{"servers",7} {"rooms",6} {"retried",8} {"changes/s",10} {"commits/s",10} {"rows/server/s",14} {"first page",11} {"listed p50",11} {"p95",7} {"p95 asked",10} {"probes",7} {"cpu/server",11} {"/ relay",8}");
+            foreach (int n in sizes) Console.WriteLine(Run(hosts, n, roomsPerServer, changeEvery, seconds, relayCpu));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // Caught, so that the lab and its processes are taken down on the way out (an exception
+            // nobody catches ends the process without running any cleanup).
+            Console.Error.WriteLine($"The bench failed: {e}");
+            return 1;
+        }
     }
 
-    private static string Run(string admin, int n, int roomsPerServer, double changeEvery, double seconds, double relayCpu)
+    private static string Run(FleetHosts hosts, int n, int roomsPerServer, double changeEvery, double seconds, double relayCpu)
     {
+        string admin = hosts.Admin;
         string database = "ironvale_fleetbench_" + Guid.NewGuid().ToString("N")[..12];
         Execute(admin, $"CREATE DATABASE {database}");
         string cs = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
-        var servers = new List<(Process Process, int Port)>();
+        var servers = new List<FleetHosts.Server>();
         var holders = new List<RoomHolder>();
         var groups = new List<HolderGroup>();
         var worlds = new List<World>();
@@ -47,13 +62,13 @@ public static class Program
         var threads = new List<Thread>();
         try
         {
-            for (int i = 0; i < n; i++) servers.Add(StartServer(cs));
-            foreach (var s in servers) WaitHealthy(s.Port + 1);
+            for (int i = 0; i < n; i++) servers.Add(hosts.StartServer(i, cs, ServerArguments));
+            foreach (var s in servers) WaitHealthy(s.Host, s.HttpPort);
 
             // The rooms' holders in processes of their own, a few servers' worth each.
             int serversPerGroup = Math.Max(1, HoldersPerProcess / Math.Max(1, roomsPerServer));
             for (int i = 0; i < n; i += serversPerGroup)
-                groups.Add(new HolderGroup(i, servers.Skip(i).Take(serversPerGroup).Select(s => s.Port), roomsPerServer, changeEvery));
+                groups.Add(new HolderGroup(i, servers.Skip(i).Take(serversPerGroup).Select(s => $"{s.Host}:{s.Port}"), roomsPerServer, changeEvery));
             var clock = Stopwatch.StartNew();
             int wanted = n * roomsPerServer, made = 0, retried = 0, lastMade = -1;
             for (var fill = Stopwatch.StartNew(); made < wanted && fill.Elapsed.TotalSeconds < 180;)
@@ -70,12 +85,12 @@ public static class Program
 
             // A lobby on every server, looking at the probe rooms only.
             var content = new GameContent();
-            for (int i = 0; i < n; i++) worlds.Add(Lobby(content, servers[i].Port, new RoomQuery([], NameContains: "Probe", WithClosed: true)));
+            for (int i = 0; i < n; i++) worlds.Add(Lobby(content, servers[i].Host, servers[i].Port, new RoomQuery([], NameContains: "Probe", WithClosed: true)));
             Step(worlds, () => worlds.All(w => w.GetSystem<NetworkClient>().InLobby), 30);
             Thread.Sleep(2000);
 
             // A fresh lobby of the whole list: its first page.
-            var fresh = Lobby(content, servers[0].Port, RoomQuery.All, join: false);
+            var fresh = Lobby(content, servers[0].Host, servers[0].Port, RoomQuery.All, join: false);
             var freshClient = fresh.GetSystem<NetworkClient>();
             Step([fresh], () => freshClient.IsConnectedAndReady, 20);
             var firstPage = Stopwatch.StartNew();
@@ -117,7 +132,7 @@ public static class Program
                     var probe = new RoomHolder($"Probe {probes.Count}", "TDM", "DesertLevel");
                     lock (probeHolders)
                     {
-                        probe.Start(servers[probes.Count % n].Port);
+                        probe.Start(servers[probes.Count % n].Host, servers[probes.Count % n].Port);
                         probeHolders.Add(probe);
                     }
                     probes.Add((probe, now));
@@ -132,6 +147,13 @@ public static class Program
                         listed.Add(holder);
                         fromAsked.Add(seen - asked);
                         if (holder.JoinedAt >= 0) fromMade.Add(seen - holder.JoinedAt);
+                        // Its room goes again, so the lobbies' page (some twenty probes fit one datagram)
+                        // always has room for the next: a probe beyond the page would never be seen.
+                        lock (probeHolders)
+                        {
+                            probeHolders.Remove(holder);
+                            holder.Stop();
+                        }
                     }
                 }
                 Thread.Sleep(2);
@@ -139,6 +161,8 @@ public static class Program
             double elapsed = clock.Elapsed.TotalSeconds - start;
             long changes = groups.Sum(g => g.Stop());
             lock (probeHolders) holders.AddRange(probeHolders);
+            int unlisted = probes.Count(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3);
+            if (unlisted > 0) Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then");
             var after = Counters(admin, database);
             var tablesAfter = TableReads(cs);
             var cpuAfter = servers.Select(s => Cpu(s.Process)).ToArray();
@@ -161,11 +185,11 @@ public static class Program
             foreach (var w in worlds) w.Dispose();
             foreach (var h in holders) h.Stop();
             foreach (var g in groups) g.Dispose();
-            foreach (var (p, _) in servers)
+            foreach (var s in servers)
             {
-                try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } }
+                try { if (!s.Process.HasExited) { s.Process.Kill(entireProcessTree: true); s.Process.WaitForExit(5000); } }
                 catch (InvalidOperationException) { }
-                p.Dispose();
+                s.Process.Dispose();
             }
             NpgsqlConnection.ClearAllPools();
             Execute(admin, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
@@ -238,14 +262,14 @@ public static class Program
     /// <summary>Room holders one holder process runs: well inside a process's sockets, and two threads' work.</summary>
     private const int HoldersPerProcess = 2000;
 
-    private static World Lobby(GameContent content, int port, RoomQuery query, bool join = true)
+    private static World Lobby(GameContent content, string host, int port, RoomQuery query, bool join = true)
     {
         var w = new World(content, name: "lobby");
         var c = w.GetSystem<NetworkClient>();
         c.NickName = "Looker";
         c.Settings.AppVersion = "1";
         c.RoomPageSize = 40;
-        c.TransportFactory = () => new UdpClientTransport("127.0.0.1", port);
+        c.TransportFactory = () => new UdpClientTransport(host, port);
         c.QueryRoomList(query);
         c.ConnectUsingSettings();
         if (join)
@@ -266,34 +290,33 @@ public static class Program
         }
     }
 
-    private static (Process, int) StartServer(string directory)
+    /// <summary>A fleet server's command line: rooms at <paramref name="host"/>:<paramref name="port"/>, health on the next port.</summary>
+    private static string[] ServerArguments(string host, int port, string directory) =>
+    [
+        Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll"), "--bind", host, "--port", $"{port}", "--http-port", $"{port + 1}", "--account-port", "-1",
+        "--directory", directory, "--public-address", $"{host}:{port}", "--max-peers-per-address", "100000", "--max-rooms-per-address", "100000",
+        "--socket-shards", "1", "--hello-timeout", "60",
+    ];
+
+    /// <summary>Where a server's output goes: to a file of its own when FLEET_BENCH_LOGS names a folder, else nowhere.</summary>
+    internal static Action<string> ServerLog(string host, int port)
     {
-        int port = FreePort();
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll"), "--port", $"{port}", "--http-port", $"{port + 1}", "--account-port", "-1",
-                     "--directory", directory, "--public-address", $"127.0.0.1:{port}", "--max-peers-per-address", "100000", "--max-rooms-per-address", "100000",
-                     "--socket-shards", "1", "--hello-timeout", "60" })
-            info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        var log = Environment.GetEnvironmentVariable("FLEET_BENCH_LOGS") is { Length: > 0 } dir ? new StreamWriter(Path.Combine(dir, $"server-{port}.log")) { AutoFlush = true } : null;
-        p.OutputDataReceived += (_, e) => { if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return (p, port);
+        if (Environment.GetEnvironmentVariable("FLEET_BENCH_LOGS") is not { Length: > 0 } dir) return _ => { };
+        var log = new StreamWriter(Path.Combine(dir, $"server-{host}-{port}.log")) { AutoFlush = true };
+        return line => { lock (log) log.WriteLine(line); };
     }
 
     private static int nextPort = 29000 + Environment.ProcessId % 1000 * 20;
 
-    private static int FreePort() => Interlocked.Add(ref nextPort, 2);
+    internal static int FreePort() => Interlocked.Add(ref nextPort, 2);
 
-    private static void WaitHealthy(int httpPort)
+    private static void WaitHealthy(string host, int httpPort)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 60)
         {
-            try { if (http.GetStringAsync($"http://127.0.0.1:{httpPort}/healthz").GetAwaiter().GetResult().Trim() == "ok") return; }
+            try { if (http.GetStringAsync($"http://{host}:{httpPort}/healthz").GetAwaiter().GetResult().Trim() == "ok") return; }
             catch (Exception) { }
             Thread.Sleep(200);
         }

@@ -80,10 +80,12 @@ internal sealed class RoomHolder
     public double JoinedAt { get; private set; } = -1;
     public string Room => room;
 
-    public void Start(int port)
+    public void Start(int port) => Start("127.0.0.1", port);
+
+    public void Start(string host, int port)
     {
         manager.StartInManualMode(0);
-        peer = manager.Connect("127.0.0.1", port, bare ? room : Key);
+        peer = manager.Connect(host, port, bare ? room : Key);
     }
 
     private void Send(PacketWriter w) => peer?.Send(w.Span.ToArray(), DeliveryMethod.ReliableOrdered);

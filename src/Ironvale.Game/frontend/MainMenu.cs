@@ -34,6 +34,9 @@ public sealed class MainMenu : NetworkBehaviour
     public GameObject? rejoinOffer;
     public Text? rejoinText;
     public Button? rejoinButton;
+    public Text? rejoinTitle;
+    public const string DroppedTitle = "YOUR CONNECTION DROPPED";
+    public const string LeftTitle = "YOUR MATCH GOES ON";
     public GameObject? soldier;
     public string ppLink = "https://ironvale.game/privacy";
 
@@ -48,6 +51,8 @@ public sealed class MainMenu : NetworkBehaviour
         DisablePanels();
         if (Services.IsAuthenticated) LoadPlayerData();
         else SceneManager.LoadScene(StartupScene);
+        // A seat the last run of the program left in a running match, while its minute lasts.
+        RejoinTicket.Restore(Time.unscaledTime);
     }
 
     /// <summary>The offer to rejoin stands beside headquarters alone, while the ticket is good.</summary>
@@ -60,13 +65,15 @@ public sealed class MainMenu : NetworkBehaviour
         if (rejoinOffer.activeSelf != show) rejoinOffer.SetActive(show);
         if (!show) return;
         int left = (int)MathF.Ceiling(MatchJoining.RejoinWindow - (Time.unscaledTime - ticket!.lostAt));
+        if (rejoinTitle != null) rejoinTitle.text = ticket.dropped ? DroppedTitle : LeftTitle;
         if (rejoinText != null) rejoinText.text = $"{ticket.roomName}: your seat is kept for {left} s.";
         if (rejoinButton != null) rejoinButton.interactable = Network.IsConnectedAndReady && !Network.InRoom;
     }
 
     /// <summary>
     /// Back into the room the connection dropped from. Offered once: a refused join (the room has gone
-    /// or closed) ends the offer, and the level takes the ticket when it claims the seat.
+    /// or closed) ends the offer, and the level takes the ticket when it claims the seat. A full room does
+    /// not: the seat may be held a few seconds more by this player's old connection.
     /// </summary>
     public void BtnRejoin()
     {
@@ -85,7 +92,13 @@ public sealed class MainMenu : NetworkBehaviour
         if (!rejoining) return;
         rejoining = false;
         Hide(loading);
-        if (FindObjectOfType<RejoinTicket>() is { } ticket) Destroy(ticket.gameObject);
+        // Full, perhaps by this player's own old connection that the server has not let go yet: the offer stands.
+        if (returnCode == (short)global::Ironvale.Protocol.FailureCode.RoomFull)
+        {
+            Debug.Log("Rejoin: the room is full for now; the seat is kept, try again.");
+            return;
+        }
+        RejoinTicket.Forget();
         Debug.Log("Rejoin refused: " + message);
     }
 

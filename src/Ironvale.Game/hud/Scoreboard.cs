@@ -34,6 +34,7 @@ public class Scoreboard : Behaviour
     /// <summary>Tab of the desktop scheme holds the board open, as the touch screen's scores button does.</summary>
     protected override void Update()
     {
+        KeepFinalBoardCurrent();
         var controls = gameObject.world.FindSystem<DesktopControls>();
         bool held = controls != null && controls.active && controls.scoreboard;
         if (held == heldByKey) return;
@@ -52,6 +53,37 @@ public class Scoreboard : Behaviour
         scoreboardPanel?.SetActive(true);
         BuildColumn(handlers, 1, blueTeamEntry, blueTContentTr);
         BuildColumn(handlers, 2, redTeamEntry, redTContentTr);
+        shown = Fingerprint(handlers);
+        nextLook = Time.time + LookEvery;
+    }
+
+    /// <summary>Seconds between looks whether the final board still shows what this copy knows.</summary>
+    private const float LookEvery = 0.5f;
+    private float nextLook;
+    private int shown;
+
+    /// <summary>
+    /// The final board follows what arrives after the end: the last death on its way, the counts the master
+    /// gives a player who came in just then. Its rows are made again when a team or count changed.
+    /// </summary>
+    private void KeepFinalBoardCurrent()
+    {
+        if (!keepOpen || entries.Count == 0 || Time.time < nextLook) return;
+        nextLook = Time.time + LookEvery;
+        var handlers = FindObjectsOfType<NetworkPlayerHandler>();
+        if (Fingerprint(handlers) == shown) return;
+        foreach (var row in entries)
+            if (row != null) Destroy(row);
+        entries.Clear();
+        OpenScoreboard();
+    }
+
+    private static int Fingerprint(NetworkPlayerHandler[] handlers)
+    {
+        var hash = new HashCode();
+        foreach (var h in handlers) hash.Add((h.Team, h.KillCount, h.DeathCount, h.PlayerName));
+        hash.Add(MatchJoining.Instance?.Departed.Count ?? 0);
+        return hash.ToHashCode();
     }
 
     private void BuildColumn(NetworkPlayerHandler[] handlers, int team, GameObject? template, UIRect? content)

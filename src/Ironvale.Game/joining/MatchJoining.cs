@@ -16,6 +16,11 @@ public sealed class MatchJoining : NetworkBehaviour
 {
     /// <summary>Seconds after a drop in which a player can claim its seat back.</summary>
     public const float RejoinWindow = 60f;
+    /// <summary>
+    /// Longest a player back in the room waits for the server to let its old connection go (the server's
+    /// timeout, 5 s by default) before it is taken as a newcomer.
+    /// </summary>
+    public const float OldLineWait = 20f;
 
     // Bounds of what a participant may say about itself or the master about others.
     private const int MaxKeyHashLength = 64;
@@ -53,6 +58,9 @@ public sealed class MatchJoining : NetworkBehaviour
     private readonly HashSet<int> settled = new();
     private bool settledTaken;
     private readonly Dictionary<int, DepartedPlayer> claims = new();
+    // Claims whose seat is still held by the same player's old connection, which the server has not let go
+    // yet: the key hash, and when the claim came. Settled once the old one leaves.
+    private readonly Dictionary<int, (string KeyHash, float Since)> waitingClaims = new();
 
     private string seatKey = "";
     private string roomName = "";
@@ -83,7 +91,7 @@ public sealed class MatchJoining : NetworkBehaviour
         {
             networkView.RPC(nameof(RpcClaimSeat), RpcTarget.MasterClient, seatKey);
             reportedBefore = (ticket!.reportedKills, ticket.reportedDeaths);
-            Destroy(ticket.gameObject);
+            RejoinTicket.Forget();
         }
         networkView.RPC(nameof(RpcSeatKey), RpcTarget.All, RejoinTicket.HashOf(seatKey));
     }
@@ -133,6 +141,11 @@ public sealed class MatchJoining : NetworkBehaviour
         {
             int actor = ControllerOf(h);
             if (actor == 0 || settled.Contains(actor) || h.networkView?.Owner is not { } owner) continue;
+            if (waitingClaims.TryGetValue(actor, out var waiting))
+            {
+                if (Time.time - waiting.Since < OldLineWait) continue;
+                waitingClaims.Remove(actor);
+            }
             settled.Add(actor);
             bool back = claims.Remove(actor, out var seat);
             int team = back ? seat!.Team : BalancedTeam(handlers, h);
@@ -191,9 +204,17 @@ public sealed class MatchJoining : NetworkBehaviour
         enteredAt.Remove(actor);
         keyHashes.Remove(actor, out var hash);
         claims.Remove(actor);
+        waitingClaims.Remove(actor);
         if (!seen.Remove(actor, out var last) || GameMode.Instance is not { MatchStarted: true } || last.Team is not (1 or 2)) return;
         if (departed.Count >= MaxDeparted) departed.RemoveAt(0);
-        departed.Add(new DepartedPlayer(last.Name, last.Team, last.Kills, last.Deaths, hash ?? "", Time.time));
+        var gone = new DepartedPlayer(last.Name, last.Team, last.Kills, last.Deaths, hash ?? "", Time.time);
+        departed.Add(gone);
+        // Its player is back already on a new connection and waited for this one to go.
+        foreach (var (back, claim) in waitingClaims.Where(c => c.Value.KeyHash == gone.KeyHash && gone.KeyHash.Length > 0).ToList())
+        {
+            waitingClaims.Remove(back);
+            claims[back] = gone;
+        }
     }
 
     /// <summary>The connection dropped in a room that can be joined again: the seat's key is kept for a return.</summary>
@@ -205,8 +226,27 @@ public sealed class MatchJoining : NetworkBehaviour
         // The report after the loss gives what the player earned so far; a return does not give it again.
         // The room's objects are on their way out: the own handler is the one the manager made.
         if (NetworkGameManager.Instance?.localNetworkPlayerHandler is { } own && GameMode.Instance is { MatchStarted: true })
+        {
             (ticket.reportedKills, ticket.reportedDeaths) = (own.KillCount, own.DeathCount);
+            ticket.Keep();
+        }
     }
+
+    /// <summary>
+    /// Left a running match on purpose (LEAVE, or the program closing): the seat is kept as after a drop.
+    /// Nothing was reported for it, so a return brings the whole count back into the report at the end.
+    /// </summary>
+    public void Leaving()
+    {
+        if (!entered || seatKey.Length == 0 || roomName.Length == 0 || !roomJoinsInProgress || seatKept) return;
+        if (GameMode.Instance is not { MatchStarted: true, MatchOver: false, ConnectionLost: false }) return;
+        seatKept = true;
+        RejoinTicket.Issue(roomName, seatKey, Time.unscaledTime, dropped: false);
+    }
+
+    private bool seatKept;
+
+    protected override void OnLeftRoom() => Leaving();
 
     /// <summary>A participant publishes the hash of its own seat key, once.</summary>
     [NetworkRpc]
@@ -226,6 +266,8 @@ public sealed class MatchJoining : NetworkBehaviour
         float back = enteredAt.TryGetValue(info.SenderActorNumber, out float t) ? t : Time.time;
         var seat = departed.LastOrDefault(d => d.KeyHash == hash && back - d.LeftAt <= RejoinWindow);
         if (seat != null) claims[info.SenderActorNumber] = seat;
+        // The seat's old connection is still here: the server has not timed it out yet.
+        else if (keyHashes.Any(k => k.Key != info.SenderActorNumber && k.Value == hash)) waitingClaims[info.SenderActorNumber] = (hash, Time.time);
     }
 
     /// <summary>The rules accepted a death here (every copy, the master's own included).</summary>

@@ -206,6 +206,7 @@ public class NetworkGameManager : Behaviour
             LoadNextLevel();
             return;
         }
+        MatchJoining.Instance?.Leaving();
         Network.LeaveRoom();
         Invoke(nameof(LoadNextLevel), 1f);
     }

@@ -171,6 +171,22 @@ public sealed class InMemoryNetwork
             inbox.Clear();
         }
 
+        /// <summary>The client gives the line up; the server still holds its peer until it times it out too.</summary>
+        public void GoQuiet()
+        {
+            if (clientClosed) return;
+            clientClosed = true;
+            inbox.Clear();
+        }
+
+        /// <summary>The server's own timeout of a peer that went quiet.</summary>
+        public void DropOnServer()
+        {
+            if (peerId == 0 || serverClosed) return;
+            serverClosed = true;
+            net.server.RemovePeer(peerId);
+        }
+
         public void Poll(double now, List<TransportEvent> events)
         {
             net.Advance(now);
@@ -242,5 +258,22 @@ public sealed class InMemoryNetwork
         if (transport is not Link link) return;
         link.Sever();
         link.Deliver(TransportEvent.Lost(DisconnectCause.ServerTimeout, "The server stopped answering."), Delivery.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// The line goes dead and the client notices first: it hears that the server stopped answering, while
+    /// the server keeps the peer in its room until <see cref="ServerTimesOut"/> (its own timeout, later).
+    /// </summary>
+    public static void ClientTimesOut(IClientTransport? transport)
+    {
+        if (transport is not Link link) return;
+        link.GoQuiet();
+        link.Deliver(TransportEvent.Lost(DisconnectCause.ServerTimeout, "The server stopped answering."), Delivery.ReliableOrdered);
+    }
+
+    /// <summary>The server times out a peer whose client gave the line up (<see cref="ClientTimesOut"/>).</summary>
+    public static void ServerTimesOut(IClientTransport? transport)
+    {
+        if (transport is Link link) link.DropOnServer();
     }
 }

@@ -133,22 +133,11 @@ internal sealed class DirectoryListener
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 rooms.Add(new FleetChange(FleetChangeKind.RoomUp, r.GetString(6), r.GetInt64(7), r.GetString(0), AppVersion: r.GetString(1),
-                    Players: r.GetInt32(2), MaxPlayers: r.GetInt32(3), IsOpen: r.GetBoolean(4), Lobby: DecodeLobby((byte[])r[5]),
-                    Version: r.GetInt64(8), ClaimedAt: r.GetDateTime(9), Bots: r.GetInt32(10), Status: PostgresRoomDirectory.DecodeStatus((byte[])r[11])));
+                    Players: r.GetInt32(2), MaxPlayers: r.GetInt32(3), IsOpen: r.GetBoolean(4), Lobby: RoomRows.DecodeLobby((byte[])r[5]),
+                    Version: r.GetInt64(8), ClaimedAt: r.GetDateTime(9), Bots: r.GetInt32(10), Status: RoomRows.DecodeStatus((byte[])r[11])));
         tx.Commit();
         Interlocked.Increment(ref fetches);
         state.Reset(servers, rooms);
         lastSeq = seq;
-    }
-
-    public static Dictionary<string, object> DecodeLobby(byte[] bytes)
-    {
-        if (bytes.Length == 0) return new Dictionary<string, object>();
-        try
-        {
-            var r = new PacketReader(bytes);
-            return PropertyCodec.Read(ref r);
-        }
-        catch (ProtocolException) { return new Dictionary<string, object>(); }
     }
 }

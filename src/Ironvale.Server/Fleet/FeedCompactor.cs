@@ -90,9 +90,9 @@ internal sealed class FeedCompactor
     private static FleetChange Read(NpgsqlDataReader r)
     {
         var kind = (FleetChangeKind)r.GetInt16(1);
-        var lobby = kind == FleetChangeKind.RoomUp ? DirectoryListener.DecodeLobby((byte[])r[10]) : null;
+        var lobby = kind == FleetChangeKind.RoomUp ? RoomRows.DecodeLobby((byte[])r[10]) : null;
         return new FleetChange(kind, r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6),
             r.GetInt32(7), r.GetInt32(8), r.GetBoolean(9), lobby, r.GetInt64(11), r.GetDateTime(12),
-            r.GetInt32(13), kind == FleetChangeKind.RoomUp ? PostgresRoomDirectory.DecodeStatus((byte[])r[14]) : default);
+            r.GetInt32(13), kind == FleetChangeKind.RoomUp ? RoomRows.DecodeStatus((byte[])r[14]) : default);
     }
 }

@@ -345,7 +345,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             using var tx = c.BeginTransaction();
             using var batch = new NpgsqlBatch(c, tx);
-            foreach (var (name, room) in changes) batch.BatchCommands.Add(room == null ? WithdrawRoom(name) : UpsertRoom(room));
+            foreach (var (name, room) in changes)
+                batch.BatchCommands.Add(room == null ? RoomRows.Withdraw(name, ServerId, epoch, ++writeNumber) : RoomRows.Upsert(room, ServerId, epoch, ++writeNumber));
             batch.ExecuteNonQuery();
             tx.Commit();
             Interlocked.Add(ref writes, changes.Count);
@@ -361,71 +362,6 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             lock (pendingGate) foreach (var (name, _) in changes) dirty.Add(name);
             throw;
         }
-    }
-
-    private NpgsqlBatchCommand UpsertRoom(FleetRoom room)
-    {
-        // A row another server holds is never taken over: the name is that server's, and nothing reaches the feed.
-        var cmd = new NpgsqlBatchCommand(
-            """
-            WITH up AS (
-                INSERT INTO fleet_rooms (name, server_id, epoch, app_version, players, max_players, is_open, lobby, live, claimed_at, version, bots, status)
-                VALUES (@name, @id, @epoch, @app, @players, @max, @open, @lobby, TRUE, now(), @version, @bots, @status)
-                ON CONFLICT (name) DO UPDATE SET epoch = excluded.epoch, app_version = excluded.app_version, players = excluded.players,
-                    max_players = excluded.max_players, is_open = excluded.is_open, lobby = excluded.lobby, live = TRUE, version = excluded.version,
-                    bots = excluded.bots, status = excluded.status
-                WHERE fleet_rooms.server_id = excluded.server_id
-                RETURNING claimed_at)
-            INSERT INTO fleet_changes (kind, server_id, epoch, name, app_version, players, max_players, is_open, lobby, version, claimed_at, bots, status)
-            SELECT 1, @id, @epoch, @name, @app, @players, @max, @open, @lobby, @version, claimed_at, @bots, @status FROM up
-            """);
-        cmd.Parameters.AddWithValue("name", room.Name);
-        cmd.Parameters.AddWithValue("id", ServerId);
-        cmd.Parameters.AddWithValue("epoch", epoch);
-        cmd.Parameters.AddWithValue("app", room.AppVersion);
-        cmd.Parameters.AddWithValue("version", ++writeNumber);
-        cmd.Parameters.AddWithValue("players", room.PlayerCount);
-        cmd.Parameters.AddWithValue("max", room.MaxPlayers);
-        cmd.Parameters.AddWithValue("open", room.IsOpen);
-        cmd.Parameters.AddWithValue("lobby", NpgsqlDbType.Bytea, EncodeLobby(room.LobbyProperties));
-        cmd.Parameters.AddWithValue("bots", room.Bots);
-        cmd.Parameters.AddWithValue("status", NpgsqlDbType.Bytea, EncodeStatus(room.Status));
-        return cmd;
-    }
-
-    private NpgsqlBatchCommand WithdrawRoom(string name)
-    {
-        var cmd = new NpgsqlBatchCommand(
-            """
-            WITH gone AS (DELETE FROM fleet_rooms WHERE name = @name AND server_id = @id RETURNING live)
-            INSERT INTO fleet_changes (kind, server_id, epoch, name, version) SELECT 2, @id, @epoch, @name, @version FROM gone WHERE live
-            """);
-        cmd.Parameters.AddWithValue("name", name);
-        cmd.Parameters.AddWithValue("id", ServerId);
-        cmd.Parameters.AddWithValue("epoch", epoch);
-        cmd.Parameters.AddWithValue("version", ++writeNumber);
-        return cmd;
-    }
-
-    internal static byte[] EncodeStatus(RoomStatus status) => status.Write(new PacketWriter(16)).ToArray();
-
-    /// <summary>A room's status as stored; rows written before there was one (or damaged) say nothing.</summary>
-    internal static RoomStatus DecodeStatus(byte[] bytes)
-    {
-        if (bytes.Length == 0) return default;
-        try
-        {
-            var r = new PacketReader(bytes);
-            return RoomStatus.Read(ref r);
-        }
-        catch (ProtocolException) { return default; }
-    }
-
-    internal static byte[] EncodeLobby(IReadOnlyDictionary<string, object> properties)
-    {
-        var w = new PacketWriter(64);
-        PropertyCodec.Write(w, properties);
-        return w.ToArray();
     }
 
     private void ServeClaims(NpgsqlConnection c, TimeSpan until)

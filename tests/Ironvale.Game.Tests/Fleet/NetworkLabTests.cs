@@ -1,3 +1,4 @@
+using Ironvale.Bench.Fleet.Lab;
 using System.Diagnostics;
 using Ironvale.Game.Tests.Fleet.Hosts;
 using Xunit.Abstractions;
@@ -17,14 +18,14 @@ public sealed class NetworkLabTests(ITestOutputHelper log)
                 return;
             }
 
-        // A process that has ended stands for the killed test; one whose command line says "test" for a living one.
+        // A process that has ended stands for the killed test; one started before its lab for a living owner.
         int dead;
         using (var ended = Process.Start("true")!)
         {
             ended.WaitForExit();
             dead = ended.Id;
         }
-        using var owner = Start("sh", "-c", "sleep 600; :", "test-lab-owner");
+        using var owner = Start("sleep", "600");
         string staleNs = $"ivl{dead}x1-sw", liveNs = $"ivl{owner.Id}x1-sw";
         Process? inside = null;
         string folder = Directory.CreateTempSubdirectory($"ironvale-lab-ivl{dead}x1-pg-").FullName;

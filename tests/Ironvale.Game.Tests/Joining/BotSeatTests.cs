@@ -112,4 +112,39 @@ public class BotSeatTests
         Assert.Equal(Handlers(anna).Sum(h => h.DeathCount), Handlers(bert).Sum(h => h.DeathCount));
         Assert.Equal((RulesOf(anna).RoundPhase, RulesOf(anna).Team1Score, RulesOf(anna).Team2Score), (RulesOf(bert).RoundPhase, RulesOf(bert).Team1Score, RulesOf(bert).Team2Score));
     }
+
+    [Fact]
+    public void A_player_back_before_the_server_let_its_old_line_go_gets_its_seat_once_the_old_one_leaves()
+    {
+        using var s = new Setup();
+        var anna = s.RunningRoomOfBots();
+        var bert = JoinRoom(s, s.F.Connect("Bert"));
+        s.Until(() => Bots(anna) == 8 && Teams(anna) == (5, 5), "Bert took a bot's seat", seconds: BotMakingWay.Patience + 4f);
+        s.Until(() => OwnSoldier(bert) is { PlayerHandler: not null } && anna.FindObjectsOfType<NetworkPlayer>().Any(p => p.networkView!.OwnerActorNr == Actor(bert)), "Bert's soldier at Anna's");
+        int redBot = Handlers(bert).First(h => h.Team == 2).networkView!.OwnerActorNr;
+        bert.Run(() => OwnSoldier(bert)!.PlayerDied(redBot));
+        s.Until(() => HandlerOf(anna, bert).DeathCount == 1, "Bert's death at Anna's");
+
+        // His side of the line goes first: he is back in the room while the server still holds his old connection.
+        var oldLine = C(bert).Transport;
+        int oldActor = Actor(bert);
+        InMemoryNetwork.ClientTimesOut(oldLine);
+        s.Until(() => RulesOf(bert).ConnectionLost, "Bert hears the line is gone");
+        bert.Run(() => Overlay(bert).LeaveGame());
+        s.Step();
+        C(bert).ConnectUsingSettings();
+        s.Until(() => C(bert).IsConnectedAndReady, "Bert connected again");
+        C(bert).JoinRoom(RoomName);
+        s.Until(() => OwnHandler(bert) != null && Handlers(anna).Any(h => h.networkView!.OwnerActorNr == Actor(bert)), "Bert's new handler at Anna's");
+        for (int i = 0; i < (int)(2f / Dt); i++) s.Step();
+        Assert.True(C(anna).CurrentRoom!.Players.ContainsKey(oldActor), "the old connection is still in the room");
+        InMemoryNetwork.ServerTimesOut(oldLine);
+
+        s.Until(() => OwnHandler(bert)!.TeamAssigned && Bots(anna) == 8 && Teams(anna) == (5, 5) && Teams(bert) == (5, 5), "Bert back in his seat, five against five", seconds: BotMakingWay.Patience + 10f);
+        Assert.Equal(1, OwnHandler(bert)!.Team);
+        s.Until(() => HandlerOf(anna, bert).DeathCount == 1 && OwnHandler(bert)!.DeathCount == 1, "his death back, at Anna's and his own");
+        // He is on every board once: not also among those who left.
+        Assert.DoesNotContain(anna.Run(() => MatchJoining.Instance!.Departed), d => d.Name == "Bert");
+        Assert.DoesNotContain(bert.Run(() => MatchJoining.Instance!.Departed), d => d.Name == "Bert");
+    }
 }

@@ -11,11 +11,14 @@ namespace Ironvale.Game.Tests.Joining;
 /// <summary>Who played is kept: a late joiner's report is its own part, those who left stay on the board, and a dropped player gets its seat back.</summary>
 public class SeatsAndReportsTests
 {
-    private static List<(string Name, string Kills, string Deaths)> RedColumn(World w)
+    private static List<(string Name, string Kills, string Deaths)> RedColumn(World w) => Column(w, 2);
+
+    private static List<(string Name, string Kills, string Deaths)> Column(World w, int team)
     {
         var board = w.FindObjectOfType<Scoreboard>()!;
         w.Run(() => board.OpenScoreboard());
-        var rows = board.entries.Where(e => e.transform.parent == board.redTeamEntry!.transform.parent)
+        var template = team == 1 ? board.blueTeamEntry! : board.redTeamEntry!;
+        var rows = board.entries.Where(e => e.transform.parent == template.transform.parent)
             .Select(e => e.GetComponent<ScoreboardEntry>()!).Select(e => (e.nameText!.text, e.killText!.text, e.deathText!.text)).ToList();
         w.Run(() => board.CloseScoreboard());
         return rows;
@@ -56,6 +59,26 @@ public class SeatsAndReportsTests
             Assert.Contains(("Dora" + Scoreboard.LeftMark, "K 2", "D 0"), column);
             Assert.Contains(("Eve", "K 1", "D 0"), column);
         }
+    }
+
+    [Fact]
+    public void A_player_who_comes_in_as_the_match_ends_sees_the_final_board_with_the_masters_counts()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch, scoreLimit: 1);
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        f.Leave(red[1]);
+        all.Remove(red[1]);
+        f.Kill(red[0], blue[0]);
+        f.StepUntil(() => all.All(w => RulesOf(w).MatchOver), "the match over everywhere");
+
+        // The final board stands as soon as she sees the end; the master's counts come a moment later.
+        var eve = f.Connect("Eve");
+        C(eve).JoinRoom(Room);
+        f.StepUntil(() => RulesOf(eve) is { MatchOver: true } && eve.FindObjectOfType<Scoreboard>()!.keepOpen, "Eve's final board");
+        f.StepSeconds(2f);
+        Assert.Contains((OwnHandler(blue[0])!.PlayerName, "K 1", "D 0"), Column(eve, 1));
+        Assert.Contains((OwnHandler(red[0])!.PlayerName, "K 0", "D 1"), Column(eve, 2));
     }
 
     /// <summary>Drops Dora's line; she leaves the level as a player would and the report scene takes her report.</summary>
@@ -109,6 +132,40 @@ public class SeatsAndReportsTests
         f.Kill(blue[0], dora);
         f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (3, 1)), "Dora's third kill everywhere");
         Assert.Equal((1, 0), dora.Run(() => MatchJoining.Instance!.ReportedPart(OwnHandler(dora)!)));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_a_running_match_keeps_its_seat_for_the_minute_and_its_report_at_the_end_counts_all()
+    {
+        using var f = Delayed();
+        var all = Started(f, TestLevels.TeamDeathmatch, scoreLimit: 10);
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        var dora = red[1];
+        f.Kill(blue[0], dora);
+        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        // LEAVE while the match runs: no report, and the seat is kept.
+        dora.Run(() => Overlay(dora).LeaveGame());
+        f.StepUntil(() => !C(dora).InRoom, "Dora out of the room");
+        var ticket = dora.FindObjectOfType<RejoinTicket>();
+        Assert.NotNull(ticket);
+        Assert.Equal((false, 0, 0), (ticket.dropped, ticket.reportedKills, ticket.reportedDeaths));
+        f.StepSeconds(10f);
+
+        C(dora).JoinRoom(Room);
+        f.StepUntil(() => OwnHandler(dora) != null, "Dora's new handler");
+        f.StepUntil(() => TeamsSettled(all), "Dora's team known everywhere");
+        f.StepSeconds(1f);
+        Assert.Equal(2, TeamOf(dora));
+        Assert.All(all, w => Assert.Equal((1, 0), Counts(HandlerOf(w, dora))));
+        Assert.Equal((1, 0), dora.Run(() => MatchJoining.Instance!.ReportedPart(OwnHandler(dora)!)));
+
+        // Leaving a match that is over keeps nothing.
+        f.Kill(red[0], blue[0]);
+        for (int i = 0; i < 9 && !RulesOf(dora).MatchOver; i++) f.Kill(red[0], blue[0]);
+        f.StepUntil(() => RulesOf(dora).MatchOver, "the match over");
+        dora.Run(() => Overlay(dora).LeaveGame());
+        f.StepUntil(() => !C(dora).InRoom, "Dora out again");
+        Assert.Null(dora.FindObjectOfType<RejoinTicket>());
     }
 
     [Fact]

@@ -45,7 +45,8 @@ internal static class MenuLayout
     /// <summary>Beside headquarters, while a dropped player may still take its seat back.</summary>
     private static void BuildRejoinOffer(GameObject canvas, MainMenu menu)
     {
-        var offer = Frame(canvas, "RejoinOffer", AreaX, AreaY + AreaH - 150, AreaW, 150, "YOUR CONNECTION DROPPED");
+        var offer = Frame(canvas, "RejoinOffer", AreaX, AreaY + AreaH - 150, AreaW, 150, MainMenu.DroppedTitle);
+        menu.rejoinTitle = offer.transform.Find("Title")?.GetComponent<Text>();
         menu.rejoinText = Label(offer, "Room", 24, 24, 500, 52, "", 17, Dim);
         menu.rejoinButton = Button(offer, "RejoinButton", 554, 24, 216, 52, "REJOIN", menu.BtnRejoin, ButtonAccent, 22);
         menu.rejoinOffer = offer;

@@ -1,3 +1,4 @@
+using Ironvale.Bench.Fleet.Lab;
 using System.Net;
 using Ironvale.Platform.Engine;
 using Ironvale.Platform.Network;
@@ -134,8 +135,9 @@ public sealed class HostedFleet : IDisposable
         foreach (var r in relays) r.Dispose();
         foreach (var l in links) l.Dispose();
         http.Dispose();
-        hostedDb?.Dispose();
         scratch?.Dispose();
+        // The lab ends the database's server first; then its files go.
         lab?.Dispose();
+        hostedDb?.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Ironvale.Bench.Fleet.Lab;
 using System.Diagnostics;
 
 namespace Ironvale.Game.Tests.Fleet.Hosts;
@@ -23,17 +24,21 @@ public sealed class HostedServer : IDisposable
         string dll = Path.Combine(AppContext.BaseDirectory, "ironvale-server.dll");
         string[] args = [dll, "--bind", address, "--port", $"{port}", "--http-port", $"{httpPort}", "--account-port", "-1",
             "--directory", directory, "--public-address", publicAddress];
-        if (lab != null && ns != null) process = lab.Start(ns, "dotnet", args);
+        void Keep(string line)
+        {
+            lock (output) output.AppendLine(line);
+        }
+        if (lab != null && ns != null) process = lab.Start(ns, "dotnet", args, output: Keep);
         else
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args) info.ArgumentList.Add(a);
             process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) Keep(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) Keep(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         while (true)

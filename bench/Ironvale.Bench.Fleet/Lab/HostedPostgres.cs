@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ironvale.Game.Tests.Fleet.Hosts;
+namespace Ironvale.Bench.Fleet.Lab;
 
 /// <summary>A throwaway PostgreSQL cluster on a host of the lab, listening on that host's address only.</summary>
 public sealed class HostedPostgres : IDisposable
@@ -9,7 +9,7 @@ public sealed class HostedPostgres : IDisposable
 
     public string ConnectionString { get; }
 
-    public HostedPostgres(NetworkLab lab, string ns, string address)
+    public HostedPostgres(NetworkLab lab, string ns, string address, int maxConnections = 200)
     {
         string bin = Directory.GetDirectories("/usr/lib/postgresql").OrderBy(d => d).Last() + "/bin";
         folder = lab.TempFolder("pg");
@@ -18,7 +18,7 @@ public sealed class HostedPostgres : IDisposable
         // The lab's hosts are the only clients it can be reached by.
         File.AppendAllText($"{folder}/data/pg_hba.conf", $"host all all {lab.Subnet}.0/24 trust\n");
         var server = lab.Start(ns, $"{bin}/postgres", ["-D", $"{folder}/data", "-p", "5432", "-k", folder, "-c", $"listen_addresses={address}",
-            "-c", "max_connections=200", "-c", "fsync=off"], user: "postgres");
+            "-c", $"max_connections={maxConnections}", "-c", "fsync=off"], user: "postgres");
         ConnectionString = $"Host={address};Port=5432;Username=postgres;Database=postgres";
         var clock = Stopwatch.StartNew();
         while (true)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Ironvale.Game.Tests.Fleet.Hosts;
+namespace Ironvale.Bench.Fleet.Lab;
 
 /// <summary>
 /// Hosts of their own for a test: network namespaces on one bridge (in a namespace of its own too),
@@ -80,10 +80,10 @@ public sealed class NetworkLab : IDisposable
     public string TempFolder(string what) => Directory.CreateTempSubdirectory($"ironvale-lab-{prefix}-{what}-").FullName;
 
     /// <summary>
-    /// Removes what labs of test processes that are gone left behind: a process killed outright
-    /// disposes nothing. A lab is another's while its process lives; one named with this process's own
-    /// id, seen before this process made any (the first lab runs this), was left by an earlier process
-    /// that had the same id.
+    /// Removes what labs of processes that are gone left behind: a process killed outright disposes
+    /// nothing. A lab is another's while the process of its id lives and was started before the lab was
+    /// made (a later process with the same id is not its owner); one named with this process's own id,
+    /// seen before this process made any (the first lab runs this), was left by an earlier process.
     /// The processes still running in a stale lab's hosts (its database, its servers) are ended first,
     /// since a namespace lives on while anything runs in it.
     /// </summary>
@@ -95,16 +95,18 @@ public sealed class NetworkLab : IDisposable
     private static void RemoveStaleLocked(bool ownToo)
     {
         var stale = new Regex($"^{Tag}(\\d+)x\\d+");
-        bool Gone(string name)
+        // Made at: when known, a living process of the id started later is not the owner.
+        bool Gone(string name, DateTime? madeAt)
         {
             var m = stale.Match(name);
             if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid)) return false;
-            return pid == Environment.ProcessId ? ownToo : !IsTestProcess(pid);
+            if (pid == Environment.ProcessId) return ownToo;
+            return StartOf(pid) is not { } started || (madeAt is { } made && started > made + TimeSpan.FromSeconds(2));
         }
         foreach (string line in Run("ip netns list", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             string ns = line.Split(' ')[0];
-            if (!Gone(ns)) continue;
+            if (!Gone(ns, File.GetLastWriteTimeUtc($"/run/netns/{ns}"))) continue;
             foreach (string pidText in Run($"ip netns pids {ns}", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 if (int.TryParse(pidText.Trim(), out int inside))
                     try { using var p = Process.GetProcessById(inside); p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
@@ -118,22 +120,33 @@ public sealed class NetworkLab : IDisposable
             string[] parts = line.Split(':', 3, StringSplitOptions.TrimEntries);
             if (parts.Length < 2) continue;
             string link = parts[1].Split('@')[0];
-            if (link.StartsWith('v') && Gone(Tag + link[1..])) Run($"ip link del {link}", check: false);
+            if (link.StartsWith('v') && Gone(Tag + link[1..], null)) Run($"ip link del {link}", check: false);
         }
         foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), $"ironvale-lab-{Tag}*"))
-            if (Gone(Path.GetFileName(folder)["ironvale-lab-".Length..]))
+            if (Gone(Path.GetFileName(folder)["ironvale-lab-".Length..], Directory.GetLastWriteTimeUtc(folder)))
                 try { Directory.Delete(folder, recursive: true); }
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
     }
 
-    // A process that could hold a lab: a test run (its host, or the runner of the tests).
-    private static bool IsTestProcess(int pid)
+    /// <summary>When the process of this id started (UTC), or null when there is none.</summary>
+    private static DateTime? StartOf(int pid)
     {
-        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains("test", StringComparison.OrdinalIgnoreCase); }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return true; }
+        try
+        {
+            // The start is field 22 of stat, in clock ticks since boot; the command name before it may hold spaces.
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            string[] after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(after[19], System.Globalization.CultureInfo.InvariantCulture);
+            long boot = long.Parse(File.ReadLines("/proc/stat").First(l => l.StartsWith("btime ", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+            return DateTime.UnixEpoch.AddSeconds(boot + ticks / (double)ClockTicksPerSecond);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
+
+    // The kernel's USER_HZ, 100 on every Linux this runs on.
+    private const int ClockTicksPerSecond = 100;
 
     // Interface names are at most 15 characters.
     private string Link(string tag)
@@ -171,8 +184,11 @@ public sealed class NetworkLab : IDisposable
 
     public string AddressOf(int octet) => $"{Subnet}.{octet}";
 
-    /// <summary>A process started in a host's namespace; killed on dispose.</summary>
-    public Process Start(string ns, string command, IEnumerable<string> args, string? user = null)
+    /// <summary>
+    /// A process started in a host's namespace; killed on dispose. Its output goes to
+    /// <paramref name="output"/> line by line, or nowhere, but is always read, so it never blocks on a full pipe.
+    /// </summary>
+    public Process Start(string ns, string command, IEnumerable<string> args, string? user = null, Action<string>? output = null)
     {
         var info = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "netns", "exec", ns }) info.ArgumentList.Add(a);
@@ -180,6 +196,10 @@ public sealed class NetworkLab : IDisposable
         info.ArgumentList.Add(command);
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         lock (processes) processes.Add(p);
         return p;
     }
