@@ -69,7 +69,8 @@ public sealed class GameServers : IDisposable
     {
         const string loopback = "127.0.0.1";
         if (port < 1 || port + AccountOffset > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "1 to 65533");
-        if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromMilliseconds(700)))
+        // Where nothing listens the answer is at once; a server that is there may be slow to answer on a busy machine.
+        if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
         {
             report($"Using the server already running on {loopback}:{port}.");
             return new GameServers(loopback, port, null, null);
