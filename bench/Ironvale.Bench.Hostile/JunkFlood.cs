@@ -16,7 +16,10 @@ public static class JunkFlood
         var buffer = new byte[600];
         var stop = h.Deadline();
         int sent = 0;
-        while (sent < limit && !stop.IsCancellationRequested)
+        // The attack's time, but at least a quarter of the datagrams however slowly a loaded machine sends them:
+        // what is judged is how few lines they cost, which takes enough of them to tell.
+        int atLeast = limit / 4;
+        while (sent < limit && (!stop.IsCancellationRequested || sent < atLeast))
         {
             int length = random.Next(1, buffer.Length);
             random.NextBytes(buffer.AsSpan(0, length));

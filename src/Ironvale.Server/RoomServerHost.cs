@@ -258,7 +258,8 @@ public sealed class RoomServerHost : IAsyncDisposable, IDisposable
             limits.Listen(k, bind, settings.HttpPort);
         });
         var app = builder.Build();
-        app.MapGet("/healthz", () => Results.Text("ok\n", "text/plain"));
+        // A server letting its players go is not one to send anyone to.
+        app.MapGet("/healthz", () => Service.ShuttingDown ? Results.Text("shutting down\n", "text/plain", statusCode: 503) : Results.Text("ok\n", "text/plain"));
         app.MapGet("/metrics", () => Results.Text(Service.Metrics.ToPrometheusText() + directory?.MetricsText(), "text/plain; version=0.0.4"));
         await app.StartAsync(cancellationToken);
         http = app;

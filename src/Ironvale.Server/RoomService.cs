@@ -92,7 +92,10 @@ public sealed partial class RoomService : IRoomEndpoint
     }
 
     private const string ShuttingDownReason = "The server is shutting down; connect again to be placed on another.";
-    private bool shuttingDown;
+    private volatile bool shuttingDown;
+
+    /// <summary>True once <see cref="BeginShutdown"/> was called.</summary>
+    public bool ShuttingDown => shuttingDown;
 
     /// <summary>
     /// The server is going: nobody new is taken, and everyone connected is let go with the reason, so a

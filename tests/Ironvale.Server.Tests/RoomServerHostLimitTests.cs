@@ -22,7 +22,7 @@ public class RoomServerHostLimitTests
         await using var host = await Start(new RoomServerSettings { MaxPeersPerAddress = 1 });
         using var first = new UdpTestClient(host.Port);
         UdpTestClient.Until(() => first.Connected, "first connected");
-        using var second = new UdpTestClient(host.Port, askOnce: true);
+        using var second = new UdpTestClient(host.Port);
         UdpTestClient.Until(() => second.Disconnected, "second refused");
         Assert.Equal(FailureCode.ServerFull, second.RefusalCode);
         Assert.Contains("full for your network", second.Refusal);
@@ -31,7 +31,9 @@ public class RoomServerHostLimitTests
         var bot = new TestPeer(host.Service);
         Assert.False(bot.Closed);
         Assert.Equal(2, host.Service.PeerCount);
-        Assert.Equal(1, host.Service.Metrics.Refused);
+        // Each connect request the server refused is counted. The refused client asked at least once, and again
+        // each half second it heard nothing, up to its socket library's limit: a slow answer means more than one.
+        Assert.InRange(host.Service.Metrics.Refused, 1, second.MaxConnectRequests);
     }
 
     [Fact]

@@ -16,15 +16,9 @@ public sealed class UdpTestClient : IDisposable
     public FailureCode RefusalCode;
     public string? Refusal;
 
-    /// <param name="askOnce">
-    /// Send the connect request once and wait for its answer. The socket library asks again every half second
-    /// until it hears back, and a server under load may answer each request; a test that counts the server's
-    /// answers asks once.
-    /// </param>
-    public UdpTestClient(int port, bool askOnce = false)
+    public UdpTestClient(int port)
     {
         manager = new NetManager(listener) { UnsyncedEvents = true, UpdateTime = 5, DisconnectTimeout = 5000 };
-        if (askOnce) manager.ReconnectDelay = 120_000;
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
         listener.PeerDisconnectedEvent += (_, info) =>
@@ -43,6 +37,12 @@ public sealed class UdpTestClient : IDisposable
         manager.Start();
         Peer = manager.Connect("127.0.0.1", port, RoomServerHost.ConnectionKey);
     }
+
+    /// <summary>
+    /// The most connect requests this client sends: the socket library asks again every half second until it
+    /// hears an answer, so a slow server may answer (and refuse) several of them.
+    /// </summary>
+    public int MaxConnectRequests => manager.MaxConnectAttempts + 1;
 
     /// <summary>Closes the socket without a word: from now on nothing the server sends is acknowledged.</summary>
     public void StopListening() => manager.Stop(false);

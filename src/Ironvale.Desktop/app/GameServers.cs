@@ -74,27 +74,29 @@ public sealed class GameServers : IDisposable
             report($"Using the server already running on {loopback}:{port}.");
             return new GameServers(loopback, port, null, null);
         }
-        try
+        // Another copy may hold the ports: one that started at the same moment (on a busy machine its first
+        // answer may take seconds) or one whose servers are going away (a server shutting down answers no
+        // health check, and its ports come free soon). So wait long, for either an answer or free ports.
+        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        for (int attempt = 0; ; attempt++)
         {
-            var started = StartEmbedded(loopback, port);
-            report($"Started the room server on UDP {loopback}:{port} and the account service on http://{loopback}:{port + AccountOffset}/ (data in {DataFolder()}).");
-            return started;
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
-        {
-            // Another copy may have started at the same moment and won the ports: give it time to answer. A copy
-            // starting on a busy machine may take seconds to answer its first health check, so this waits long.
-            var patience = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (DateTime.UtcNow < patience)
+            if (attempt > 0 && HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
             {
-                if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
-                {
-                    report($"Using the server another copy started on {loopback}:{port}.");
-                    return new GameServers(loopback, port, null, null);
-                }
-                Thread.Sleep(250);
+                report($"Using the server another copy started on {loopback}:{port}.");
+                return new GameServers(loopback, port, null, null);
             }
-            throw new InvalidOperationException($"No server answers on {loopback}:{port} and none could be started there: {e.Message.TrimEnd('.')}", e);
+            try
+            {
+                var started = StartEmbedded(loopback, port);
+                report($"Started the room server on UDP {loopback}:{port} and the account service on http://{loopback}:{port + AccountOffset}/ (data in {DataFolder()}).");
+                return started;
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+            {
+                if (DateTime.UtcNow >= patience)
+                    throw new InvalidOperationException($"No server answers on {loopback}:{port} and none could be started there: {e.Message.TrimEnd('.')}", e);
+            }
+            Thread.Sleep(1000);
         }
     }
 
