@@ -191,25 +191,26 @@ public sealed class SmokeTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_copy_whose_servers_quit_with_the_copy_that_ran_them_retries_on_servers_of_its_own_and_plays_on()
+    public void A_copy_whose_servers_quit_with_the_copy_that_ran_them_plays_on_on_servers_of_its_own()
     {
         string shot = Path.Combine(folder, "played on.png");
         // The first copy runs the servers and plays a match of two; once the second has joined, its player
         // quits (the run ends), and its servers go with it.
         using var host = new RunningCopy(StartProgram(["--profile", "first", "--level", "TestLevel", "--players", "2", "--act", "full,wait=60", "--frames", "1"]));
         Assert.True(host.WaitFor("Started the room server", 240), host.Text);
-        // The second copy's player presses RETRY on the lost match, goes through the report to the menu
-        // and makes a match there.
+        // The second copy's player leaves the lost match, goes through the report to the menu and makes a
+        // match there. (LEAVE, not RETRY: the first copy leaves its room before its servers stop, and when the
+        // second's rules see its team empty first, the match is over before the room is lost, with no RETRY.)
         using var joiner = new RunningCopy(StartProgram(["--profile", "second", "--level", "TestLevel", "--players", "2",
-            "--act", "joined,press=RetryButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
+            "--act", "joined,lost,press=LeaveButton,press=MenuButton,press=CreateButton,press=CreateGame", "--screenshot", shot, "--frames", "30"]));
         Assert.True(host.Process.WaitForExit(300_000), "the first copy did not end:\n" + host.Text);
         Assert.True(joiner.Process.WaitForExit(300_000), "the second copy did not end:\n" + joiner.Text);
         joiner.Process.WaitForExit();
         string text = joiner.Text;
         Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
         Assert.Contains("Using the server already running", text);
-        // The room went with the first copy's servers; RETRY started this copy's own on the same ports, and
-        // the report, the menu and a new room were served by them.
+        // The room went with the first copy's servers; this copy started its own on the same ports, and the
+        // report, the menu and a new room were served by them.
         int lost = text.IndexOf("ServerShuttingDown", StringComparison.Ordinal);
         int started = text.IndexOf("Started the room server", StringComparison.Ordinal);
         Assert.True(lost >= 0 && started > lost, text);

@@ -42,6 +42,9 @@ public sealed class DesktopApp
     // Started when the servers another copy ran went away; stopped at exit.
     private GameServers? standIn;
     private DesktopBots? bots;
+    // After servers of our own could not start here, the menu's regular asking does not try again for a minute:
+    // each try waits seconds for an answer on the ports, and that wait stops the window.
+    private DateTime restoreQuietUntil;
 
     public DesktopApp(DesktopOptions options, TextWriter output, TextWriter errors)
     {
@@ -227,6 +230,7 @@ public sealed class DesktopApp
         if (servers == null || servers.Embedded || standIn != null) return servers != null;
         if (options.Server != null) return false;
         if (GameServers.HealthCheck(servers.RoomHost, servers.RoomPort + GameServers.HealthOffset, TimeSpan.FromMilliseconds(500))) return true;
+        if (DateTime.UtcNow < restoreQuietUntil) return false;
         try
         {
             var local = GameServers.Local(servers.RoomPort, line => output.WriteLine(line));
@@ -238,6 +242,7 @@ public sealed class DesktopApp
         catch (InvalidOperationException e)
         {
             errors.WriteLine($"Ironvale: {e.Message}");
+            restoreQuietUntil = DateTime.UtcNow.AddMinutes(1);
             return false;
         }
     }
@@ -282,6 +287,7 @@ public sealed class DesktopApp
         int picturesTaken = 0;
         int? frames = options.Frames;
         var acts = new ScriptedActs(options.Acts);
+        bool wasDropped = false;
         while (!Raylib.WindowShouldClose() && !closeRequested)
         {
             var state = input.Collect();
@@ -307,6 +313,13 @@ public sealed class DesktopApp
             float dt = frames != null ? FixedFrameTime : Raylib.GetFrameTime();
             world.Step(dt);
             bots.Watch(client);
+            // Whatever screen is up when the link to the servers this copy found drops, servers of its own
+            // take their place at once (if nothing answers there any more), so the report saves and the
+            // menu comes back online on them; RETRY and the menu's asking again find them running.
+            bool dropped = client.State == ClientState.Disconnected
+                           && client.LastDisconnectCause is not (DisconnectCause.None or DisconnectCause.DisconnectByClientLogic);
+            if (dropped && !wasDropped) RestoreServers();
+            wasDropped = dropped;
             if (acts.Done) frame++;
             bool last = frames != null && frame >= frames;
 
