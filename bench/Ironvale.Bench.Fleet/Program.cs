@@ -99,8 +99,9 @@ public static class Program
             double firstPageMs = firstPage.Elapsed.TotalMilliseconds;
             fresh.Dispose();
 
-            var before = Counters(admin, database);
+            // The tables first: the bench's own reads of the catalogue must not be counted as the directory's.
             var tablesBefore = TableReads(cs);
+            var before = Counters(admin, database);
             var cpuBefore = servers.Select(s => Cpu(s.Process)).ToArray();
             // From the moment the probe's server made its room (the holder is in it), and from its ask.
             var fromMade = new List<double>();
@@ -342,12 +343,21 @@ public static class Program
         return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
-    /// <summary>Rows each directory table gave to scans and index reads, as the bench database's statistics have them.</summary>
+    /// <summary>
+    /// Rows each table (the catalogue's too) gave, counted as the database's total is: rows of sequential
+    /// scans, index entries read (dead ones included) and rows fetched through them.
+    /// </summary>
     private static Dictionary<string, long> TableReads(string connectionString)
     {
-        using var c = new NpgsqlConnection(connectionString);
+        // A session of its own that ends at once: a session counts its reads when it ends or later, and
+        // this one's reads of the catalogue must not land in the next interval measured.
+        using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
         c.Open();
-        using var cmd = new NpgsqlCommand("SELECT relname, coalesce(seq_tup_read, 0) + coalesce(idx_tup_fetch, 0) FROM pg_stat_user_tables", c);
+        using var cmd = new NpgsqlCommand("""
+            SELECT t.relname, (coalesce(t.seq_tup_read, 0) + coalesce(t.idx_tup_fetch, 0)
+                + coalesce((SELECT sum(i.idx_tup_read) FROM pg_stat_all_indexes i WHERE i.relid = t.relid), 0))::bigint
+            FROM pg_stat_all_tables t
+            """, c);
         using var r = cmd.ExecuteReader();
         var reads = new Dictionary<string, long>();
         while (r.Read()) reads[r.GetString(0)] = r.GetInt64(1);
