@@ -208,7 +208,9 @@ public sealed class SmokeTests : IDisposable
         joiner.Process.WaitForExit();
         string text = joiner.Text;
         Assert.True(joiner.Process.ExitCode == 0, $"exit code {joiner.Process.ExitCode}:\n{text}");
-        Assert.Contains("Using the server already running", text);
+        // It used the first copy's servers (down the path for a copy that started at the same moment when their
+        // first answer was slow).
+        Assert.True(text.Contains("Using the server already running") || text.Contains("Using the server another copy started"), text);
         // The room went with the first copy's servers; this copy started its own on the same ports, and the
         // report, the menu and a new room were served by them.
         int lost = text.IndexOf("ServerShuttingDown", StringComparison.Ordinal);

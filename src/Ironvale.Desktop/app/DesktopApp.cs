@@ -233,7 +233,8 @@ public sealed class DesktopApp
         if (DateTime.UtcNow < restoreQuietUntil) return false;
         try
         {
-            var local = GameServers.Local(servers.RoomPort, line => output.WriteLine(line));
+            // The window stands still while this waits, so it waits less than a copy starting up does.
+            var local = GameServers.Local(servers.RoomPort, line => output.WriteLine(line), TimeSpan.FromSeconds(10));
             if (!local.Embedded) return true;
             standIn = local;
             bots?.MoveTo(local, line => output.WriteLine(line));

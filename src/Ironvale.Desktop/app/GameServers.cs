@@ -65,19 +65,21 @@ public sealed class GameServers : IDisposable
     /// Finds a server on loopback at <paramref name="port"/> or starts one; throws InvalidOperationException
     /// when neither works (the ports are taken by something that is not an Ironvale server).
     /// </summary>
-    public static GameServers Local(int port, Action<string> report)
+    /// <param name="patience">How long ports held by another copy are waited on (30 s unless given; the caller waits meanwhile).</param>
+    public static GameServers Local(int port, Action<string> report, TimeSpan? patience = null)
     {
         const string loopback = "127.0.0.1";
         if (port < 1 || port + AccountOffset > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "1 to 65533");
-        if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromMilliseconds(700)))
+        // Where nothing listens the answer is at once; a server that is there may be slow to answer on a busy machine.
+        if (HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
         {
             report($"Using the server already running on {loopback}:{port}.");
             return new GameServers(loopback, port, null, null);
         }
         // Another copy may hold the ports: one that started at the same moment (on a busy machine its first
         // answer may take seconds) or one whose servers are going away (a server shutting down answers no
-        // health check, and its ports come free soon). So wait long, for either an answer or free ports.
-        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        // health check, and its ports come free soon). So wait, for either an answer or free ports.
+        var giveUp = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(30));
         for (int attempt = 0; ; attempt++)
         {
             if (attempt > 0 && HealthCheck(loopback, port + HealthOffset, TimeSpan.FromSeconds(3)))
@@ -93,7 +95,7 @@ public sealed class GameServers : IDisposable
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
             {
-                if (DateTime.UtcNow >= patience)
+                if (DateTime.UtcNow >= giveUp)
                     throw new InvalidOperationException($"No server answers on {loopback}:{port} and none could be started there: {e.Message.TrimEnd('.')}", e);
             }
             Thread.Sleep(1000);

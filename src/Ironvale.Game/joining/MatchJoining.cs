@@ -221,7 +221,9 @@ public sealed class MatchJoining : NetworkBehaviour
     protected override void OnDisconnected(DisconnectCause cause)
     {
         // The room is gone from the client by now; what it was is remembered from the frames before.
-        if (!entered || seatKey.Length == 0 || roomName.Length == 0 || !roomJoinsInProgress) return;
+        // A player that left on purpose first (the program closing leaves, then says goodbye) keeps that ticket:
+        // no report was given for it.
+        if (!entered || seatKey.Length == 0 || roomName.Length == 0 || !roomJoinsInProgress || seatKept) return;
         var ticket = RejoinTicket.Issue(roomName, seatKey, Time.unscaledTime);
         // The report after the loss gives what the player earned so far; a return does not give it again.
         // The room's objects are on their way out: the own handler is the one the manager made.

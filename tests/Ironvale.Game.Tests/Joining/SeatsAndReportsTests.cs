@@ -149,8 +149,16 @@ public class SeatsAndReportsTests
         var ticket = dora.FindObjectOfType<RejoinTicket>();
         Assert.NotNull(ticket);
         Assert.Equal((false, 0, 0), (ticket.dropped, ticket.reportedKills, ticket.reportedDeaths));
+        // The program closing leaves and then says goodbye: the goodbye does not make it a drop with a report.
+        C(dora).Disconnect();
+        f.StepSeconds(1f);
+        ticket = dora.FindObjectOfType<RejoinTicket>();
+        Assert.NotNull(ticket);
+        Assert.Equal((false, 0, 0), (ticket.dropped, ticket.reportedKills, ticket.reportedDeaths));
         f.StepSeconds(10f);
 
+        C(dora).ConnectUsingSettings();
+        f.StepUntil(() => C(dora).IsConnectedAndReady, "Dora connected again");
         C(dora).JoinRoom(Room);
         f.StepUntil(() => OwnHandler(dora) != null, "Dora's new handler");
         f.StepUntil(() => TeamsSettled(all), "Dora's team known everywhere");
