@@ -128,6 +128,9 @@ public sealed class FencingTests : IDisposable
         Eventually(() => hung.MetricsText().Contains("ironvale_directory_reachable 0", StringComparison.Ordinal), "the hung link noticed");
         var (asked, took) = Claim(hung, "Mirage");
         Assert.Equal(RoomClaimOutcome.Unavailable, asked.Outcome);
-        Assert.True(took < Expiry, $"answered after {took.TotalSeconds:0.0} s");
+        // Answered by the watchdog while the opening still hung, not by the writer once the opening gave up
+        // (the cause, not the seconds, is what a loaded machine cannot blur).
+        Assert.True(logs.Lines.Any(l => l.Contains("the waiting room claims are answered unavailable", StringComparison.Ordinal)),
+            $"answered after {took.TotalSeconds:0.0} s without the watchdog\n{string.Join("\n", logs.Lines)}");
     }
 }
