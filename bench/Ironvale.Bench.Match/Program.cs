@@ -82,13 +82,14 @@ public static class Program
             var handlers = world.FindObjectsOfType<NetworkPlayerHandler>();
             string seen = $"team1={rules.Team1Score} team2={rules.Team2Score} kills={handlers.Sum(h => h.KillCount)} deaths={handlers.Sum(h => h.DeathCount)}";
             if (seen != lastSeen || handlers.Sum(h => h.KillCount) != handlers.Sum(h => h.DeathCount)) { lastSeen = seen; settledSince = now; continue; }
-            if (now - settledSince < 1.0) continue;
+            // A death announced under a loaded machine can take well over a second to reach every copy.
+            if (now - settledSince < 3.0) continue;
             string message = world.FindObjectOfType<LevelUI>()?.levelMessage?.text ?? "";
             var report = world.FindObjectOfType<MatchReport>();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RESULT nick={nick} phase={(int)rules.RoundPhase} {seen} team={own.Team} ownKills={own.KillCount} ownDeaths={own.DeathCount} winner={report?.winningTeam ?? -1} message={message}"));
             // Stay a while so that the others can settle too before this participant's handler goes.
-            for (var linger = Stopwatch.StartNew(); linger.Elapsed.TotalSeconds < 5;)
+            for (var linger = Stopwatch.StartNew(); linger.Elapsed.TotalSeconds < 8;)
             {
                 world.Step(0.02f);
                 Thread.Sleep(20);
