@@ -40,6 +40,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     // Numbers this server's room writes; its one writer commits them in this order.
     private long writeNumber;
     private long writes;
+    // Breaks ties among equally loaded servers differently on each server, so that servers whose lists
+    // agree do not all send their players to the same one.
+    private readonly Random placementTies = new();
 
     public PostgresRoomDirectory(DirectoryOptions options, ILogger? logger = null)
     {
@@ -48,10 +51,10 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         lease = new ServerLease(options.Expiry, options.LeaseMargin);
         claims = new ClaimQueue(options.CommandTimeout * 2, this.logger);
         source = NpgsqlDataSource.Create(Bounded(options.ConnectionString, options.CommandTimeout));
-        listener = new DirectoryListener(source, options, ServerId, this.logger, fleet =>
+        listener = new DirectoryListener(source, options, ServerId, this.logger, (fleet, roomsChanged) =>
         {
             snapshot = fleet;
-            Changed?.Invoke();
+            if (roomsChanged) Changed?.Invoke();
         });
     }
 
@@ -370,7 +373,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds
-                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, claim.Avoid)
+                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, RoomPlacement.Candidates(snapshot, ServerId, placementTies), claim.Avoid)
                 : new RoomClaim(RoomClaimOutcome.Unavailable);
             if (answer.Outcome is RoomClaimOutcome.Here or RoomClaimOutcome.Elsewhere) Interlocked.Increment(ref writes);
             claims.Done(claim, answer);
