@@ -87,6 +87,8 @@ public static class Program
             var content = new GameContent();
             for (int i = 0; i < n; i++) worlds.Add(Lobby(content, servers[i].Host, servers[i].Port, new RoomQuery([], NameContains: "Probe", WithClosed: true)));
             Step(worlds, () => worlds.All(w => w.GetSystem<NetworkClient>().InLobby), 30);
+            int inLobby = worlds.Count(w => w.GetSystem<NetworkClient>().InLobby);
+            if (inLobby < n) Console.WriteLine($"  only {inLobby} of {n} lobbies joined within 30 s");
             Thread.Sleep(2000);
 
             // A fresh lobby of the whole list: its first page.
@@ -163,7 +165,15 @@ public static class Program
             long changes = groups.Sum(g => g.Stop());
             lock (probeHolders) holders.AddRange(probeHolders);
             int unlisted = probes.Count(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3);
-            if (unlisted > 0) Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then");
+            if (unlisted > 0)
+            {
+                // Which lobbies lag: a probe missing everywhere is a server's, one missing from a few is those lobbies'.
+                var listedBy = probes.Where(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3)
+                    .Select(p => worlds.Count(w => w.GetSystem<NetworkClient>().RoomList.Any(r => r.Name == p.Holder.Room)));
+                Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then (listed by {string.Join(", ", listedBy)} of {n} lobbies)");
+                foreach (var g in probes.Where(p => !p.Holder.InRoom).GroupBy(p => p.Holder.Failure ?? "no answer"))
+                    Console.WriteLine($"  {g.Count()} probes without a room: {g.Key}");
+            }
             var after = Counters(admin, database);
             var tablesAfter = TableReads.Read(cs);
             var cpuAfter = servers.Select(s => Cpu(s.Process)).ToArray();

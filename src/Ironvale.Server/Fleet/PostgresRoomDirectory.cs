@@ -73,10 +73,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             // A timed-out statement on a hung link is not worth a cancel request over the same link.
             CancellationTimeout = -1,
         };
-        string idle = $"-c idle_in_transaction_session_timeout={seconds * 1500}";
-        b.Options = string.IsNullOrWhiteSpace(b.Options) ? idle : b.Options + " " + idle;
+        string session = $"-c idle_in_transaction_session_timeout={seconds * 1500} {KeyedReads}";
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? session : b.Options + " " + session;
         return b.ConnectionString;
     }
+
+    /// <summary>
+    /// Directory sessions read by key or index wherever a statement has one. The planner would scan
+    /// fleet_servers (a few pages) for every heartbeat and claim, and the feed for its head, since for so
+    /// small a table a scan is as cheap by its estimate; but every server doing that reads the whole
+    /// fleet's rows each second, a cost per server that grows with the fleet. A statement with no index to
+    /// go by (the compactor's sweep, a first read of the list) still scans. Scans priced out of reach would
+    /// make the planner compile those plans to machine code, which costs more than they do: no compiling.
+    /// </summary>
+    private const string KeyedReads = "-c enable_seqscan=off -c jit=off";
 
     public string ServerId { get; } = Guid.NewGuid().ToString("N");
 
@@ -397,7 +407,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         claims.RefuseAll();
         claims.Dispose();
         source.Dispose();
-        wake.Dispose();
+                wake.Dispose();
     }
 
     private void Leave()
