@@ -40,36 +40,4 @@ public static class Loopback
         handler.MaxConnectionsPerServer = 4; // well under the server's share per address, as a browser keeps it
         return new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
     }
-
-    /// <summary>
-    /// The first of <paramref name="count"/> consecutive ports free for UDP and TCP on loopback, for a server
-    /// process that binds them a moment later. They lie below the range the kernel hands out for port 0 and for
-    /// outgoing connections (32768 and up on Linux), so that no other socket is given one in that moment.
-    /// </summary>
-    public static int FreePorts(int count)
-    {
-        for (int attempt = 0; attempt < 500; attempt++)
-        {
-            int first = Random.Shared.Next(20000, 32000 - count);
-            if (Enumerable.Range(first, count).All(IsFree)) return first;
-        }
-        throw new InvalidOperationException($"No {count} consecutive free ports below 32000.");
-    }
-
-    private static bool IsFree(int port)
-    {
-        try
-        {
-            using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            tcp.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            tcp.Listen();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
 }

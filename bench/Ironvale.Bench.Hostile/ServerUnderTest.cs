@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ironvale.Platform.Tests.Network;
 
 namespace Ironvale.Bench.Hostile;
 
@@ -16,7 +17,7 @@ public sealed class ServerUnderTest : IDisposable
     private readonly Timer sampler;
     private readonly HttpClient probe;
 
-    public int Port { get; } = Loopback.FreePorts(3);
+    public int Port { get; } = FreePorts.Block(3);
     public int HttpPort => Port + 1;
     public int AccountPort => Port + 2;
 

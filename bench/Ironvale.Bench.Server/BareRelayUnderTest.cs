@@ -24,15 +24,11 @@ internal sealed class BareRelayUnderTest : RelayUnderTest
 
     public override bool Bare => true;
 
-    public override long Relayed()
-    {
-        Process.StandardInput.WriteLine("count");
-        return long.Parse(Process.StandardOutput.ReadLine() ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public override RelayReading Read() => new(Ask("count"), Ask("contentions"), 0, 0, 0, "");
 
-    public override long LockContentions()
+    private long Ask(string what)
     {
-        Process.StandardInput.WriteLine("contentions");
+        Process.StandardInput.WriteLine(what);
         return long.Parse(Process.StandardOutput.ReadLine() ?? "0", System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -15,11 +15,16 @@ namespace Ironvale.Bench.Server;
 public static class Program
 {
     private sealed record Phase(string Name, double Elapsed, long Sent, long Relayed, long Received, double CpuMs, float[] Latencies,
-        string Drops, long Contentions, long ServerGcs, double ServerPauseMs, double ServerAlloc, int BenchGcs, int BenchGen2, double BenchPauseMs, double RoundMs)
+        string Drops, long Contentions, long ServerGcs, double ServerPauseMs, double ServerAlloc, double ReadAlloc, int BenchGcs, int BenchGen2, double BenchPauseMs, double RoundMs)
     {
         public double P(double q) => Latencies.Length == 0 ? double.NaN : Latencies[Math.Min(Latencies.Length - 1, (int)(q * Latencies.Length))];
 
         public double CpuPerRelayedUs => Relayed > 0 ? CpuMs * 1000 / Relayed : double.NaN;
+
+        /// <summary>What the server allocated in the window besides the bench's own read of its metrics page.</summary>
+        public double RelayAlloc => ServerAlloc - ReadAlloc;
+
+        public double PerRelayed(double bytes) => Relayed > 0 ? bytes / Relayed : 0;
     }
 
     public static int Main(string[] args)
@@ -42,7 +47,7 @@ public static class Program
         Console.WriteLine($"{rooms} rooms of {roomSize}, {rate} snapshots/s, {1 / rpcInterval:0.##} RPC/s per client, {workers} client threads"
             + (RelayUnderTest.Cpus != null ? $", relays on CPUs {RelayUnderTest.Cpus}" : ""));
         var (serviceBytes, serviceRelayed, serviceMicros) = ServiceAlone.Measure(rooms, roomSize, rate, rpcInterval, seconds);
-        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.00} bytes allocated and {serviceMicros:0.000} us spent per relayed message ({serviceRelayed:N0} relayed)");
+        Console.WriteLine($"room service alone, in this process: {serviceBytes:0.000} bytes allocated and {serviceMicros:0.000} us spent per relayed message ({serviceRelayed:N0} relayed)");
         // Rounds alternate the two relays, so that each pair meets the machine in the same state;
         // a tail figure of one round is worth little on a machine that others use.
         var ratios = new List<double>();
@@ -85,7 +90,8 @@ public static class Program
             Console.WriteLine($"CPU per relayed message: ironvale-server {ours.CpuPerRelayedUs:0.00} us, bare relay {bare.CpuPerRelayedUs:0.00} us, "
                 + $"ratio {ours.CpuPerRelayedUs / bare.CpuPerRelayedUs:0.00}");
             Console.WriteLine($"relay latency p99.9: ironvale-server {ours.P(0.999):0.000} ms, bare relay {bare.P(0.999):0.000} ms, ratio {ours.P(0.999) / bare.P(0.999):0.00} (target at most 1.5)");
-            Console.WriteLine($"allocated per relayed message: room service alone {serviceBytes:0.00} bytes, whole server process {(ours.Relayed > 0 ? ours.ServerAlloc / ours.Relayed : 0):0.00} bytes");
+            Console.WriteLine($"allocated per relayed message: room service alone {serviceBytes:0.000} bytes, whole server process {ours.PerRelayed(ours.ServerAlloc):0.000} bytes, "
+                + $"without the bench's read of its metrics {ours.PerRelayed(ours.RelayAlloc):0.000} bytes");
             ratios.Add(ours.P(0.999) / bare.P(0.999));
         }
         if (rounds > 1)
@@ -134,9 +140,7 @@ public static class Program
         Thread.Sleep(warmup * 1000);
 
         var cpu0 = target.Cpu();
-        long relayed0 = target.Relayed();
-        long contentions0 = target.LockContentions();
-        var runtime0 = target.Runtime();
+        var read0 = target.Read();
         foreach (var s in stats) s.Recording = true;
         long rounds0 = threads.Sum(t => t.Rounds);
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
@@ -148,20 +152,21 @@ public static class Program
         var benchPause = GC.GetTotalPauseDuration() - pause0;
         var elapsed = (clock.Elapsed - t0).TotalSeconds;
         double roundMs = elapsed * 1000 * workerCount / Math.Max(1, threads.Sum(t => t.Rounds) - rounds0);
+        var read1 = target.Read();
         var cpu1 = target.Cpu();
-        long relayed1 = target.Relayed();
-        long contentions1 = target.LockContentions();
-        var runtime1 = target.Runtime();
-        string drops = target.Drops();
+        // The window holds one read's worth of the metrics page (the end of the first read and the start
+        // of the last); a second read at once costs the same, so what the server allocated for the relay
+        // is told apart from what answering the bench cost it.
+        var read2 = target.Read();
 
         foreach (var t in threads) t.Dispose();
         foreach (var c in clients) c.Stop();
 
         var lat = stats.SelectMany(s => s.Latencies).ToArray();
         Array.Sort(lat);
-        return new Phase(target.Name, elapsed, stats.Sum(s => s.SentCount), relayed1 - relayed0, stats.Sum(s => s.ReceivedCount), (cpu1 - cpu0).TotalMilliseconds, lat,
-            drops, contentions1 - contentions0, runtime1.Collections - runtime0.Collections, (runtime1.PauseSeconds - runtime0.PauseSeconds) * 1000, runtime1.AllocatedBytes - runtime0.AllocatedBytes,
-            benchGcs, benchGen2, benchPause.TotalMilliseconds, roundMs);
+        return new Phase(target.Name, elapsed, stats.Sum(s => s.SentCount), read1.Relayed - read0.Relayed, stats.Sum(s => s.ReceivedCount), (cpu1 - cpu0).TotalMilliseconds, lat,
+            read1.Drops, read1.LockContentions - read0.LockContentions, read1.Collections - read0.Collections, (read1.PauseSeconds - read0.PauseSeconds) * 1000,
+            read1.AllocatedBytes - read0.AllocatedBytes, read2.AllocatedBytes - read1.AllocatedBytes, benchGcs, benchGen2, benchPause.TotalMilliseconds, roundMs);
     }
 
     private static void Print(Phase p)
@@ -179,7 +184,10 @@ public static class Program
         if (p.Drops.Length > 0)
         {
             Console.WriteLine($"server drops        {p.Drops}");
-            Console.WriteLine($"server GC           {p.ServerGcs} collections, {p.ServerPauseMs:0.0} ms paused, {(p.Relayed > 0 ? p.ServerAlloc / p.Relayed : 0):0.0} bytes allocated per relayed message");
+            Console.WriteLine($"server GC           {p.ServerGcs} collections, {p.ServerPauseMs:0.0} ms paused");
+            Console.WriteLine($"server allocated    {p.ServerAlloc / 1024,12:0.0} KB in the window, {p.PerRelayed(p.ServerAlloc):0.000} bytes per relayed message");
+            Console.WriteLine($"  of it one read    {p.ReadAlloc / 1024,12:0.0} KB of the metrics page by this bench (a second read at once)");
+            Console.WriteLine($"  and the rest      {p.RelayAlloc / 1024,12:0.0} KB, {p.RelayAlloc / 1024 / elapsed:0.00} KB/s, {p.PerRelayed(p.RelayAlloc):0.000} bytes per relayed message");
         }
         Console.WriteLine($"bench GC            {p.BenchGcs} collections ({p.BenchGen2} full), {p.BenchPauseMs:0.0} ms paused");
         Console.WriteLine($"client thread round {p.RoundMs:0.00} ms (wait for a readable socket or 1 ms, read, send what is due)");

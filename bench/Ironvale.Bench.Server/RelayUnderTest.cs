@@ -20,17 +20,8 @@ internal abstract class RelayUnderTest : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Messages passed on to a room member so far.</summary>
-    public abstract long Relayed();
-
-    /// <summary>What the process's runtime says of itself: GC pause in seconds, bytes allocated, collections; zero where it does not say.</summary>
-    public virtual (double PauseSeconds, double AllocatedBytes, long Collections) Runtime() => (0, 0, 0);
-
-    /// <summary>Times a thread of the relay waited for a lock another thread held, so far (the socket library's locks too).</summary>
-    public abstract long LockContentions();
-
-    /// <summary>Messages dropped, by reason, or an empty text where the relay drops nothing.</summary>
-    public virtual string Drops() => "";
+    /// <summary>Its counts so far: messages passed on to a room member, lock contentions and what its runtime says.</summary>
+    public abstract RelayReading Read();
 
     public TimeSpan Cpu()
     {

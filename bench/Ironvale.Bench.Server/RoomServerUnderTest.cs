@@ -7,6 +7,9 @@ internal sealed class RoomServerUnderTest : RelayUnderTest
 {
     private readonly int httpPort;
 
+    // One client for every read, its connection kept open, so that each read costs the server the same.
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(5) };
+
     private RoomServerUnderTest(System.Diagnostics.Process process, int port, int httpPort) : base(process, port) => this.httpPort = httpPort;
 
     public static RoomServerUnderTest Start(int port, int httpPort, int sockets)
@@ -46,32 +49,29 @@ internal sealed class RoomServerUnderTest : RelayUnderTest
         throw new TimeoutException("The server did not come up.");
     }
 
-    public override long Relayed() => (long)Metric("ironvale_relayed_total");
-
-    public override long LockContentions() => (long)Metric("dotnet_monitor_lock_contention_total");
-
-    public override (double PauseSeconds, double AllocatedBytes, long Collections) Runtime()
-        => (Metric("dotnet_gc_pause_seconds_total"), Metric("dotnet_gc_allocated_bytes_total"), (long)Metric("dotnet_gc_collections_total{generation=\"0\"}"));
-
-    public override string Drops()
+    public override RelayReading Read()
     {
-        var drops = Get("/metrics").Split('\n').Where(l => l.StartsWith("ironvale_dropped_messages_total{", StringComparison.Ordinal))
+        var page = Get("/metrics").Split('\n');
+        double Metric(string name)
+        {
+            foreach (var line in page)
+                if (line.StartsWith(name + " ", StringComparison.Ordinal))
+                    return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
+            return 0;
+        }
+        var drops = page.Where(l => l.StartsWith("ironvale_dropped_messages_total{", StringComparison.Ordinal))
             .Select(l => (Reason: l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')], Count: long.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)))
             .Where(d => d.Count > 0).ToList();
-        return drops.Count == 0 ? "0" : string.Join(", ", drops.Select(d => $"{d.Reason} {d.Count}"));
+        return new RelayReading((long)Metric("ironvale_relayed_total"), (long)Metric("dotnet_monitor_lock_contention_total"),
+            (long)Metric("dotnet_gc_collections_total{generation=\"0\"}"), Metric("dotnet_gc_pause_seconds_total"), Metric("dotnet_gc_allocated_bytes_total"),
+            drops.Count == 0 ? "0" : string.Join(", ", drops.Select(d => $"{d.Reason} {d.Count}")));
     }
 
-    private string Get(string path)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        return http.GetStringAsync($"http://127.0.0.1:{httpPort}{path}").GetAwaiter().GetResult();
-    }
+    private string Get(string path) => http.GetStringAsync($"http://127.0.0.1:{httpPort}{path}").GetAwaiter().GetResult();
 
-    private double Metric(string name)
+    public override void Dispose()
     {
-        foreach (var line in Get("/metrics").Split('\n'))
-            if (line.StartsWith(name + " ", StringComparison.Ordinal))
-                return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
-        return 0;
+        http.Dispose();
+        base.Dispose();
     }
 }

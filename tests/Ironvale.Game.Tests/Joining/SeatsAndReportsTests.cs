@@ -82,6 +82,17 @@ public class SeatsAndReportsTests
     }
 
     /// <summary>Drops Dora's line; she leaves the level as a player would and the report scene takes her report.</summary>
+    // A running team deathmatch in which Dora, the second red player, has one kill that every copy has seen.
+    private static (List<World> All, List<World> Blue, List<World> Red, World Dora) DoraWithOneKill(MatchFixture f)
+    {
+        var all = Started(f, TestLevels.TeamDeathmatch);
+        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
+        var dora = red[1];
+        f.Kill(blue[0], dora);
+        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        return (all, blue, red, dora);
+    }
+
     private static void DropAndLeave(MatchFixture f, World dora)
     {
         InMemoryNetwork.TimeOut(C(dora).Transport);
@@ -138,11 +149,7 @@ public class SeatsAndReportsTests
     public void A_player_who_leaves_a_running_match_keeps_its_seat_for_the_minute_and_its_report_at_the_end_counts_all()
     {
         using var f = Delayed();
-        var all = Started(f, TestLevels.TeamDeathmatch, scoreLimit: 10);
-        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
-        var dora = red[1];
-        f.Kill(blue[0], dora);
-        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        var (all, blue, red, dora) = DoraWithOneKill(f);
         // LEAVE while the match runs: no report, and the seat is kept.
         dora.Run(() => Overlay(dora).LeaveGame());
         f.StepUntil(() => !C(dora).InRoom, "Dora out of the room");
@@ -180,11 +187,7 @@ public class SeatsAndReportsTests
     public void A_player_back_in_the_room_within_the_minute_keeps_its_seat_however_long_its_level_then_takes_to_load()
     {
         using var f = Delayed();
-        var all = Started(f, TestLevels.TeamDeathmatch);
-        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
-        var dora = red[1];
-        f.Kill(blue[0], dora);
-        f.StepUntil(() => all.All(w => Counts(HandlerOf(w, dora)) == (1, 0)), "Dora's kill everywhere");
+        var (all, blue, red, dora) = DoraWithOneKill(f);
         DropAndLeave(f, dora);
         f.StepSeconds(40f);
 
@@ -208,11 +211,7 @@ public class SeatsAndReportsTests
     public void A_player_back_after_the_minute_starts_afresh_on_the_team_the_rules_give_it()
     {
         using var f = Delayed();
-        var all = Started(f, TestLevels.TeamDeathmatch);
-        var (blue, red) = (OfTeam(all, 1), OfTeam(all, 2));
-        var dora = red[1];
-        f.Kill(blue[0], dora);
-        f.StepUntil(() => all.All(w => HandlerOf(w, dora).KillCount == 1), "Dora's kill everywhere");
+        var (all, blue, red, dora) = DoraWithOneKill(f);
         DropAndLeave(f, dora);
         f.StepSeconds(MatchJoining.RejoinWindow + 1f);
         Assert.Null(dora.Run(() => RejoinTicket.Current(Time.unscaledTime)));

@@ -9,7 +9,7 @@ namespace Ironvale.Platform.Tests.Network;
 /// so no socket of this or of a test project running beside it is given one in that moment, and each is
 /// checked free for both UDP and TCP on loopback first.
 /// </summary>
-public static class FreePorts
+internal static class FreePorts
 {
     private const int Lowest = 20000, Highest = 32000;
 
