@@ -166,12 +166,13 @@ public sealed class DirectoryTests : IDisposable
         Assert.Equal(0L, database.Scalar<long>("SELECT count(*) FROM pg_indexes WHERE tablename = 'fleet_servers' AND indexname <> 'fleet_servers_pkey'"));
 
         // With no index on what they change, the heartbeats rewrite the servers' rows in place (heap-only
-        // updates, no new index entries to step over); 90 %, not all, since a page may be full at a moment.
+        // updates, no new index entries to step over); with an index on load or expiry none could be. Half,
+        // not all: a page that fills before it can be pruned (on a busy machine, 80 % seen) takes a new one.
         const string Updates = "SELECT {0} FROM pg_stat_user_tables WHERE relname = 'fleet_servers'";
         long updates0 = database.Scalar<long>(string.Format(Updates, "n_tup_upd")), hot0 = database.Scalar<long>(string.Format(Updates, "n_tup_hot_upd"));
         Eventually(() => database.Scalar<long>(string.Format(Updates, "n_tup_upd")) - updates0 >= 100, "a hundred heartbeats counted");
         long updates = database.Scalar<long>(string.Format(Updates, "n_tup_upd")) - updates0, hot = database.Scalar<long>(string.Format(Updates, "n_tup_hot_upd")) - hot0;
-        Assert.True(hot >= updates * 0.9, $"{hot} of {updates} updates of the servers' rows were in place");
+        Assert.True(hot >= updates * 0.5, $"{hot} of {updates} updates of the servers' rows were in place");
     }
 
     [PostgresFact]
