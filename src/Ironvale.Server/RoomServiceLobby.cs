@@ -119,7 +119,7 @@ public sealed partial class RoomService
         peer.RoomListWanted = false;
         peer.LastRoomList = now;
         // Keep the update within one packet; the newest rooms beyond that wait for a later one.
-        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion).Select(room => RoomListFit.Fit(room, roomListEntries)).ToList(), MaxRoomListBytes, roomListEntries));
+        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion), MaxRoomListBytes, roomListEntries));
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ public sealed partial class RoomService
     private List<ListedRoom> BrowserList(string version)
     {
         if (browserLists.TryGetValue(version, out var cached) && cached.Tick == tickCount) return cached.Rooms;
-        var list = LobbyRooms(version).Select(room => RoomListFit.Fit(room, roomListEntries))
+        var list = LobbyRooms(version)
             .OrderBy(r => !r.IsOpen)
             .ThenBy(r => r.MaxPlayers > 0 && r.PlayerCount >= r.MaxPlayers)
             .ThenBy(r => Math.Max(0, r.MaxPlayers - r.PlayerCount))
