@@ -81,11 +81,19 @@ public sealed class BotMatch : IDisposable
         {
             if (site == null) continue;
             armedBefore.TryGetValue(site, out bool was);
-            if (site.IsArmed && !was) BombsArmed++;
-            if (!site.IsArmed && was && !site.IsDestroyed) BombsDefused++;
+            if (site.IsArmed && !was) { BombsArmed++; Log(site, "armed"); }
+            if (!site.IsArmed && was && !site.IsDestroyed) { BombsDefused++; Log(site, "defused"); }
+            if (!site.IsArmed && was && site.IsDestroyed) Log(site, "exploded");
             armedBefore[site] = site.IsArmed;
         }
     }
+
+    private readonly List<string> bombLog = new();
+
+    /// <summary>What became of the bombs, in order: the site, what happened and the match second ("A armed 48").</summary>
+    public IReadOnlyList<string> BombLog => bombLog;
+
+    private void Log(BombSite site, string what) => bombLog.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{site.siteName} {what} {Time:0}"));
 
     /// <summary>The team the rules gave a bot, as the host sees its handler.</summary>
     public int TeamOf(BotParticipant bot)
@@ -111,7 +119,7 @@ public sealed class BotMatch : IDisposable
         };
         int destroyed = rules?.BombSites.Count(s => s != null && s.IsDestroyed) ?? 0;
         return new BotMatchResult(Options.Level, mode, map?.Name ?? "?", ended, message, winner, t1, t2, Kills(1), Kills(2),
-            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, Time,
+            SkillOf(1), SkillOf(2), BombsArmed, BombsDefused, destroyed, string.Join(", ", bombLog), Time,
             TeamRecord.Of(bots.Where(b => TeamOf(b) == 1)), TeamRecord.Of(bots.Where(b => TeamOf(b) == 2)));
     }
 

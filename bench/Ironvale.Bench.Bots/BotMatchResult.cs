@@ -19,6 +19,7 @@ public sealed record BotMatchResult(
     int BombsArmed,
     int BombsDefused,
     int SitesDestroyed,
+    string BombLog,
     float MatchSeconds,
     TeamRecord Team1Record,
     TeamRecord Team2Record);

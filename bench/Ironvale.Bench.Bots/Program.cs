@@ -22,11 +22,13 @@ public static class Program
         "  SCENE: a level scene (DesertLevel, ForestLevelEL, CityLevelSAD, ...) or all nine; SKILL: easy, normal, hard.\n" +
         "  The matches run on the in-memory network as fast as they can; --udp adds a real-time match over UDP\n" +
         "  for the bandwidth figures (--udp-seconds long, 30 by default).\n" +
-        "ironvale-bench-bots --table [--maps desert,forest,city] [--modes tdm,el,sad] [--matches N] [--sad-matches N]\n" +
+        "ironvale-bench-bots --table [--maps desert,forest,city] [--modes tdm,el,sad] [--pairings easy-normal,...]\n" +
+        "                    [--matches N] [--sad-matches N] [--first-seed N]\n" +
         "                    [--sad-skills normal,...] [--fps-rows 30,60,144] [--fps-matches N] [--parallel N] [--bots N]\n" +
         "                    [--time-limit S] [--sad-time-limit S] [--score-limit N] [--fps N]\n" +
         "  The skill ladder: every pairing of skills in each mode and map (N seeds each, the stronger on either side\n" +
         "  in turn), search and destroy between equals, and normal-against-normal matches at each frame rate;\n" +
+        "  seeds count up from --first-seed (100) over every pairing, so a match plays the same in a smaller run;\n" +
         "  --parallel matches at once (3 by default: bot matches take a core each).";
 
     public static int Main(string[] args)
@@ -93,8 +95,12 @@ public static class Program
             "sad" => LevelMode.SearchAndDestroy,
             _ => throw new ArgumentException($"--modes: '{n}' is not tdm, el or sad"),
         }).ToList();
+        var pairings = List(args, "--pairings", "easy-normal,normal-hard,easy-hard").Select(n =>
+            SkillTable.Pairings.FirstOrDefault(p => string.Equals(BotSkills.Name(p.Weak) + "-" + BotSkills.Name(p.Strong), n, StringComparison.OrdinalIgnoreCase)) is var p && p != default
+                ? p : throw new ArgumentException($"--pairings: '{n}' is not easy-normal, normal-hard or easy-hard")).ToList();
         var settings = new SkillTable.Settings(
-            maps, modes,
+            maps, modes, pairings,
+            FirstSeed: Arg(args, "--first-seed", 100),
             Seeds: Arg(args, "--matches", 4),
             SadSeeds: Arg(args, "--sad-matches", 6),
             SadSkills: List(args, "--sad-skills", "normal").Select(n => BotSkills.Parse(n) ?? throw new ArgumentException($"--sad-skills: '{n}'")).ToList(),

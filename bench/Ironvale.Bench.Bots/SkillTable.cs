@@ -18,6 +18,8 @@ public static class SkillTable
     public sealed record Settings(
         IReadOnlyList<GameMap> Maps,
         IReadOnlyList<LevelMode> Modes,
+        IReadOnlyList<(BotSkill Weak, BotSkill Strong)> Pairings,
+        int FirstSeed,
         int Seeds,
         int SadSeeds,
         IReadOnlyList<BotSkill> SadSkills,
@@ -30,7 +32,8 @@ public static class SkillTable
         int ScoreLimit,
         float Fps);
 
-    private static readonly (BotSkill Weak, BotSkill Strong)[] Pairings =
+    /// <summary>Every pairing of two skills, the weaker first.</summary>
+    public static readonly (BotSkill Weak, BotSkill Strong)[] Pairings =
     {
         (BotSkill.Easy, BotSkill.Normal), (BotSkill.Normal, BotSkill.Hard), (BotSkill.Easy, BotSkill.Hard),
     };
@@ -38,12 +41,14 @@ public static class SkillTable
     public static void Run(GameContent content, Settings s)
     {
         var ladder = new List<BotMatchOptions>();
-        int seed = 100;
+        // Seeds are counted over every pairing, chosen or not, so a match has the same seed in a run of one pairing as in the whole table.
+        int seed = s.FirstSeed;
         foreach (var (weak, strong) in Pairings)
             foreach (var mode in s.Modes)
                 foreach (var map in s.Maps)
                     for (int i = 0; i < s.Seeds; i++, seed++)
                     {
+                        if (!s.Pairings.Contains((weak, strong))) continue;
                         bool strongBlue = i % 2 == 0;
                         ladder.Add(Options(s, map, mode, seed, strongBlue ? strong : weak, strongBlue ? weak : strong));
                     }
@@ -98,7 +103,7 @@ public static class SkillTable
             results[i] = match.Result(ended);
             int n = Interlocked.Increment(ref done);
             var r = results[i];
-            Console.Error.WriteLine(Text($"  [{n}/{all.Count}] {r.Mode} {r.Map} {BotSkills.Name(r.Team1Skill)}:{BotSkills.Name(r.Team2Skill)} seed {o.Seed} at {1f / o.FrameTime:0} fps: {(ended ? "" : "DID NOT END ")}{r.Message} kills {r.Team1Kills}:{r.Team2Kills}{LongStand(r)}"));
+            Console.Error.WriteLine(Text($"  [{n}/{all.Count}] {r.Mode} {r.Map} {BotSkills.Name(r.Team1Skill)}:{BotSkills.Name(r.Team2Skill)} seed {o.Seed} at {1f / o.FrameTime:0} fps: {(ended ? "" : "DID NOT END ")}{r.Message} kills {r.Team1Kills}:{r.Team2Kills}{(r.BombLog.Length > 0 ? "; " + r.BombLog : "")}{LongStand(r)}"));
         });
         return results;
     }

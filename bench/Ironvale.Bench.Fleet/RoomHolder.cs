@@ -67,7 +67,24 @@ internal sealed class RoomHolder
                 peer = manager.Connect(redirect.Host, redirect.Port, Key);
             }
         };
-        listener.PeerDisconnectedEvent += (p, info) => { if (p == peer) { Lost = true; Failure ??= "Disconnected " + info.Reason; } };
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (p != peer) return;
+            Lost = true;
+            Failure ??= "Disconnected " + info.Reason + Why(info);
+        };
+    }
+
+    // A server that ends the connection says why on the disconnection itself.
+    private static string Why(DisconnectInfo info)
+    {
+        if (info.AdditionalData is not { AvailableBytes: > 0 } data) return "";
+        try
+        {
+            var refused = Message.Read<RefusedMessage>(data.GetRemainingBytes());
+            return $" ({refused.Code}: {refused.Reason})";
+        }
+        catch (ProtocolException) { return ""; }
     }
 
     public bool InRoom { get; private set; }

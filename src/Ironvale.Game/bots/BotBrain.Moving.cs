@@ -123,7 +123,7 @@ public sealed partial class BotBrain
         if (changed) nextStance = Time.time + StanceInterval;
     }
 
-    /// <summary>Standing in a site it is arming or defusing: it holds its ground there.</summary>
+    /// <summary>Standing in a site it is arming, holding (an attacker on its armed bomb) or defusing: it holds its ground there.</summary>
     private bool OnObjective(Vector3 me)
     {
         var rules = GameMode.Instance;
@@ -132,7 +132,8 @@ public sealed partial class BotBrain
         foreach (var s in rules.BombSites)
         {
             if (s == null || s.IsDestroyed || Vector3.Distance(s.transform.position, me) >= s.Radius * 0.8f) continue;
-            if (attacker ? !s.IsArmed : s.IsArmed) return true;
+            // An attacker standing in a site keeps it from being defused, armed or not.
+            if (attacker || s.IsArmed) return true;
         }
         return false;
     }

@@ -49,6 +49,7 @@ public sealed partial class BotBrain
         if (site == null) return (null, 0f, null);
         bool work = attacker ? !site.IsArmed : site.IsArmed;
         if (work) return (site.transform.position, site.Radius * 0.5f, attacker ? "arming" : "defusing");
+        if (attacker && HoldsBomb(site, me)) return (site.transform.position, site.Radius * 0.5f, "holding the bomb");
         return (GuardSpot(site, me), 1.5f, "guarding");
     }
 
@@ -96,6 +97,19 @@ public sealed partial class BotBrain
         if (rotatedTo != null && !rotatedTo.IsDestroyed && now < rotatedUntil) return rotatedTo;
         rotatedTo = null;
         return own;
+    }
+
+    /// <summary>
+    /// The attacker nearest an armed bomb stays on it: no defender can defuse while an attacker stands in the
+    /// site, so they have to win the fight first. When it falls, the next nearest takes its place.
+    /// </summary>
+    private bool HoldsBomb(BombSite site, Vector3 me)
+    {
+        var at = site.transform.position;
+        float mine = Vector3.Distance(me, at);
+        foreach (var f in senses.Friends)
+            if (f != null && !f.IsDestroyed && !f.Fallen && Vector3.Distance(f.transform.position, at) < mine) return false;
+        return true;
     }
 
     /// <summary>

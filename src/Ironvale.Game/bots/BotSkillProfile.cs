@@ -39,8 +39,8 @@ public sealed record BotSkillProfile(
 {
     //                                         react decide turn  resp  aim0  floor settle drift cone  climb burst pause sight hear  stance cover strafe
     public static readonly BotSkillProfile Easy   = new(0.50f, 0.7f, 160f, 0.15f, 6.5f, 2.3f, 2.0f, 1.5f, 3.8f, 2.6f, 16f, 0.35f, 50f, 25f, false, false, false);
-    public static readonly BotSkillProfile Normal = new(0.38f, 0.5f, 220f, 0.11f, 5.0f, 1.6f, 1.5f, 1.3f, 3.0f, 1.8f, 22f, 0.25f, 60f, 30f, true,  false, true);
-    public static readonly BotSkillProfile Hard   = new(0.25f, 0.3f, 300f, 0.08f, 3.5f, 0.8f, 0.9f, 1.0f, 2.2f, 0.9f, 30f, 0.12f, 80f, 40f, true,  true,  true);
+    public static readonly BotSkillProfile Normal = new(0.35f, 0.5f, 235f, 0.105f, 4.7f, 1.45f, 1.35f, 1.25f, 2.85f, 1.6f, 23f, 0.22f, 62f, 30f, true,  false, true);
+    public static readonly BotSkillProfile Hard   = new(0.22f, 0.3f, 320f, 0.075f, 3.2f, 0.7f, 0.8f, 1.0f, 3.0f, 0.8f, 30f, 0.12f, 80f, 40f, true,  true,  true);
 
     /// <summary>Every skill's row, weakest first.</summary>
     public static IReadOnlyList<(BotSkill Skill, BotSkillProfile Profile)> Table { get; } = new[]
