@@ -144,21 +144,18 @@ public sealed partial class RoomService
     {
         if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(room => Fit(room.Listing())).ToList();
         var list = new List<ListedRoom>();
-        var shown = new HashSet<string>(StringComparer.Ordinal);
+        // Only this server's own names are kept aside: the fleet's are many, and the directory holds each once.
+        var ownShown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var away in directory.Rooms)
         {
             if (away.AppVersion != version) continue;
-            if (away.ServerId != directory.ServerId)
-            {
-                // The directory holds each name once; a room of this server with a name it lost stays unlisted.
-                shown.Add(away.Name);
-                list.Add(FittedAway(away));
-            }
-            else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
+            if (away.ServerId != directory.ServerId) list.Add(FittedAway(away));
+            else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && ownShown.Add(own.Name))
                 list.Add(Fit(own.Listing()));
         }
+        // Rooms not written to the directory yet; one whose name the fleet gave to another server stays unlisted.
         foreach (var own in rooms.Values)
-            if (own.AppVersion == version && shown.Add(own.Name)) list.Add(Fit(own.Listing()));
+            if (own.AppVersion == version && !ownShown.Contains(own.Name) && !IsListedElsewhere(own.Name)) list.Add(Fit(own.Listing()));
         return list;
     }
 
