@@ -98,6 +98,8 @@ public static class Program
             }
 
             long writesBefore = servers.Sum(s => s.Directory.Writes), fetchesBefore = servers.Sum(s => s.Directory.Fetches);
+            // The tables first: the bench's own reads of the catalogue must not be counted as the directory's.
+            var tablesBefore = TableReads.Read(cs);
             var before = Counters(admin, database);
             double changesPerSecond = n * roomsPerServer / changeEvery, closesPerSecond = n * roomsPerServer / matchSeconds;
             double nextChange = 0, nextClose = 0, nextProbe = 0;
@@ -146,6 +148,7 @@ public static class Program
             double writes = (servers.Sum(s => s.Directory.Writes) - writesBefore) / elapsed;
             double fetches = (servers.Sum(s => s.Directory.Fetches) - fetchesBefore) / elapsed;
             var after = Counters(admin, database);
+            var tablesAfter = TableReads.Read(cs);
             double commits = (after.Commits - before.Commits) / elapsed;
             double rowsPerServer = (after.Rows - before.Rows) / elapsed / n;
             var d2 = delays.Order().ToArray();
@@ -154,6 +157,7 @@ public static class Program
             double p50 = Pct(d2, 0.5), p95 = Pct(d2, 0.95), max = d2.Length > 0 ? d2[^1] : double.NaN;
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"{n,7} {n * roomsPerServer,6} {asked / elapsed,8:0} {writes,9:0} {fetches,10:0} {claimsDone / elapsed,9:0.0} {Pct(c2, 0.95) * 1000,8:0}ms {p50 * 1000,9:0}ms {p95 * 1000,5:0}ms {max * 1000,5:0}ms {commits,10:0} {rowsPerServer,19:0}");
+            line += Environment.NewLine + "  rows read per server per second by table: " + TableReads.PerServer(tablesBefore, tablesAfter, elapsed, n);
             string why = "";
             // One server alone has nobody to tell: its probes measure nothing.
             if (n > 1 && probesArrived < probesSent * 0.9) why = $"only {probesArrived} of {probesSent} probe changes reached every server";

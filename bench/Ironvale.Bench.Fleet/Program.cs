@@ -87,6 +87,8 @@ public static class Program
             var content = new GameContent();
             for (int i = 0; i < n; i++) worlds.Add(Lobby(content, servers[i].Host, servers[i].Port, new RoomQuery([], NameContains: "Probe", WithClosed: true)));
             Step(worlds, () => worlds.All(w => w.GetSystem<NetworkClient>().InLobby), 30);
+            int inLobby = worlds.Count(w => w.GetSystem<NetworkClient>().InLobby);
+            if (inLobby < n) Console.WriteLine($"  only {inLobby} of {n} lobbies joined within 30 s");
             Thread.Sleep(2000);
 
             // A fresh lobby of the whole list: its first page.
@@ -100,7 +102,7 @@ public static class Program
             fresh.Dispose();
 
             // The tables first: the bench's own reads of the catalogue must not be counted as the directory's.
-            var tablesBefore = TableReads(cs);
+            var tablesBefore = TableReads.Read(cs);
             var before = Counters(admin, database);
             var cpuBefore = servers.Select(s => Cpu(s.Process)).ToArray();
             // From the moment the probe's server made its room (the holder is in it), and from its ask.
@@ -163,9 +165,17 @@ public static class Program
             long changes = groups.Sum(g => g.Stop());
             lock (probeHolders) holders.AddRange(probeHolders);
             int unlisted = probes.Count(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3);
-            if (unlisted > 0) Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then");
+            if (unlisted > 0)
+            {
+                // Which lobbies lag: a probe missing everywhere is a server's, one missing from a few is those lobbies'.
+                var listedBy = probes.Where(p => !listed.Contains(p.Holder) && p.Asked < clock.Elapsed.TotalSeconds - 3)
+                    .Select(p => worlds.Count(w => w.GetSystem<NetworkClient>().RoomList.Any(r => r.Name == p.Holder.Room)));
+                Console.WriteLine($"  {unlisted} probes asked for more than 3 s before the end were not in every lobby by then (listed by {string.Join(", ", listedBy)} of {n} lobbies)");
+                foreach (var g in probes.Where(p => !p.Holder.InRoom).GroupBy(p => p.Holder.Failure ?? "no answer"))
+                    Console.WriteLine($"  {g.Count()} probes without a room: {g.Key}");
+            }
             var after = Counters(admin, database);
-            var tablesAfter = TableReads(cs);
+            var tablesAfter = TableReads.Read(cs);
             var cpuAfter = servers.Select(s => Cpu(s.Process)).ToArray();
             double cpu = Enumerable.Range(0, n).Average(i => (cpuAfter[i] - cpuBefore[i]) / elapsed) * 100;
             string Pct(List<double> delays, double q)
@@ -173,9 +183,7 @@ public static class Program
                 delays.Sort();
                 return delays.Count == 0 ? "-" : $"{delays[Math.Min(delays.Count - 1, (int)(q * delays.Count))] * 1000:0}ms";
             }
-            Console.WriteLine("  rows read per server per second by table: " + string.Join(", ", tablesAfter
-                .Select(t => (t.Key, Rate: (t.Value - tablesBefore.GetValueOrDefault(t.Key)) / elapsed / n)).Where(t => t.Rate >= 0.5)
-                .OrderByDescending(t => t.Rate).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Rate:0}"))));
+            Console.WriteLine("  rows read per server per second by table: " + TableReads.PerServer(tablesBefore, tablesAfter, elapsed, n));
             return string.Create(CultureInfo.InvariantCulture,
                 $"{n,7} {made,6} {retried,8} {changes / elapsed,10:0} {(after.Commits - before.Commits) / elapsed,10:0} {(after.Rows - before.Rows) / elapsed / n,14:0} {firstPageMs,9:0}ms {Pct(fromMade, 0.5),11} {Pct(fromMade, 0.95),7} {Pct(fromAsked, 0.95),10} {$"{fromAsked.Count}/{probes.Count}",7} {cpu,10:0.0}% {cpu / relayCpu,7:0.0}x");
         }
@@ -219,7 +227,7 @@ public static class Program
             {
                 double now = clock.Elapsed.TotalSeconds;
                 lock (holders) foreach (var h in holders) h.Serve(now);
-                Thread.Sleep(5);
+                Thread.Sleep(RoomHolder.ServeMilliseconds);
             }
         }) { IsBackground = true };
         try
@@ -341,27 +349,6 @@ public static class Program
         cmd.Parameters.AddWithValue("d", database);
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
-    }
-
-    /// <summary>
-    /// Rows each table (the catalogue's too) gave, counted as the database's total is: rows of sequential
-    /// scans, index entries read (dead ones included) and rows fetched through them.
-    /// </summary>
-    private static Dictionary<string, long> TableReads(string connectionString)
-    {
-        // A session of its own that ends at once: a session counts its reads when it ends or later, and
-        // this one's reads of the catalogue must not land in the next interval measured.
-        using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
-        c.Open();
-        using var cmd = new NpgsqlCommand("""
-            SELECT t.relname, (coalesce(t.seq_tup_read, 0) + coalesce(t.idx_tup_fetch, 0)
-                + coalesce((SELECT sum(i.idx_tup_read) FROM pg_stat_all_indexes i WHERE i.relid = t.relid), 0))::bigint
-            FROM pg_stat_all_tables t
-            """, c);
-        using var r = cmd.ExecuteReader();
-        var reads = new Dictionary<string, long>();
-        while (r.Read()) reads[r.GetString(0)] = r.GetInt64(1);
-        return reads;
     }
 
     private static void Execute(string admin, string sql)

@@ -67,8 +67,32 @@ internal sealed class RoomHolder
                 peer = manager.Connect(redirect.Host, redirect.Port, Key);
             }
         };
-        listener.PeerDisconnectedEvent += (p, info) => { if (p == peer) { Lost = true; Failure ??= "Disconnected " + info.Reason; } };
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (p != peer) return;
+            Lost = true;
+            Failure ??= "Disconnected " + info.Reason + Why(info);
+        };
     }
+
+    // A server that ends the connection says why on the disconnection itself.
+    private static string Why(DisconnectInfo info)
+    {
+        if (info.AdditionalData is not { AvailableBytes: > 0 } data) return "";
+        try
+        {
+            var refused = Message.Read<RefusedMessage>(data.GetRemainingBytes());
+            return $" ({refused.Code}: {refused.Reason})";
+        }
+        catch (ProtocolException) { return ""; }
+    }
+
+    /// <summary>
+    /// How often a thread serving holders comes round to each: a player sitting in a room needs its link
+    /// kept, not served every few milliseconds, and thousands of holders served every 5 ms took most of a
+    /// core per process, which at a hundred servers was the bench taking the servers' machine.
+    /// </summary>
+    public const int ServeMilliseconds = 50;
 
     public bool InRoom { get; private set; }
     public bool Redirected { get; private set; }

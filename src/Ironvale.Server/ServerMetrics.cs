@@ -164,7 +164,10 @@ public sealed class ServerMetrics
         metric("process_cpu_seconds_total", "counter", "User and system CPU time of the server process.", self.TotalProcessorTime.TotalSeconds);
         metric("dotnet_gc_pause_seconds_total", "counter", "Time the garbage collector paused the server.", GC.GetTotalPauseDuration().TotalSeconds);
         metric("dotnet_monitor_lock_contention_total", "counter", "Times a thread of the server waited for a lock another held.", System.Threading.Monitor.LockContentionCount);
-        metric("dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated by the server.", GC.GetTotalAllocatedBytes());
+        // Exact: the quick count moves in whole allocation buffers of every thread (kilobytes each), too
+        // coarse to show what a relay of hundreds of thousands of messages a second allocates per message.
+        // The exact count stops the process's threads for a moment, as a collection does; a scrape is rare.
+        metric("dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated by the server.", GC.GetTotalAllocatedBytes(precise: true));
         sb.Append("# HELP dotnet_gc_collections_total Garbage collections, by generation.\n");
         sb.Append("# TYPE dotnet_gc_collections_total counter\n");
         for (int g = 0; g <= GC.MaxGeneration; g++)

@@ -18,14 +18,15 @@ internal sealed class DirectoryListener
     private readonly NpgsqlDataSource source;
     private readonly DirectoryOptions options;
     private readonly ILogger logger;
-    private readonly Action<FleetSnapshot> publish;
+    private readonly Action<FleetSnapshot, bool> publish;
+    private FleetSnapshot published = FleetSnapshot.Empty;
     private readonly FeedCompactor compactor;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly FleetState state = new();
     private long lastSeq;
     private long fetches;
 
-    public DirectoryListener(NpgsqlDataSource source, DirectoryOptions options, string serverId, ILogger logger, Action<FleetSnapshot> publish)
+    public DirectoryListener(NpgsqlDataSource source, DirectoryOptions options, string serverId, ILogger logger, Action<FleetSnapshot, bool> publish)
     {
         this.source = source;
         this.options = options;
@@ -83,9 +84,13 @@ internal sealed class DirectoryListener
 
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
+    /// <summary>Hands on the snapshot when anything changed, saying whether a lobby would see it (servers alone only matter to placement).</summary>
     private void Publish()
     {
-        if (state.TakeChanged()) publish(state.Snapshot);
+        bool rooms = state.TakeChanged();
+        if (!rooms && ReferenceEquals(published, state.Snapshot)) return;
+        published = state.Snapshot;
+        publish(published, rooms);
     }
 
     private void Poll(NpgsqlConnection c)

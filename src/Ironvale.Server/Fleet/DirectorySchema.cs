@@ -4,10 +4,13 @@ namespace Ironvale.Server.Fleet;
 
 /// <summary>
 /// The directory's tables. Expiry is measured by the database's clock, so the servers' clocks need not
-/// agree. Every query a server runs over and over is served by an index, so its cost does not grow with
-/// the fleet:
+/// agree. What a server runs over and over reads a few rows, so its cost does not grow with the fleet:
 /// - fleet_servers: one row per live server, with the epoch of its registration, its load (players, an
-///   empty room counting one) and its room count for placement, and its expiry.
+///   empty room counting one) and its room count for placement, and its expiry. Its only index is the
+///   key: the heartbeat rewrites load and expiry every second, and with no index on them the new version
+///   stays on its page without new index entries (a heap-only update), the page prunes the old ones, and
+///   the table stays at one short row per server. Placement reads rows by key (the candidates come from
+///   the list every server holds), and only the compactor reads the whole table, to sweep expired servers.
 /// - fleet_rooms: the rooms by name, first as a reservation (not live) made when a name is claimed, then
 ///   live once its server publishes it. Claims and a server's first full read use it.
 /// - fleet_changes: what changed since the last digest, one row per change, written in the same
@@ -33,11 +36,14 @@ internal static class DirectorySchema
         END $$
         """;
 
+    // Half of each page of fleet_servers is left for the heartbeats' new versions of its rows.
+    private const int ServersFillFactor = 50;
+
     private static readonly string[] Statements =
     [
         OldLayout,
         "CREATE SEQUENCE IF NOT EXISTS fleet_epochs",
-        """
+        $"""
         CREATE TABLE IF NOT EXISTS fleet_servers (
             server_id  TEXT PRIMARY KEY,
             epoch      BIGINT NOT NULL,
@@ -46,9 +52,8 @@ internal static class DirectorySchema
             rooms      INTEGER NOT NULL DEFAULT 0,
             load       INTEGER NOT NULL DEFAULT 0,
             expires_at TIMESTAMPTZ NOT NULL)
+            WITH (fillfactor = {ServersFillFactor})
         """,
-        "CREATE INDEX IF NOT EXISTS fleet_servers_expiry ON fleet_servers (expires_at)",
-        "CREATE INDEX IF NOT EXISTS fleet_servers_load ON fleet_servers (load)",
         """
         CREATE TABLE IF NOT EXISTS fleet_rooms (
             name        TEXT PRIMARY KEY,
@@ -106,9 +111,10 @@ internal static class DirectorySchema
     ];
 
     /// <summary>
-    /// Removes the servers whose registration expired, with their rooms, and tells the feed. Any
-    /// transaction that is about to hand out names runs it first, so a name is free only once every
-    /// lobby will hear that its old room is gone.
+    /// Removes the servers whose registration expired, with their rooms, and tells the feed: the
+    /// compactor's, so one server at a time reads the servers' rows. A claim sweeps only the server of
+    /// the name it asks for (see <see cref="RoomPlacement"/>), so a name is free only once every lobby
+    /// will hear that its old room is gone.
     /// </summary>
     public const string SweepExpired =
         """
@@ -132,6 +138,7 @@ internal static class DirectorySchema
         if (Exists(c))
         {
             AddMissingColumns(c);
+            Relayout(c);
             return;
         }
         using var tx = c.BeginTransaction();
@@ -167,6 +174,35 @@ internal static class DirectorySchema
             using var add = new NpgsqlCommand($"ALTER TABLE {table} ADD COLUMN IF NOT EXISTS {column} {definition}", c);
             add.ExecuteNonQuery();
         }
+    }
+
+    // Indexes a directory made by an older server has on columns every heartbeat changes.
+    private static readonly string[] Retired = ["fleet_servers_expiry", "fleet_servers_load"];
+
+    /// <summary>
+    /// Brings fleet_servers of an older directory to the heap-only layout: its indexes on load and expiry
+    /// go, and its pages keep room for new versions. Each a statement of its own, run only when needed, so
+    /// a server joining an upgraded fleet runs no DDL; a dropped index waits a moment for running servers.
+    /// </summary>
+    private static void Relayout(NpgsqlConnection c)
+    {
+        foreach (string index in Retired)
+        {
+            using (var has = new NpgsqlCommand("SELECT to_regclass(@i) IS NOT NULL", c))
+            {
+                has.Parameters.AddWithValue("i", index);
+                if (!(bool)has.ExecuteScalar()!) continue;
+            }
+            using var drop = new NpgsqlCommand($"DROP INDEX IF EXISTS {index}", c);
+            drop.ExecuteNonQuery();
+        }
+        using (var set = new NpgsqlCommand("SELECT coalesce(@o = ANY(reloptions), FALSE) FROM pg_class WHERE oid = 'fleet_servers'::regclass", c))
+        {
+            set.Parameters.AddWithValue("o", $"fillfactor={ServersFillFactor}");
+            if ((bool)set.ExecuteScalar()!) return;
+        }
+        using var alter = new NpgsqlCommand($"ALTER TABLE fleet_servers SET (fillfactor = {ServersFillFactor})", c);
+        alter.ExecuteNonQuery();
     }
 
     // The last table made and the column the old layout lacks: both there means the whole layout is.

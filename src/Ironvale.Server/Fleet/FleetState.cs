@@ -46,11 +46,13 @@ internal sealed class FleetState
                 // What an older registration listed went with it; the new epoch lists its rooms anew.
                 if (known.Epoch != 0) DropRoomsOf(c.ServerId);
                 servers[c.ServerId] = (c.Epoch, address);
+                Snapshot = Snapshot.WithServer(c.ServerId);
                 break;
             case FleetChangeKind.ServerGone:
                 if (!servers.TryGetValue(c.ServerId, out var gone) || gone.Epoch > c.Epoch) return;
                 servers.Remove(c.ServerId);
                 DropRoomsOf(c.ServerId);
+                Snapshot = Snapshot.WithoutServer(c.ServerId);
                 break;
             case FleetChangeKind.RoomUp:
             {

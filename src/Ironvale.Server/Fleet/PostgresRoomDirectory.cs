@@ -40,6 +40,9 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     // Numbers this server's room writes; its one writer commits them in this order.
     private long writeNumber;
     private long writes;
+    // Breaks ties among equally loaded servers differently on each server, so that servers whose lists
+    // agree do not all send their players to the same one.
+    private readonly Random placementTies = new();
 
     public PostgresRoomDirectory(DirectoryOptions options, ILogger? logger = null)
     {
@@ -48,10 +51,10 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         lease = new ServerLease(options.Expiry, options.LeaseMargin);
         claims = new ClaimQueue(options.CommandTimeout * 2, this.logger);
         source = NpgsqlDataSource.Create(Bounded(options.ConnectionString, options.CommandTimeout));
-        listener = new DirectoryListener(source, options, ServerId, this.logger, fleet =>
+        listener = new DirectoryListener(source, options, ServerId, this.logger, (fleet, roomsChanged) =>
         {
             snapshot = fleet;
-            Changed?.Invoke();
+            if (roomsChanged) Changed?.Invoke();
         });
     }
 
@@ -70,10 +73,20 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
             // A timed-out statement on a hung link is not worth a cancel request over the same link.
             CancellationTimeout = -1,
         };
-        string idle = $"-c idle_in_transaction_session_timeout={seconds * 1500}";
-        b.Options = string.IsNullOrWhiteSpace(b.Options) ? idle : b.Options + " " + idle;
+        string session = $"-c idle_in_transaction_session_timeout={seconds * 1500} {KeyedReads}";
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? session : b.Options + " " + session;
         return b.ConnectionString;
     }
+
+    /// <summary>
+    /// Directory sessions read by key or index wherever a statement has one. The planner would scan
+    /// fleet_servers (a few pages) for every heartbeat and claim, and the feed for its head, since for so
+    /// small a table a scan is as cheap by its estimate; but every server doing that reads the whole
+    /// fleet's rows each second, a cost per server that grows with the fleet. A statement with no index to
+    /// go by (the compactor's sweep, a first read of the list) still scans. Scans priced out of reach would
+    /// make the planner compile those plans to machine code, which costs more than they do: no compiling.
+    /// </summary>
+    private const string KeyedReads = "-c enable_seqscan=off -c jit=off";
 
     public string ServerId { get; } = Guid.NewGuid().ToString("N");
 
@@ -370,7 +383,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         {
             // Past the lease another server may be handing out this server's names: nothing new here.
             var answer = lease.Holds
-                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, claim.Avoid)
+                ? RoomPlacement.Decide(c, ServerId, claim.Name, claim.Version, options, RoomPlacement.Candidates(snapshot, ServerId, placementTies), claim.Avoid)
                 : new RoomClaim(RoomClaimOutcome.Unavailable);
             if (answer.Outcome is RoomClaimOutcome.Here or RoomClaimOutcome.Elsewhere) Interlocked.Increment(ref writes);
             claims.Done(claim, answer);
@@ -394,7 +407,7 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
         claims.RefuseAll();
         claims.Dispose();
         source.Dispose();
-        wake.Dispose();
+                wake.Dispose();
     }
 
     private void Leave()

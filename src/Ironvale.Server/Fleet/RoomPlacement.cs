@@ -6,17 +6,41 @@ namespace Ironvale.Server.Fleet;
 /// Decides a new room's name in one transaction: a name that is live, or freshly held for another
 /// server, is taken; one freshly held for this server (a player sent here by another) is this server's;
 /// any other goes to the least loaded server that has space, this one first among equals. Load is
-/// players, a room that is still empty (a reservation) counting as one, kept per server in its own row,
-/// so placement reads a few rows through the load index instead of counting the fleet's rooms.
+/// players, a room that is still empty (a reservation) counting as one, kept per server in its own row.
+/// Which servers are worth asking about comes from the fleet's list this server already holds: its own
+/// and the few lightest there, whose rows (read by key) then say which is lightest now, so a claim
+/// reads a handful of rows however large the fleet.
 /// </summary>
 internal static class RoomPlacement
 {
-    public static RoomClaim Decide(NpgsqlConnection c, string serverId, string name, string version, DirectoryOptions options, FleetAddress? avoid = null)
+    /// <summary>Other servers a claim looks at beside its own: a few, so that servers placing at once spread out.</summary>
+    public const int Lightest = 3;
+
+    /// <summary>This server and the <see cref="Lightest"/> least loaded others of the list, ties broken at random.</summary>
+    public static string[] Candidates(FleetSnapshot fleet, string serverId, Random ties)
+    {
+        var others = fleet.Loads.Where(s => s.Key != serverId).Select(s => (s.Key, s.Value, Tie: ties.Next()))
+            .OrderBy(s => s.Value).ThenBy(s => s.Tie).Take(Lightest).Select(s => s.Key);
+        return [serverId, .. others];
+    }
+
+    public static RoomClaim Decide(NpgsqlConnection c, string serverId, string name, string version, DirectoryOptions options,
+        IReadOnlyList<string> candidates, FleetAddress? avoid = null)
     {
         string avoided = avoid?.ToString() ?? "";
         using var tx = c.BeginTransaction();
-        // The rooms of a server that stopped renewing are free names, once the feed says they are gone.
-        using (var sweep = new NpgsqlCommand(DirectorySchema.SweepExpired, c, tx)) sweep.ExecuteNonQuery();
+        // The room's server stopped renewing: the name is free, once the feed says the server is gone.
+        // Only that server, so that a claim never reads the whole fleet's rows; the compactor sweeps the rest.
+        using (var sweep = new NpgsqlCommand(
+            """
+            WITH gone AS (DELETE FROM fleet_servers s USING fleet_rooms r
+                          WHERE r.name = @name AND s.server_id = r.server_id AND s.expires_at < now() RETURNING s.server_id, s.epoch)
+            INSERT INTO fleet_changes (kind, server_id, epoch) SELECT 4, server_id, epoch FROM gone
+            """, c, tx))
+        {
+            sweep.Parameters.AddWithValue("name", name);
+            sweep.ExecuteNonQuery();
+        }
         using (var existing = new NpgsqlCommand(
             """
             SELECT r.server_id, r.live, r.claimed_at > now() - @hold, s.address FROM fleet_rooms r JOIN fleet_servers s USING (server_id)
@@ -41,7 +65,7 @@ internal static class RoomPlacement
             }
         }
 
-        if (Pick(c, tx, serverId, avoided) is not var (target, targetEpoch, addressText)) return Finish(tx, RoomClaimOutcome.Full);
+        if (Pick(c, tx, serverId, candidates, avoided) is not var (target, targetEpoch, addressText)) return Finish(tx, RoomClaimOutcome.Full);
         if (!FleetAddress.TryParse(addressText, out var address)) return Finish(tx, RoomClaimOutcome.Unavailable);
 
         using (var hold = new NpgsqlCommand(
@@ -74,30 +98,34 @@ internal static class RoomPlacement
         return target == serverId ? new RoomClaim(RoomClaimOutcome.Here) : new RoomClaim(RoomClaimOutcome.Elsewhere, address);
     }
 
-    /// <summary>The least loaded live server with space: the first row of the load index, or this server when it is as light.</summary>
-    private static (string Id, long Epoch, string Address)? Pick(NpgsqlConnection c, NpgsqlTransaction tx, string serverId, string avoided)
+    /// <summary>
+    /// The least loaded of the candidates that is live and has space, this server when it is as light;
+    /// when none of the others is (a fleet nearly full, or a list behind), the least loaded of all the others.
+    /// </summary>
+    private static (string Id, long Epoch, string Address)? Pick(NpgsqlConnection c, NpgsqlTransaction tx, string serverId,
+        IReadOnlyList<string> candidates, string avoided)
     {
-        using var pick = new NpgsqlCommand(
-            """
-            (SELECT server_id, epoch, address, load, 0 AS rank FROM fleet_servers
-             WHERE server_id = @id AND expires_at > now() AND rooms < max_rooms AND address <> @avoided)
-            UNION ALL
-            (SELECT server_id, epoch, address, load, 1 AS rank FROM fleet_servers
-             WHERE expires_at > now() AND rooms < max_rooms AND address <> @avoided ORDER BY load LIMIT 1)
-            """, c, tx);
-        pick.Parameters.AddWithValue("id", serverId);
+        const string Open = "expires_at > now() AND rooms < max_rooms AND address <> @avoided";
+        var rows = Rows(c, tx, $"SELECT server_id, epoch, address, load FROM fleet_servers WHERE server_id = ANY(@ids) AND {Open}", candidates, avoided);
+        if (rows.TrueForAll(r => r.Id == serverId))
+            rows.AddRange(Rows(c, tx, $"SELECT server_id, epoch, address, load FROM fleet_servers WHERE {Open} AND server_id <> @id ORDER BY load LIMIT 1", null, avoided, serverId));
+        if (rows.Count == 0) return null;
+        var chosen = rows.MinBy(r => r.Load);
+        if (rows.Find(r => r.Id == serverId) is { Id: not null } own && own.Load <= chosen.Load) chosen = own;
+        return (chosen.Id, chosen.Epoch, chosen.Address);
+    }
+
+    private static List<(string Id, long Epoch, string Address, int Load)> Rows(NpgsqlConnection c, NpgsqlTransaction tx, string sql,
+        IReadOnlyList<string>? ids, string avoided, string? except = null)
+    {
+        using var pick = new NpgsqlCommand(sql, c, tx);
+        if (ids != null) pick.Parameters.AddWithValue("ids", ids.ToArray());
+        if (except != null) pick.Parameters.AddWithValue("id", except);
         pick.Parameters.AddWithValue("avoided", avoided);
         using var r = pick.ExecuteReader();
-        (string Id, long Epoch, string Address, int Load)? own = null, lightest = null;
-        while (r.Read())
-        {
-            var row = (r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3));
-            if (r.GetInt32(4) == 0) own = row;
-            else lightest = row;
-        }
-        if (lightest is not { } l) return null;
-        var chosen = own is { } o && o.Load <= l.Load ? o : l;
-        return (chosen.Id, chosen.Epoch, chosen.Address);
+        var rows = new List<(string, long, string, int)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3)));
+        return rows;
     }
 
     private static RoomClaim Finish(NpgsqlTransaction tx, RoomClaimOutcome outcome)

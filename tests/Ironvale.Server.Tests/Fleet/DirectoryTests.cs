@@ -19,12 +19,13 @@ public sealed class DirectoryTests : IDisposable
         database.Dispose();
     }
 
-    private PostgresRoomDirectory Server(int port, double heartbeatSeconds = 0.2, double expirySeconds = 2)
+    private PostgresRoomDirectory Server(int port, double heartbeatSeconds = 0.2, double expirySeconds = 2, int maxRooms = 2000)
     {
         var d = new PostgresRoomDirectory(new DirectoryOptions
         {
             ConnectionString = database.ConnectionString,
             Address = new FleetAddress("127.0.0.1", port),
+            MaxRooms = maxRooms,
             HeartbeatInterval = TimeSpan.FromSeconds(heartbeatSeconds),
             Expiry = TimeSpan.FromSeconds(expirySeconds),
             PollInterval = TimeSpan.FromMilliseconds(50),
@@ -145,19 +146,51 @@ public sealed class DirectoryTests : IDisposable
     }
 
     [PostgresFact]
-    public void A_directory_made_before_rooms_had_bots_and_a_status_gets_them_and_serves_on()
+    public void A_directory_made_by_an_older_server_is_brought_up_to_date_in_place_and_serves_on()
     {
         var old = Server(1001);
         old.Dispose();
         directories.Remove(old);
+        // As an older server left it: rooms without bots and a status, servers' rows indexed by load and expiry.
         foreach (string table in new[] { "fleet_rooms", "fleet_changes" })
             database.Scalar<int>($"ALTER TABLE {table} DROP COLUMN bots, DROP COLUMN status");
+        database.Scalar<int>("CREATE INDEX fleet_servers_expiry ON fleet_servers (expires_at)");
+        database.Scalar<int>("CREATE INDEX fleet_servers_load ON fleet_servers (load)");
+        database.Scalar<int>("ALTER TABLE fleet_servers RESET (fillfactor)");
 
-        var a = Server(1002);
-        var b = Server(1003);
+        var a = Server(1002, heartbeatSeconds: 0.05);
+        var b = Server(1003, heartbeatSeconds: 0.05);
         var status = new RoomStatus(2, 1, 0, 60);
         a.Publish(new FleetRoom("Old", "1", 3, 10, true, new Dictionary<string, object>(), a.ServerId, a.Address, Bots: 2, Status: status));
         Eventually(() => b.Find("Old") is { Bots: 2 } r && r.Status == status, "the room with its status on B");
+        Assert.Equal(0L, database.Scalar<long>("SELECT count(*) FROM pg_indexes WHERE tablename = 'fleet_servers' AND indexname <> 'fleet_servers_pkey'"));
+
+        // With no index on what they change, the heartbeats rewrite the servers' rows in place (heap-only
+        // updates, no new index entries to step over); with an index on load or expiry none could be. Half,
+        // not all: a page that fills before it can be pruned (on a busy machine, 80 % seen) takes a new one.
+        const string Updates = "SELECT {0} FROM pg_stat_user_tables WHERE relname = 'fleet_servers'";
+        long updates0 = database.Scalar<long>(string.Format(Updates, "n_tup_upd")), hot0 = database.Scalar<long>(string.Format(Updates, "n_tup_hot_upd"));
+        Eventually(() => database.Scalar<long>(string.Format(Updates, "n_tup_upd")) - updates0 >= 100, "a hundred heartbeats counted");
+        long updates = database.Scalar<long>(string.Format(Updates, "n_tup_upd")) - updates0, hot = database.Scalar<long>(string.Format(Updates, "n_tup_hot_upd")) - hot0;
+        Assert.True(hot >= updates * 0.5, $"{hot} of {updates} updates of the servers' rows were in place");
+    }
+
+    [PostgresFact]
+    public void Placement_looks_at_the_lightest_servers_of_its_list_and_past_them_when_they_are_full()
+    {
+        // The three lightest besides the asker are full: the room goes to the lightest of the rest, not to the asker.
+        var asker = Server(1001);
+        var full = new[] { Server(1002, maxRooms: 1), Server(1003, maxRooms: 1), Server(1004, maxRooms: 1) };
+        var roomy = Server(1005);
+        Publish(asker, "Crowd", 9);
+        for (int i = 0; i < full.Length; i++) Publish(full[i], $"Small {i}", 1);
+        Publish(roomy, "Middle", 5);
+        Eventually(() => asker.Rooms.Count() == 5, "every room in the asker's list");
+        Eventually(() => database.Scalar<int>("SELECT sum(load)::int FROM fleet_servers") == 17
+            && database.Scalar<int>("SELECT sum(rooms)::int FROM fleet_servers") == 5, "every server's load renewed");
+
+        Assert.Equal(new RoomClaim(RoomClaimOutcome.Elsewhere, roomy.Address), Claim(asker, "Fresh"));
+        Assert.Equal(RoomClaimOutcome.Here, Claim(roomy, "Fresh").Outcome);
     }
 
     [PostgresFact]
