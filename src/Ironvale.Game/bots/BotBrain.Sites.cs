@@ -99,17 +99,21 @@ public sealed partial class BotBrain
         return own;
     }
 
+    /// <summary>Attackers that stay on an armed bomb: the defenders have to bring down every one of them first.</summary>
+    private const int BombHolders = 2;
+
     /// <summary>
-    /// The attacker nearest an armed bomb stays on it: no defender can defuse while an attacker stands in the
-    /// site, so they have to win the fight first. When it falls, the next nearest takes its place.
+    /// The attackers nearest an armed bomb stay on it: no defender can defuse while an attacker stands in the
+    /// site, so they have to win the fight first. When one falls, the next nearest takes its place.
     /// </summary>
     private bool HoldsBomb(BombSite site, Vector3 me)
     {
         var at = site.transform.position;
         float mine = Vector3.Distance(me, at);
+        int nearer = 0;
         foreach (var f in senses.Friends)
-            if (f != null && !f.IsDestroyed && !f.Fallen && Vector3.Distance(f.transform.position, at) < mine) return false;
-        return true;
+            if (f != null && !f.IsDestroyed && !f.Fallen && Vector3.Distance(f.transform.position, at) < mine) nearer++;
+        return nearer < BombHolders;
     }
 
     /// <summary>
