@@ -46,7 +46,7 @@ internal static class HolderProcess
             {
                 double now = clock.Elapsed.TotalSeconds;
                 lock (mine) foreach (var h in mine) h.Serve(now);
-                Thread.Sleep(5);
+                Thread.Sleep(RoomHolder.ServeMilliseconds);
             }
         }) { IsBackground = true }).ToList();
         var toggler = new Thread(() =>

@@ -227,7 +227,7 @@ public static class Program
             {
                 double now = clock.Elapsed.TotalSeconds;
                 lock (holders) foreach (var h in holders) h.Serve(now);
-                Thread.Sleep(5);
+                Thread.Sleep(RoomHolder.ServeMilliseconds);
             }
         }) { IsBackground = true };
         try

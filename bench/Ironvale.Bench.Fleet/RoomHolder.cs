@@ -87,6 +87,13 @@ internal sealed class RoomHolder
         catch (ProtocolException) { return ""; }
     }
 
+    /// <summary>
+    /// How often a thread serving holders comes round to each: a player sitting in a room needs its link
+    /// kept, not served every few milliseconds, and thousands of holders served every 5 ms took most of a
+    /// core per process, which at a hundred servers was the bench taking the servers' machine.
+    /// </summary>
+    public const int ServeMilliseconds = 50;
+
     public bool InRoom { get; private set; }
     public bool Redirected { get; private set; }
     public bool Lost { get; private set; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ironvale.Protocol;
 using Ironvale.Server.Fleet;
 
@@ -141,23 +142,34 @@ public sealed partial class RoomService
     /// </summary>
     private List<ListedRoom> LobbyRooms(string version)
     {
-        if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(room => room.Listing()).ToList();
+        if (directory == null) return rooms.Values.Where(room => room.AppVersion == version).Select(room => Fit(room.Listing())).ToList();
         var list = new List<ListedRoom>();
-        var shown = new HashSet<string>(StringComparer.Ordinal);
+        // Only this server's own names are kept aside: the fleet's are many, and the directory holds each once.
+        var ownShown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var away in directory.Rooms)
         {
             if (away.AppVersion != version) continue;
-            if (away.ServerId != directory.ServerId)
-            {
-                // The directory holds each name once; a room of this server with a name it lost stays unlisted.
-                shown.Add(away.Name);
-                list.Add(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties, away.Status));
-            }
-            else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && shown.Add(own.Name))
-                list.Add(own.Listing());
+            if (away.ServerId != directory.ServerId) list.Add(FittedAway(away));
+            else if (rooms.TryGetValue(away.Name, out var own) && own.AppVersion == version && ownShown.Add(own.Name))
+                list.Add(Fit(own.Listing()));
         }
+        // Rooms not written to the directory yet; one whose name the fleet gave to another server stays unlisted.
         foreach (var own in rooms.Values)
-            if (own.AppVersion == version && shown.Add(own.Name)) list.Add(own.Listing());
+            if (own.AppVersion == version && !ownShown.Contains(own.Name) && !IsListedElsewhere(own.Name)) list.Add(Fit(own.Listing()));
         return list;
+    }
+
+    private ListedRoom Fit(ListedRoom room) => RoomListFit.Fit(room, roomListEntries);
+
+    // The entry of a room elsewhere, fitted once per version of it: the directory hands on the same
+    // record until the room changes, and the fleet's list is made again several times a second.
+    private readonly ConditionalWeakTable<FleetRoom, StrongBox<ListedRoom>> fittedAway = new();
+
+    private ListedRoom FittedAway(FleetRoom away)
+    {
+        if (fittedAway.TryGetValue(away, out var known)) return known.Value;
+        var entry = Fit(new ListedRoom(away.Name, away.PlayerCount, away.MaxPlayers, away.IsOpen, away.LobbyProperties, away.Status));
+        fittedAway.AddOrUpdate(away, new StrongBox<ListedRoom>(entry));
+        return entry;
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class RoomService
         peer.RoomListWanted = false;
         peer.LastRoomList = now;
         // Keep the update within one packet; the newest rooms beyond that wait for a later one.
-        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion).Select(room => RoomListFit.Fit(room, roomListEntries)).ToList(), MaxRoomListBytes, roomListEntries));
+        Send(peer, RoomListMessage.WriteFitting(W(), LobbyRooms(peer.AppVersion), MaxRoomListBytes, roomListEntries));
     }
 
     /// <summary>
@@ -150,16 +150,25 @@ public sealed partial class RoomService
     private List<ListedRoom> BrowserList(string version)
     {
         if (browserLists.TryGetValue(version, out var cached) && cached.Tick == tickCount) return cached.Rooms;
-        var list = LobbyRooms(version).Select(room => RoomListFit.Fit(room, roomListEntries))
-            .OrderBy(r => !r.IsOpen)
-            .ThenBy(r => r.MaxPlayers > 0 && r.PlayerCount >= r.MaxPlayers)
-            .ThenBy(r => Math.Max(0, r.MaxPlayers - r.PlayerCount))
-            .ThenByDescending(r => r.PlayerCount)
-            .ThenBy(r => r.Name, StringComparer.Ordinal)
-            .ToList();
+        var list = LobbyRooms(version);
+        list.Sort(BrowserOrder);
         browserLists[version] = (tickCount, list);
         return list;
     }
+
+    // Names are unique in a lobby's list, so this is a total order and the sort need not be stable.
+    private static readonly Comparison<ListedRoom> BrowserOrder = (a, b) =>
+    {
+        int c = b.IsOpen.CompareTo(a.IsOpen);
+        if (c == 0) c = IsFull(a).CompareTo(IsFull(b));
+        if (c == 0) c = FreeSeats(a).CompareTo(FreeSeats(b));
+        if (c == 0) c = b.PlayerCount.CompareTo(a.PlayerCount);
+        return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+    };
+
+    private static bool IsFull(ListedRoom r) => r.MaxPlayers > 0 && r.PlayerCount >= r.MaxPlayers;
+
+    private static int FreeSeats(ListedRoom r) => Math.Max(0, r.MaxPlayers - r.PlayerCount);
 
     private readonly Dictionary<string, (long Tick, List<ListedRoom> Rooms)> browserLists = new(StringComparer.Ordinal);
 
