@@ -44,6 +44,10 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     // agree do not all send their players to the same one.
     private readonly Random placementTies = new();
 
+    // Start-up tries its steps this many times, resting this long between, before it reports the database unreachable.
+    private const int StartAttempts = 3;
+    private static readonly TimeSpan StartRetryPause = TimeSpan.FromMilliseconds(250);
+
     public PostgresRoomDirectory(DirectoryOptions options, ILogger? logger = null)
     {
         this.options = options;
@@ -134,15 +138,33 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
 
         """);
 
-    /// <summary>Creates the tables when missing, registers this server and reads the list; throws when the database cannot be reached.</summary>
+    /// <summary>
+    /// Creates the tables when missing, registers this server and reads the list; throws when the database
+    /// cannot be reached. A busy database that lets one of these steps pass its command timeout is asked
+    /// again, a few times, before the server gives up starting.
+    /// </summary>
     public void Start()
     {
         if (running) throw new InvalidOperationException("The directory is running already.");
-        using (var c = source.OpenConnection()) DirectorySchema.Ensure(c);
-        writerConnection = source.OpenConnection();
-        Register(writerConnection);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using (var c = source.OpenConnection()) DirectorySchema.Ensure(c);
+                writerConnection = source.OpenConnection();
+                Register(writerConnection);
+                listener.FetchAll();
+                break;
+            }
+            catch (Exception e) when (attempt < StartAttempts && e is NpgsqlException or TimeoutException)
+            {
+                logger.LogWarning("The room directory did not answer in time while this server started ({Message}); asking again.", e.Message);
+                writerConnection?.Dispose();
+                writerConnection = null;
+                Thread.Sleep(StartRetryPause);
+            }
+        }
         reachable = true;
-        listener.FetchAll();
         running = true;
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "fleet-directory-writer" };
         listenerThread = new Thread(() => listener.Run(() => running)) { IsBackground = true, Name = "fleet-directory-listener" };
