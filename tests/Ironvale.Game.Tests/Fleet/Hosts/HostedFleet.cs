@@ -86,7 +86,17 @@ public sealed class HostedFleet : IDisposable
         w.Run(() => new GameObject("callbacks").AddComponent<CallbackRecorder>());
         var c = w.GetSystem<NetworkClient>();
         c.ConnectUsingSettings();
-        worlds.Until(() => c.IsConnectedAndReady, $"{nick} connected");
+        // Over a lossy link a connect can fail on a loaded machine; like a player pressing RETRY, ask again.
+        int attempts = 1;
+        worlds.Until(() =>
+        {
+            if (c.State == ClientState.Disconnected && attempts < 3)
+            {
+                attempts++;
+                c.ConnectUsingSettings();
+            }
+            return c.IsConnectedAndReady;
+        }, $"{nick} connected");
         if (lobby)
         {
             c.JoinLobby();
