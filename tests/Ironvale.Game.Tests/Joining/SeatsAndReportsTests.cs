@@ -164,12 +164,7 @@ public class SeatsAndReportsTests
         Assert.Equal((false, 0, 0), (ticket.dropped, ticket.reportedKills, ticket.reportedDeaths));
         f.StepSeconds(10f);
 
-        C(dora).ConnectUsingSettings();
-        f.StepUntil(() => C(dora).IsConnectedAndReady, "Dora connected again");
-        C(dora).JoinRoom(Room);
-        f.StepUntil(() => OwnHandler(dora) != null, "Dora's new handler");
-        f.StepUntil(() => TeamsSettled(all), "Dora's team known everywhere");
-        f.StepSeconds(1f);
+        Rejoin(f, dora, all);
         Assert.Equal(2, TeamOf(dora));
         Assert.All(all, w => Assert.Equal((1, 0), Counts(HandlerOf(w, dora))));
         Assert.Equal((1, 0), dora.Run(() => MatchJoining.Instance!.ReportedPart(OwnHandler(dora)!)));
